@@ -1,0 +1,142 @@
+using System.Collections;
+
+namespace Tidewright.Engine;
+
+/// <summary>
+/// A component with engine moments. Creation (Awake) and enable run at once when it is added to an active
+/// object; Start runs before its first frame; Update, LateUpdate and FixedUpdate run each frame or physics step
+/// while it is enabled and its object is active.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool awoken, started, isEnabledState;
+    internal BehaviourHooks hooks;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (destroyed || gameObject is null || !gameObject.activeInHierarchy) return;
+            if (value) RunAwakeAndEnable();
+            else RunDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => _enabled && !destroyed && gameObject is not null && gameObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationFocus(bool focus) { }
+    protected internal virtual void OnApplicationPause(bool pause) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void RunAwakeAndEnable()
+    {
+        if (!awoken)
+        {
+            awoken = true;
+            Guard(Awake, "Awake");
+            if (destroyed) return;
+        }
+        if (_enabled && !isEnabledState && gameObject.activeInHierarchy)
+        {
+            isEnabledState = true;
+            Guard(OnEnable, "OnEnable");
+            if (!started) World.Current.QueueStart(this);
+        }
+    }
+
+    internal void RunDisable()
+    {
+        if (!isEnabledState) return;
+        isEnabledState = false;
+        Guard(OnDisable, "OnDisable");
+    }
+
+    internal void RunDisableAndDestroy(bool objectWasActive)
+    {
+        World.Current.StopRoutinesOf(this);
+        if (isEnabledState) RunDisable();
+        if (awoken) Guard(OnDestroy, "OnDestroy");
+    }
+
+    internal void RunStart()
+    {
+        if (started || destroyed || !isEnabledState) return;
+        started = true;
+        Guard(Start, "Start");
+    }
+
+    internal void RunUpdate() => Guard(Update, "Update");
+    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    internal void RunFixedUpdate() => Guard(FixedUpdate, "FixedUpdate");
+
+    // An exception in one component's moment is logged and skips the rest of that moment for it only,
+    // as an engine would; it never stops the loop.
+    private void Guard(Action step, string moment)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{moment} on '{name}'"); }
+    }
+
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        if (routine is null) throw new ArgumentNullException(nameof(routine));
+        if (destroyed || !isActiveAndEnabled)
+        {
+            Log.Error($"Routine not started: {GetType().Name} on '{name}' is inactive or destroyed");
+            return null;
+        }
+        return World.Current.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine routine) => World.Current.Routines.Stop(routine);
+    public void StopAllRoutines() => World.Current.Routines.StopAll(this);
+
+    public void Invoke(Action action, float delay) => StartRoutine(InvokeAfter(action, delay));
+
+    private static IEnumerator InvokeAfter(Action action, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+}
+
+/// <summary>Which moments a behaviour type overrides, found once per type so idle moments cost nothing.</summary>
+[Flags]
+internal enum BehaviourHooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+
+internal static class BehaviourHookCache
+{
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+
+    public static BehaviourHooks For(Type t)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var h)) return h;
+            h = BehaviourHooks.None;
+            if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
+            if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
+            if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
+            Cache[t] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,64 @@
+namespace Tidewright.Engine;
+
+/// <summary>Engine time, set by the loop. Inside a physics step, deltaTime reads the step length.</summary>
+public static class Time
+{
+    private static float _fixedDeltaTime = 0.02f;
+
+    public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDeltaTime;
+    public static float frameDeltaTime { get; internal set; }
+    public static float unscaledDeltaTime { get; internal set; }
+    public static float time { get; internal set; }
+    public static float unscaledTime { get; internal set; }
+    public static float fixedTime { get; internal set; }
+    public static int frameCount { get; internal set; }
+    public static bool inFixedTimeStep { get; internal set; }
+
+    /// <summary>The engine's own time scale; the battle keeps its own and leaves this at 1.</summary>
+    public static float timeScale { get; set; } = 1f;
+
+    /// <summary>Longest frame the physics catches up on; longer gaps are dropped so a stall never snowballs.</summary>
+    public static float maximumDeltaTime { get; set; } = 0.3333333f;
+
+    public static float fixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f)) { Log.Error($"Physics step length must be positive (got {value})"); return; }
+            _fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Real seconds since start-up, from the host's clock.</summary>
+    public static float realtimeSinceStartup => (float)Clock.Seconds;
+
+    public static IClock Clock { get; set; } = new StopwatchClock();
+
+    internal static void Reset()
+    {
+        frameDeltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = 0f;
+        frameCount = 0;
+        inFixedTimeStep = false;
+        timeScale = 1f;
+        _fixedDeltaTime = 0.02f;
+    }
+}
+
+public interface IClock
+{
+    double Seconds { get; }
+}
+
+public sealed class StopwatchClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch _sw = System.Diagnostics.Stopwatch.StartNew();
+    public double Seconds => _sw.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock that moves only when told: the headless host and the tests drive it.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Seconds { get; private set; }
+    public void Advance(double seconds) => Seconds += seconds;
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace Tidewright.Engine;
+
+/// <summary>
+/// Position, rotation and scale, local to the parent. Left-handed, Y up: +Z forward, +X right.
+/// World values are composed on demand from the chain of parents.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    public Transform parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            Transform t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public IReadOnlyList<Transform> Children => _children;
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => _parent is null ? World.Current.RootIndexOf(gameObject) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotation.ToEuler(_localRotation);
+        set => _localRotation = Rotation.Euler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Matrix4x4 m = LocalMatrix();
+            for (Transform p = _parent; p is not null; p = p._parent) m *= p.LocalMatrix();
+            return m;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Vector3 position
+    {
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            Quaternion q = _localRotation;
+            for (Transform p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
+            return q;
+        }
+        set
+        {
+            _localRotation = _parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotation.ToEuler(rotation);
+        set => rotation = Rotation.Euler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Vector3 s = _localScale;
+            for (Transform p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Rotation.LookRotation(value);
+    }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        position += worldSpace ? delta : Vector3.Transform(delta, rotation);
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        Quaternion q = Rotation.Euler(eulerDegrees);
+        if (worldSpace) rotation = q * rotation;
+        else _localRotation = Quaternion.Normalize(_localRotation * q);
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        Quaternion q = Rotation.AngleAxis(degrees, axis);
+        if (worldSpace) rotation = q * rotation;
+        else _localRotation = Quaternion.Normalize(_localRotation * q);
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        Quaternion q = Rotation.AngleAxis(degrees, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        Vector3 d = worldPosition - position;
+        if (d.LengthSquared() > 1e-12f) rotation = Rotation.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void SetParent(Transform newParent) => SetParent(newParent, true);
+
+    public void SetParent(Transform newParent, bool worldPositionStays)
+    {
+        if (destroyed || ReferenceEquals(newParent, _parent)) return;
+        if (newParent is not null)
+        {
+            if (newParent.destroyed) { Log.Error($"Cannot parent {gameObject.name} under a destroyed object"); return; }
+            for (Transform t = newParent; t is not null; t = t._parent)
+                if (ReferenceEquals(t, this)) { Log.Error($"Cannot parent {gameObject.name} under its own child"); return; }
+        }
+        bool wasActive = gameObject.activeInHierarchy;
+        Vector3 wp = position;
+        Quaternion wr = rotation;
+        Vector3 ws = lossyScale;
+
+        if (_parent is null) World.Current.RemoveRoot(gameObject);
+        else _parent._children.Remove(this);
+        _parent = newParent;
+        if (_parent is null) World.Current.AddRoot(gameObject);
+        else _parent._children.Add(this);
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            Vector3 ps = _parent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        bool nowActive = gameObject.activeInHierarchy;
+        if (wasActive != nowActive) NotifyHierarchyActive(nowActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    internal void SetParentRaw(Transform p)
+    {
+        _parent = p;
+        p._children.Add(this);
+    }
+
+    internal void DetachFromParentOnDestroy()
+    {
+        _parent?._children.Remove(this);
+    }
+
+    /// <summary>A descendant by name, or by a slash path of names ("a/b/c").</summary>
+    public Transform Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        Transform t = this;
+        foreach (string part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform next = null;
+            foreach (Transform c in t._children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>The first descendant with that name, depth first.</summary>
+    public Transform FindDeep(string childName)
+    {
+        foreach (Transform c in _children)
+        {
+            if (c.gameObject.name == childName) return c;
+            Transform found = c.FindDeep(childName);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    public void DetachChildren()
+    {
+        foreach (Transform c in _children.ToArray()) c.SetParent(null);
+    }
+
+    internal void NotifyHierarchyActive(bool active)
+    {
+        // enable/disable steps run top-down over the part of the tree whose effective state changed
+        if (!gameObject.activeSelf) return;
+        foreach (Component c in gameObject.ComponentList.ToArray())
+        {
+            if (c is not Behaviour b || b.destroyed) continue;
+            if (active) b.RunAwakeAndEnable();
+            else b.RunDisable();
+        }
+        if (!active) World.Current.StopRoutinesOf(gameObject);
+        foreach (Transform child in _children.ToArray()) child.NotifyHierarchyActive(active);
+    }
+
+    internal void CopyLocalFrom(Transform source)
+    {
+        _localPosition = source._localPosition;
+        _localRotation = source._localRotation;
+        _localScale = source._localScale;
+    }
+}

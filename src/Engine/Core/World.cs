@@ -1,0 +1,183 @@
+namespace Tidewright.Engine;
+
+/// <summary>
+/// The scene: root objects, every live behaviour in creation order, the start queue and the routines.
+/// One world is current at a time; tests make a fresh one with <see cref="Reset"/>.
+/// </summary>
+public sealed class World
+{
+    private static World _current = new();
+    private long _nextOrder;
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<(EngineObject obj, float at)> _timedDestroys = new();
+    private bool _behavioursDirty;
+
+    public static World Current => _current;
+
+    /// <summary>Drops the current scene (without running destroy steps) and starts an empty one.</summary>
+    public static World Reset()
+    {
+        _current.Routines.Clear();
+        _current = new World();
+        return _current;
+    }
+
+    public RoutineRunner Routines { get; } = new();
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject go) => _roots.Add(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.creationOrder = ++_nextOrder;
+        if (c is Behaviour b)
+        {
+            b.hooks = BehaviourHookCache.For(b.GetType());
+            _behaviours.Add(b);
+        }
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        if (c is Behaviour) _behavioursDirty = true;
+    }
+
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    internal void ScheduleDestroy(EngineObject o, float at) => _timedDestroys.Add((o, at));
+
+    internal void StopRoutinesOf(Behaviour b) => Routines.StopAll(b);
+
+    internal void StopRoutinesOf(GameObject go)
+    {
+        foreach (Component c in go.ComponentList)
+            if (c is Behaviour b) Routines.StopAll(b);
+    }
+
+    private void Compact()
+    {
+        if (!_behavioursDirty) return;
+        _behaviours.RemoveAll(b => b.destroyed);
+        _behavioursDirty = false;
+    }
+
+    /// <summary>Runs the start step of every behaviour enabled since the last call, in creation order.</summary>
+    public void RunPendingStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            Behaviour[] batch = _startQueue.OrderBy(b => b.creationOrder).ToArray();
+            _startQueue.Clear();
+            foreach (Behaviour b in batch) b.RunStart();
+        }
+    }
+
+    public void RunFixedUpdate() => RunMoment(BehaviourHooks.FixedUpdate);
+    public void RunUpdate() => RunMoment(BehaviourHooks.Update);
+    public void RunLateUpdate() => RunMoment(BehaviourHooks.LateUpdate);
+
+    private void RunMoment(BehaviourHooks hook)
+    {
+        Compact();
+        // behaviours added during the moment wait for the next one; count is fixed up front
+        int count = _behaviours.Count;
+        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
+            switch (hook)
+            {
+                case BehaviourHooks.Update: b.RunUpdate(); break;
+                case BehaviourHooks.LateUpdate: b.RunLateUpdate(); break;
+                case BehaviourHooks.FixedUpdate: b.RunFixedUpdate(); break;
+            }
+        }
+    }
+
+    internal void RunTimedDestroys(float now)
+    {
+        if (_timedDestroys.Count == 0) return;
+        var due = _timedDestroys.Where(d => d.at <= now).ToList();
+        _timedDestroys.RemoveAll(d => d.at <= now);
+        foreach (var (obj, _) in due) EngineObject.Destroy(obj);
+    }
+
+    /// <summary>Sends an application event (focus, pause, quit) to every live behaviour in creation order.</summary>
+    public void Broadcast(Action<Behaviour> send)
+    {
+        Compact();
+        foreach (Behaviour b in _behaviours.ToArray())
+        {
+            if (b.destroyed || !b.isEnabledState) continue;
+            try { send(b); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} application event on '{b.name}'"); }
+        }
+    }
+
+    public IEnumerable<Behaviour> LiveBehaviours()
+    {
+        Compact();
+        return _behaviours.Where(b => !b.destroyed);
+    }
+
+    public GameObject Find(string nameOrPath)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        if (nameOrPath.Contains('/'))
+        {
+            string path = nameOrPath.TrimStart('/');
+            int slash = path.IndexOf('/');
+            string rootName = slash < 0 ? path : path[..slash];
+            foreach (GameObject r in _roots)
+            {
+                if (r.destroyed || r.name != rootName) continue;
+                GameObject hit = slash < 0 ? r : r.transform.Find(path[(slash + 1)..])?.gameObject;
+                if (hit is not null && hit.activeInHierarchy) return hit;
+            }
+            return null;
+        }
+        foreach (GameObject go in AllObjects())
+            if (go.name == nameOrPath && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject FindWithTag(string tag)
+    {
+        foreach (GameObject go in AllObjects())
+            if (go.CompareTag(tag) && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag) =>
+        AllObjects().Where(go => go.CompareTag(tag) && go.activeInHierarchy).ToArray();
+
+    public T FindObjectOfType<T>() where T : Component
+    {
+        foreach (GameObject go in AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            T c = go.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Every live object, roots in order and each tree depth first.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].transform);
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            if (t.gameObject.destroyed) continue;
+            yield return t.gameObject;
+            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace Tidewright.Engine;
+
+/// <summary>What a drawing backend draws each frame: the screen painters of live, active objects in order.</summary>
+public static class SceneDrawing
+{
+    public static void Draw(IScreenCanvas canvas)
+    {
+        var painters = new List<ScreenPainter>();
+        foreach (Behaviour b in World.Current.LiveBehaviours())
+            if (b is ScreenPainter p && p.isActiveAndEnabled) painters.Add(p);
+        // stable: equal orders keep creation order
+        foreach (ScreenPainter p in painters.OrderBy(p => p.sortingOrder))
+        {
+            try { p.Paint(canvas); }
+            catch (Exception e) { Log.Exception(e, $"Painting {p.GetType().Name} on '{p.name}'"); }
+        }
+    }
+}
+
+/// <summary>Font files the drawing backends use, found among the system's fonts by file name.</summary>
+public static class FontFiles
+{
+    private static readonly string[] FontRoots = { "/usr/share/fonts", "/usr/local/share/fonts" };
+
+    public static string Latin => Find("DejaVuSans.ttf");
+    public static string LatinBold => Find("DejaVuSans-Bold.ttf");
+    public static string Cjk => Find("DroidSansFallbackFull.ttf") ?? Find("DroidSansFallback.ttf");
+    public static string Emoji => Find("Symbola_hint.ttf") ?? Find("Symbola.ttf");
+
+    private static readonly Dictionary<string, string> Cache = new();
+
+    public static string Find(string fileName)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(fileName, out string hit)) return hit;
+            string found = null;
+            string local = Path.Combine(Application.contentPath, "fonts", fileName);
+            if (File.Exists(local)) found = local;
+            foreach (string root in FontRoots)
+            {
+                if (found is not null) break;
+                if (!Directory.Exists(root)) continue;
+                found = Directory.EnumerateFiles(root, fileName, SearchOption.AllDirectories).FirstOrDefault();
+            }
+            Cache[fileName] = found;
+            return found;
+        }
+    }
+}
