@@ -1,0 +1,73 @@
+using Tidewright.Engine;
+using Tidewright.Engine.Backend.Raylib;
+
+namespace Tidewright.App;
+
+public static class Program
+{
+    public const int WindowWidth = 1136;
+    public const int WindowHeight = 640;
+
+    public static int Main(string[] args)
+    {
+        AppOptions o = AppOptions.Parse(args, out string error);
+        if (o is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (o.ShowHelp)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            Configure(o);
+            return o.Headless ? RunHeadless(o) : RunWindow(o);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Tidewright stopped");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>Applies the platform profile and settings before anything of the game runs.</summary>
+    public static void Configure(AppOptions o)
+    {
+        if (o.DataFolder is not null) Application.persistentDataPath = Path.GetFullPath(o.DataFolder);
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Log.OpenFile(Path.Combine(Application.persistentDataPath, "log.txt"));
+        Application.platform = o.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
+        NativeActivity.sChannel = o.Channel;
+        if (o.HostsFile is not null) DeploymentSettings.OverrideFile = Path.GetFullPath(o.HostsFile);
+        if (o.Server is not null) LaunchSettings.Server = o.Server;
+        PlayerPrefs.Open(Application.persistentDataPath);
+    }
+
+    private static int RunHeadless(AppOptions o)
+    {
+        if (o.Screenshot is not null) Log.Warning("--screenshot needs the window; the headless host draws nothing");
+        var host = new HeadlessHost();
+        StartScene.Build();
+        int frames = o.Frames > 0 ? o.Frames : 600;
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Frame();
+        host.Loop.Shutdown();
+        Log.Info($"Headless run ended after {Time.frameCount} frames");
+        return 0;
+    }
+
+    private static int RunWindow(AppOptions o)
+    {
+        using var host = new RaylibWindowHost(WindowWidth, WindowHeight, "Tidewright");
+        StartScene.Build();
+        host.Run(o.Frames, o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot));
+        return 0;
+    }
+}

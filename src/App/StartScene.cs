@@ -1,0 +1,34 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.App;
+
+/// <summary>The start scene: "GameManager" with the start component, and the splash shown until the scripts run.</summary>
+public static class StartScene
+{
+    public static GameObject Build()
+    {
+        var splash = new GameObject("Splash") { tag = "Splash" };
+        splash.AddComponent<SplashScreen>();
+        var gm = new GameObject("GameManager");
+        gm.AddComponent<Main>();
+        return gm;
+    }
+}
+
+/// <summary>The first picture a player sees: the title over the sea colour while the game starts.</summary>
+public sealed class SplashScreen : ScreenPainter
+{
+    public override void Paint(IScreenCanvas canvas)
+    {
+        canvas.FillRect(new Rect(0, 0, canvas.Width, canvas.Height), new Color(0.04f, 0.1f, 0.2f));
+        const string title = "Tidewright";
+        float size = canvas.Height / 8f;
+        Vector2 t = canvas.MeasureText(title, size);
+        canvas.DrawText(title, new Vector2((canvas.Width - t.X) / 2f, canvas.Height * 0.38f), size, new Color(0.93f, 0.86f, 0.62f));
+        const string sub = "Loading...";
+        float subSize = size / 3f;
+        Vector2 s = canvas.MeasureText(sub, subSize);
+        canvas.DrawText(sub, new Vector2((canvas.Width - s.X) / 2f, canvas.Height * 0.38f + size * 1.2f), subSize, new Color(0.8f, 0.85f, 0.9f));
+    }
+}

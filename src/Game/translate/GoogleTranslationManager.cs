@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>Chat translation (registered as "GoogleTranslation").</summary>
+public class GoogleTranslationManager : Manager { }

@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>The registry of scene views.</summary>
+public class GameSceneManager : Manager { }

@@ -1,0 +1,58 @@
+using Tidewright.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Tidewright.Game.Tests;
+
+/// <summary>A fresh headless world and registry for one test; undoes the process-wide settings it touched.</summary>
+public sealed class TestScope : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string DataFolder { get; }
+    public List<(LogKind kind, string text)> Logs { get; } = new();
+
+    public TestScope()
+    {
+        Host = HeadlessHost.CreateFresh();
+        AppFacade.ResetForTests();
+        SDKManager.currentChannel = 0;
+        NativeActivity.sChannel = 0;
+        BattleManage.TimeScaleValue = 1;
+        Application.platform = RuntimePlatform.LinuxPlayer;
+        DataFolder = Path.Combine(Path.GetTempPath(), "tidewright-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Application.persistentDataPath = DataFolder;
+        PlayerPrefs.Open(DataFolder);
+        Log.ConsoleEnabled = false;
+        Log.MessageReceived += OnLog;
+    }
+
+    private void OnLog(string text, string stack, LogKind kind)
+    {
+        lock (Logs) Logs.Add((kind, text));
+    }
+
+    public bool Logged(LogKind kind, string fragment)
+    {
+        lock (Logs) return Logs.Any(l => l.kind == kind && l.text.Contains(fragment));
+    }
+
+    /// <summary>Builds the start scene's "GameManager" with the start component.</summary>
+    public GameObject StartScene()
+    {
+        var gm = new GameObject("GameManager");
+        gm.AddComponent<Main>();
+        return gm;
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Log.ConsoleEnabled = true;
+        SDKManager.currentChannel = 0;
+        NativeActivity.sChannel = 0;
+        Application.platform = RuntimePlatform.LinuxPlayer;
+        AppFacade.ResetForTests();
+        try { Directory.Delete(DataFolder, true); } catch (IOException) { }
+    }
+}
