@@ -110,13 +110,13 @@ public static class Application
         return Path.Combine(baseDir, "Tidewright");
     }
 
-    /// <summary>The nearest folder at or above the executable that holds content/ and lua/.</summary>
+    /// <summary>The nearest folder at or above the executable that holds the packaged content.</summary>
     public static string FindApplicationRoot()
     {
         string env = Environment.GetEnvironmentVariable("TIDEWRIGHT_ROOT");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
         for (DirectoryInfo d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "content")) && Directory.Exists(Path.Combine(d.FullName, "lua")))
+            if (File.Exists(Path.Combine(d.FullName, "content", "settings", "deployment.json")))
                 return d.FullName;
         return Path.GetFullPath(AppContext.BaseDirectory);
     }
