@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>Quality levels and what they switch.</summary>
+public class QualityManager : Manager { }

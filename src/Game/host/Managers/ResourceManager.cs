@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>Resource bundles and built-in resources.</summary>
+public class ResourceManager : Manager { }

@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>Music and sound effects.</summary>
+public class SoundManager : Manager { }

@@ -1,0 +1,4 @@
+namespace Tidewright;
+
+/// <summary>The worker thread and its jobs.</summary>
+public class ThreadManager : Manager { }
