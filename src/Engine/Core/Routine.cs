@@ -10,23 +10,26 @@ public abstract class YieldInstruction
     internal virtual void Begin() { }
 }
 
-/// <summary>Waits N seconds of scaled engine time.</summary>
+/// <summary>
+/// Waits N seconds of scaled engine time. The game keeps one instance in a field and yields it from many
+/// routines, so the runner keeps each routine's deadline itself; <see cref="KeepWaiting"/> serves other callers.
+/// </summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float _seconds;
+    internal readonly float seconds;
     private float _until;
-    public WaitForSeconds(float seconds) { _seconds = seconds; }
-    internal override void Begin() => _until = Time.time + _seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    internal override void Begin() => _until = Time.time + seconds;
     public override bool KeepWaiting => Time.time < _until;
 }
 
-/// <summary>Waits N seconds of real time.</summary>
+/// <summary>Waits N seconds of real time (the host's clock); shared like <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
-    private readonly float _seconds;
+    internal readonly float seconds;
     private double _until;
-    public WaitForSecondsRealtime(float seconds) { _seconds = seconds; }
-    internal override void Begin() => _until = Time.Clock.Seconds + _seconds;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    internal override void Begin() => _until = Time.Clock.Seconds + seconds;
     public override bool KeepWaiting => Time.Clock.Seconds < _until;
 }
 
@@ -63,6 +66,8 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> stack = new();
     internal object waitingOn;
     internal int resumeFrame = -1;
+    // when a timed wait ends: scaled seconds for WaitForSeconds, clock seconds for the real-time one
+    internal double deadline;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -85,9 +90,11 @@ public sealed class RoutineRunner
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        // listed before it runs, so a stop issued from its own first steps (its object deactivated) finds it
+        _added.Add(r);
         // the routine runs up to its first wait at once
         Advance(r);
-        if (!r.IsDone) _added.Add(r);
+        if (r.IsDone) _added.Remove(r);
         return r;
     }
 
@@ -126,7 +133,8 @@ public sealed class RoutineRunner
             _added.Clear();
         }
         int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        // the bound is rechecked: a routine may reset the world, which clears this list under the loop
+        for (int i = 0; i < count && i < _running.Count; i++)
         {
             Routine r = _running[i];
             if (r.IsDone || skipSameFrame && r.resumeFrame == Time.frameCount) continue;
@@ -135,6 +143,9 @@ public sealed class RoutineRunner
             switch (r.waitingOn)
             {
                 case Routine other when !other.IsDone: continue;
+                case WaitForSeconds when Time.time < r.deadline: continue;
+                case WaitForSecondsRealtime when Time.Clock.Seconds < r.deadline: continue;
+                case WaitForSeconds or WaitForSecondsRealtime: break;
                 case YieldInstruction y when y.KeepWaiting: continue;
             }
             Advance(r);
@@ -164,6 +175,14 @@ public sealed class RoutineRunner
                 case IEnumerator nested:
                     r.stack.Push(nested);
                     continue;
+                case WaitForSeconds ws:
+                    r.deadline = Time.time + ws.seconds;
+                    r.waitingOn = ws;
+                    break;
+                case WaitForSecondsRealtime wr:
+                    r.deadline = Time.Clock.Seconds + wr.seconds;
+                    r.waitingOn = wr;
+                    break;
                 case YieldInstruction yi:
                     yi.Begin();
                     r.waitingOn = yi;

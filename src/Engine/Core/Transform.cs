@@ -251,10 +251,9 @@ public sealed class Transform : Component
         foreach (Transform c in _children.ToArray()) c.SetParent(null);
     }
 
+    /// <summary>Runs enable or disable steps top-down over the part of the tree whose effective state changed.</summary>
     internal void NotifyHierarchyActive(bool active)
     {
-        // enable/disable steps run top-down over the part of the tree whose effective state changed
-        if (!gameObject.activeSelf) return;
         foreach (Component c in gameObject.ComponentList.ToArray())
         {
             if (c is not Behaviour b || b.destroyed) continue;
@@ -262,7 +261,9 @@ public sealed class Transform : Component
             else b.RunDisable();
         }
         if (!active) World.Current.StopRoutinesOf(gameObject);
-        foreach (Transform child in _children.ToArray()) child.NotifyHierarchyActive(active);
+        // a child that is itself inactive was inactive before and stays so
+        foreach (Transform child in _children.ToArray())
+            if (child.gameObject.activeSelf && !child.destroyed) child.NotifyHierarchyActive(active);
     }
 
     internal void CopyLocalFrom(Transform source)

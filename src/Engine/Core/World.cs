@@ -13,6 +13,8 @@ public sealed class World
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<(EngineObject obj, float at)> _timedDestroys = new();
     private bool _behavioursDirty;
+    // while a moment walks the behaviour list by index, nothing may shift it
+    private int _momentDepth;
 
     public static World Current => _current;
 
@@ -61,7 +63,7 @@ public sealed class World
 
     private void Compact()
     {
-        if (!_behavioursDirty) return;
+        if (!_behavioursDirty || _momentDepth > 0) return;
         _behaviours.RemoveAll(b => b.destroyed);
         _behavioursDirty = false;
     }
@@ -86,17 +88,22 @@ public sealed class World
         Compact();
         // behaviours added during the moment wait for the next one; count is fixed up front
         int count = _behaviours.Count;
-        for (int i = 0; i < count && i < _behaviours.Count; i++)
+        _momentDepth++;
+        try
         {
-            Behaviour b = _behaviours[i];
-            if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
-            switch (hook)
+            for (int i = 0; i < count && i < _behaviours.Count; i++)
             {
-                case BehaviourHooks.Update: b.RunUpdate(); break;
-                case BehaviourHooks.LateUpdate: b.RunLateUpdate(); break;
-                case BehaviourHooks.FixedUpdate: b.RunFixedUpdate(); break;
+                Behaviour b = _behaviours[i];
+                if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
+                switch (hook)
+                {
+                    case BehaviourHooks.Update: b.RunUpdate(); break;
+                    case BehaviourHooks.LateUpdate: b.RunLateUpdate(); break;
+                    case BehaviourHooks.FixedUpdate: b.RunFixedUpdate(); break;
+                }
             }
         }
+        finally { _momentDepth--; }
     }
 
     internal void RunTimedDestroys(float now)
