@@ -8,6 +8,8 @@ public abstract class EngineObject
 {
     private static int _nextId;
     internal bool destroyed;
+    // set while destroy steps run, so a step that destroys again does not start them over
+    internal bool destroying;
 
     private int _instanceId;
 
@@ -20,7 +22,7 @@ public abstract class EngineObject
     {
         var copy = (EngineObject)MemberwiseClone();
         copy._instanceId = Interlocked.Increment(ref _nextId);
-        copy.destroyed = false;
+        copy.destroyed = copy.destroying = false;
         return copy;
     }
     public virtual string name { get; set; } = "";

@@ -124,11 +124,19 @@ public sealed class GameObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        if (c.destroyed || c.gameObject != this) return;
+        if (c.destroyed || c.destroying || !ReferenceEquals(c.gameObject, this)) return;
+        c.destroying = true;
         if (c is Behaviour b) b.RunDisableAndDestroy(activeInHierarchy);
         c.destroyed = true;
-        _components.Remove(c);
+        RemoveByReference(_components, c);
         World.Current.UnregisterComponent(c);
+    }
+
+    // List.Remove would use the dead-equals-null comparison and could take another destroyed entry
+    internal static void RemoveByReference<T>(List<T> list, T item) where T : class
+    {
+        int i = list.FindIndex(x => ReferenceEquals(x, item));
+        if (i >= 0) list.RemoveAt(i);
     }
 
     public T GetComponent<T>() where T : class
@@ -207,14 +215,18 @@ public sealed class GameObject : EngineObject
 
     internal void DestroyTree()
     {
-        if (destroyed) return;
+        if (destroyed || destroying) return;
+        destroying = true;
         bool wasActive = activeInHierarchy;
         // children first so a parent's destroy step still sees a consistent tree above it
         foreach (Transform child in transform.Children.ToArray())
             child.gameObject.DestroyTree();
-        for (int i = 0; i < _components.Count; i++)
+        // a snapshot: destroy steps may remove components; those already being removed are skipped
+        Component[] components = _components.ToArray();
+        foreach (Component c in components)
         {
-            Component c = _components[i];
+            if (c.destroyed || c.destroying) continue;
+            c.destroying = true;
             if (c is Behaviour b) b.RunDisableAndDestroy(wasActive);
         }
         foreach (Component c in _components)

@@ -39,7 +39,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        GameObject.RemoveByReference(_parent._children, this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
 
@@ -181,7 +181,7 @@ public sealed class Transform : Component
         Vector3 ws = lossyScale;
 
         if (_parent is null) World.Current.RemoveRoot(gameObject);
-        else _parent._children.Remove(this);
+        else GameObject.RemoveByReference(_parent._children, this);
         _parent = newParent;
         if (_parent is null) World.Current.AddRoot(gameObject);
         else _parent._children.Add(this);
@@ -207,7 +207,7 @@ public sealed class Transform : Component
 
     internal void DetachFromParentOnDestroy()
     {
-        _parent?._children.Remove(this);
+        if (_parent is not null) GameObject.RemoveByReference(_parent._children, this);
     }
 
     /// <summary>A descendant by name, or by a slash path of names ("a/b/c").</summary>

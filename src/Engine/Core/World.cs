@@ -31,7 +31,7 @@ public sealed class World
     public IReadOnlyList<GameObject> Roots => _roots;
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => GameObject.RemoveByReference(_roots, go);
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
     internal void RegisterComponent(Component c)
