@@ -107,12 +107,13 @@ public sealed class HeadlessHost
         Loop = new EngineLoop();
     }
 
-    /// <summary>Makes a fresh world, time, input and main-thread queue; for tests.</summary>
+    /// <summary>Makes a fresh world, time, input, layer names and main-thread queue; for tests.</summary>
     public static HeadlessHost CreateFresh(float frameDelta = 1f / 60f)
     {
         World.Reset();
         Time.Reset();
         Input.Reset();
+        LayerMask.ResetNames();
         MainThread.Clear();
         Application.ResetQuit();
         return new HeadlessHost(frameDelta);

@@ -25,6 +25,8 @@ public static class LayerMask
 
     public static int NameToLayer(string name)
     {
+        // unnamed layers hold null, which must not match a missing name
+        if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < 32; i++) if (Names[i] == name) return i;
         return -1;
     }

@@ -78,8 +78,12 @@ public static class Rotation
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Mathf.Normalized(axis), degrees * Mathf.Deg2Rad);
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        Vector3 n = Mathf.Normalized(axis);
+        // a zero axis would give a quaternion of less than unit length, which scales what it turns
+        return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * Mathf.Deg2Rad);
+    }
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)

@@ -21,12 +21,16 @@ internal static class ObjectCloner
         foreach (var (src, dst) in copies) RemapFields(dst, map);
         foreach (var (src, dst) in copies) dst.OnCloned(src);
 
-        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
-        else
+        // the copy starts as a root where the source is in the world; under a parent it keeps either that
+        // world pose or the source's local one
+        Transform t = root.transform;
+        if (parent is null || worldPositionStays)
         {
-            root.transform.localPosition = source.transform.position;
-            root.transform.localRotation = source.transform.rotation;
+            t.localPosition = source.transform.position;
+            t.localRotation = source.transform.rotation;
+            if (parent is not null) t.localScale = source.transform.lossyScale;
         }
+        if (parent is not null) t.SetParent(parent, worldPositionStays);
         // the root was built inactive so no step ran on a half-made tree; now run them
         root.SetActive(source.activeSelf);
         return root;
