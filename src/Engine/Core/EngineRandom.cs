@@ -60,9 +60,15 @@ public static class EngineRandom
         return (int)(minInclusive + offset);
     }
 
-    /// <summary>A float in [min, max], both ends included.</summary>
-    public static float Range(float minInclusive, float maxInclusive) =>
-        minInclusive + (maxInclusive - minInclusive) * value;
+    /// <summary>A float in [min, max], both ends included (either order).</summary>
+    public static float Range(float minInclusive, float maxInclusive)
+    {
+        // weighted ends rather than min + span * t: the span rounds (or overflows), which misses max exactly
+        float t = value;
+        float v = minInclusive * (1f - t) + maxInclusive * t;
+        float lo = MathF.Min(minInclusive, maxInclusive), hi = MathF.Max(minInclusive, maxInclusive);
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 }
 
 /// <summary>Replays a fixed list of values (each in [0,1)), then repeats it; for tests of rolls.</summary>

@@ -16,6 +16,8 @@ public static class PlayerPrefs
     private static readonly Dictionary<string, Entry> Entries = new();
     private static string _path;
     private static bool _dirty;
+    // the loop saves every frame; a folder that stays unwritable is reported once, not sixty times a second
+    private static bool _failureReported;
 
     public const string FileName = "prefs.json";
 
@@ -26,18 +28,22 @@ public static class PlayerPrefs
         {
             Entries.Clear();
             _dirty = false;
+            _failureReported = false;
             _path = dataFolder is null ? null : Path.Combine(dataFolder, FileName);
             if (_path is null || !File.Exists(_path)) return;
             try
             {
+                // read into a side table: a file that fails halfway must not leave half its entries behind
+                var loaded = new Dictionary<string, Entry>();
                 using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(_path));
                 foreach (JsonProperty p in doc.RootElement.EnumerateObject())
                 {
                     JsonElement v = p.Value;
-                    if (v.TryGetProperty("i", out JsonElement i) && i.TryGetInt64(out long l)) Entries[p.Name] = new Entry(Kind.Int, l, 0, null);
-                    else if (v.TryGetProperty("f", out JsonElement f) && f.TryGetDouble(out double d)) Entries[p.Name] = new Entry(Kind.Float, 0, d, null);
-                    else if (v.TryGetProperty("s", out JsonElement s) && s.ValueKind == JsonValueKind.String) Entries[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
+                    if (v.TryGetProperty("i", out JsonElement i) && i.TryGetInt64(out long l)) loaded[p.Name] = new Entry(Kind.Int, l, 0, null);
+                    else if (v.TryGetProperty("f", out JsonElement f) && f.TryGetDouble(out double d)) loaded[p.Name] = new Entry(Kind.Float, 0, d, null);
+                    else if (v.TryGetProperty("s", out JsonElement s) && s.ValueKind == JsonValueKind.String) loaded[p.Name] = new Entry(Kind.String, 0, 0, s.GetString());
                 }
+                foreach (var (k, e) in loaded) Entries[k] = e;
             }
             catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
             {
@@ -70,7 +76,12 @@ public static class PlayerPrefs
     }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public static void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; storing one would make every later save fail
+        if (!float.IsFinite(value)) { Log.Error($"Player preference {key}: {value} is not a finite number; not stored"); return; }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
     public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     private static void Set(string key, Entry e)
@@ -114,10 +125,13 @@ public static class PlayerPrefs
                 }
                 File.Move(tmp, _path, true);
                 _dirty = false;
+                _failureReported = false;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
             {
-                Log.Error($"Player preferences could not be written to {_path}: {e.Message}");
+                // the old file is untouched; the changes stay pending and are tried again next frame
+                if (!_failureReported) Log.Error($"Player preferences could not be written to {_path}: {e.Message}");
+                _failureReported = true;
             }
         }
     }

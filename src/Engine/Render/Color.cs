@@ -61,7 +61,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
         string hex = s[1..];
         if (hex.Length is 3 or 4) hex = string.Concat(hex.Select(c => new string(c, 2)));
         if (hex.Length is not (6 or 8)) return false;
-        if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        // AllowHexSpecifier alone: HexNumber would also take spaces inside "# 12345"
+        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
         if (hex.Length == 6) v = (v << 8) | 0xFF;
         color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
