@@ -23,8 +23,11 @@ public static class Input
     private static readonly HashSet<KeyCode> Held = new();
     private static readonly HashSet<KeyCode> Down = new();
     private static readonly HashSet<KeyCode> Up = new();
-    private static readonly HashSet<KeyCode> PendingDown = new();
-    private static readonly HashSet<KeyCode> PendingUp = new();
+    // presses and releases in the order they came; a set would lose "released, then pressed again"
+    private static readonly List<(KeyCode key, bool pressed)> Pending = new();
+    private static readonly List<(KeyCode key, bool pressed)> Later = new();
+    private static readonly HashSet<KeyCode> ChangedThisFrame = new();
+    private static readonly object Gate = new();
 
     public static Vector2 mousePosition { get; private set; }
     public static Vector2 mouseScrollDelta { get; private set; }
@@ -42,45 +45,45 @@ public static class Input
     /// <summary>Queues a press or release; it shows in the next frame's state.</summary>
     public static void SetKey(KeyCode k, bool pressed)
     {
-        lock (Held)
-        {
-            if (pressed) PendingDown.Add(k);
-            else PendingUp.Add(k);
-        }
+        lock (Gate) Pending.Add((k, pressed));
     }
 
-    public static void SetMousePosition(Vector2 screenPoint) { lock (Held) _pendingMouse = screenPoint; }
-    public static void AddScroll(Vector2 delta) { lock (Held) _pendingScroll += delta; }
+    public static void SetMousePosition(Vector2 screenPoint) { lock (Gate) _pendingMouse = screenPoint; }
+    public static void AddScroll(Vector2 delta) { lock (Gate) _pendingScroll += delta; }
 
-    /// <summary>Moves queued changes into the frame's state; the loop calls it at the start of each frame.</summary>
+    /// <summary>
+    /// Moves queued changes into the frame's state; the loop calls it at the start of each frame.
+    /// A key changes at most once per frame, so a quick press and release still shows as a press in
+    /// one frame and a release in the next; what is left waits for the following frame, in order.
+    /// </summary>
     public static void BeginFrame()
     {
-        lock (Held)
+        lock (Gate)
         {
             Down.Clear();
             Up.Clear();
-            foreach (KeyCode k in PendingDown) if (Held.Add(k)) Down.Add(k);
-            foreach (KeyCode k in PendingUp)
-                if (!PendingDown.Contains(k) && Held.Remove(k)) Up.Add(k);
-            // a press and release within one frame still counts as a press this frame and a release the next
-            foreach (KeyCode k in PendingUp) if (PendingDown.Contains(k)) _lateRelease.Add(k);
-            PendingDown.Clear();
-            PendingUp.Clear();
-            foreach (KeyCode k in _lateRelease) PendingUp.Add(k);
-            _lateRelease.Clear();
+            ChangedThisFrame.Clear();
+            foreach (var (k, pressed) in Pending)
+            {
+                if (ChangedThisFrame.Contains(k)) { Later.Add((k, pressed)); continue; }
+                if (pressed ? !Held.Add(k) : !Held.Remove(k)) continue; // no change: already in that state
+                (pressed ? Down : Up).Add(k);
+                ChangedThisFrame.Add(k);
+            }
+            Pending.Clear();
+            Pending.AddRange(Later);
+            Later.Clear();
             mousePosition = _pendingMouse;
             mouseScrollDelta = _pendingScroll;
             _pendingScroll = Vector2.Zero;
         }
     }
 
-    private static readonly HashSet<KeyCode> _lateRelease = new();
-
     public static void Reset()
     {
-        lock (Held)
+        lock (Gate)
         {
-            Held.Clear(); Down.Clear(); Up.Clear(); PendingDown.Clear(); PendingUp.Clear();
+            Held.Clear(); Down.Clear(); Up.Clear(); Pending.Clear(); Later.Clear(); ChangedThisFrame.Clear();
             mousePosition = _pendingMouse = Vector2.Zero;
             mouseScrollDelta = _pendingScroll = Vector2.Zero;
         }
