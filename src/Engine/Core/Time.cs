@@ -14,11 +14,32 @@ public static class Time
     public static int frameCount { get; internal set; }
     public static bool inFixedTimeStep { get; internal set; }
 
+    private static float _timeScale = 1f;
+    private static float _maximumDeltaTime = DefaultMaximumDeltaTime;
+    private const float DefaultMaximumDeltaTime = 0.3333333f;
+
     /// <summary>The engine's own time scale; the battle keeps its own and leaves this at 1.</summary>
-    public static float timeScale { get; set; } = 1f;
+    public static float timeScale
+    {
+        get => _timeScale;
+        set
+        {
+            // a negative or NaN scale would run engine time backwards and every timed wait with it
+            if (!(value >= 0f) || float.IsInfinity(value)) { Log.Error($"Time scale must be 0 or more (got {value})"); return; }
+            _timeScale = value;
+        }
+    }
 
     /// <summary>Longest frame the physics catches up on; longer gaps are dropped so a stall never snowballs.</summary>
-    public static float maximumDeltaTime { get; set; } = 0.3333333f;
+    public static float maximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f)) { Log.Error($"Maximum frame time must be positive (got {value})"); return; }
+            _maximumDeltaTime = value;
+        }
+    }
 
     public static float fixedDeltaTime
     {
@@ -40,7 +61,8 @@ public static class Time
         frameDeltaTime = unscaledDeltaTime = time = unscaledTime = fixedTime = 0f;
         frameCount = 0;
         inFixedTimeStep = false;
-        timeScale = 1f;
+        _timeScale = 1f;
+        _maximumDeltaTime = DefaultMaximumDeltaTime;
         _fixedDeltaTime = 0.02f;
     }
 }
