@@ -38,7 +38,9 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        if (_parent is null) return;
+        if (destroyed) return;
+        // root objects are siblings too: their order is the world's root order
+        if (_parent is null) { World.Current.MoveRoot(gameObject, index); return; }
         GameObject.RemoveByReference(_parent._children, this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }

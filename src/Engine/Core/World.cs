@@ -32,7 +32,14 @@ public sealed class World
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => GameObject.RemoveByReference(_roots, go);
-    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+    internal int RootIndexOf(GameObject go) => _roots.FindIndex(r => ReferenceEquals(r, go));
+
+    internal void MoveRoot(GameObject go, int index)
+    {
+        if (RootIndexOf(go) < 0) return;
+        RemoveRoot(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -137,19 +144,31 @@ public sealed class World
         if (string.IsNullOrEmpty(nameOrPath)) return null;
         if (nameOrPath.Contains('/'))
         {
-            string path = nameOrPath.TrimStart('/');
-            int slash = path.IndexOf('/');
-            string rootName = slash < 0 ? path : path[..slash];
+            string[] parts = nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
             foreach (GameObject r in _roots)
             {
-                if (r.destroyed || r.name != rootName) continue;
-                GameObject hit = slash < 0 ? r : r.transform.Find(path[(slash + 1)..])?.gameObject;
-                if (hit is not null && hit.activeInHierarchy) return hit;
+                if (r.destroyed || !r.activeSelf || r.name != parts[0]) continue;
+                Transform hit = FindActivePath(r.transform, parts, 1);
+                if (hit is not null) return hit.gameObject;
             }
             return null;
         }
         foreach (GameObject go in AllObjects())
             if (go.name == nameOrPath && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    // every child of a name is tried, so an inactive namesake earlier in the list does not hide an active one
+    private static Transform FindActivePath(Transform t, string[] parts, int i)
+    {
+        if (i == parts.Length) return t;
+        foreach (Transform c in t.Children)
+        {
+            if (c.gameObject.destroyed || !c.gameObject.activeSelf || c.gameObject.name != parts[i]) continue;
+            Transform hit = FindActivePath(c, parts, i + 1);
+            if (hit is not null) return hit;
+        }
         return null;
     }
 

@@ -61,6 +61,17 @@ public class FindTests : EngineTest
     }
 
     [Fact]
+    public void APathPassesOverAnInactiveNamesakeToAnActiveOne()
+    {
+        var hiddenShip = Child("ship", _fleet);
+        Child("flag", hiddenShip);
+        hiddenShip.transform.SetAsFirstSibling();
+        hiddenShip.SetActive(false);
+        var flag = Child("flag", _ship);
+        Assert.Same(flag, GameObject.Find("fleet/ship/flag"));
+    }
+
+    [Fact]
     public void TransformFindWalksChildrenByRelativePathAndSeesInactiveOnes()
     {
         Assert.Same(_mast.transform, _fleet.transform.Find("ship/mast"));

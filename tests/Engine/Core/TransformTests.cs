@@ -302,5 +302,11 @@ public class TransformTests : EngineTest
         Assert.Equal(2, b.transform.GetSiblingIndex());
         a.transform.SetAsLastSibling();
         Assert.Equal(new[] { "c", "b", "a" }, p.transform.Children.Select(t => t.gameObject.name));
+
+        // roots are ordered the same way
+        var q = Make("q");
+        q.transform.SetAsFirstSibling();
+        Assert.Equal(new[] { q, p }, World.Current.Roots);
+        Assert.Equal(1, p.transform.GetSiblingIndex());
     }
 }
