@@ -88,24 +88,37 @@ public static class Rotation
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        Vector3 right = Vector3.Transform(Vector3.UnitX, q);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, q);
-        float sx = Mathf.Clamp(-fwd.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        // in double, straight from the quaternion: near the poles yaw and roll come from small numbers,
+        // where float rounding (or a wide "gimbal" cut-off) turns the rotation by a visible fraction of a degree
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-30) return Vector3.Zero;
+        x /= n; y /= n; z /= n; w /= n;
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, horizontal);
+        double yaw, roll;
+        if (horizontal > 1e-9)
         {
-            y = MathF.Atan2(fwd.X, fwd.Z);
-            z = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(2 * (x * y + w * z), 1 - 2 * (x * x + z * z)); // right.y, up.y
         }
         else
         {
-            y = MathF.Atan2(-right.Z, right.X);
-            z = 0f;
+            // looking straight up or down only the sum or difference of yaw and roll counts: put it all in yaw
+            yaw = Math.Atan2(-2 * (x * z - w * y), 1 - 2 * (y * y + z * z)); // -right.z, right.x
+            roll = 0;
         }
-        return new Vector3(Mathf.Repeat360(x * Mathf.Rad2Deg), Mathf.Repeat360(y * Mathf.Rad2Deg), Mathf.Repeat360(z * Mathf.Rad2Deg));
+        return new Vector3(Degrees360(pitch), Degrees360(yaw), Degrees360(roll));
+    }
+
+    private static float Degrees360(double radians)
+    {
+        double d = radians * (180.0 / Math.PI) % 360.0;
+        if (d < 0) d += 360.0;
+        float f = (float)d;
+        // rounding to float can land on 360 itself
+        return f >= 360f ? 0f : f;
     }
 
     /// <summary>The rotation whose forward (+Z) looks along the direction, with up as near to the given up as possible.</summary>

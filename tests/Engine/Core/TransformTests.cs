@@ -14,8 +14,13 @@ internal static class Near
     /// <summary>Same rotation (q and -q are the same one).</summary>
     public static void Same(Quaternion expected, Quaternion actual, float degrees = 0.01f)
     {
-        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual)));
-        float angle = 2f * MathF.Acos(MathF.Min(1f, dot)) * Mathf.Rad2Deg;
+        // the angle of the rotation between them, in double: a float acos near 1 cannot see below ~0.04 degrees
+        Quaternion a = Quaternion.Normalize(expected), b = Quaternion.Normalize(actual);
+        double w = (double)a.W * b.W + (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z;
+        double x = (double)a.W * b.X - (double)a.X * b.W - (double)a.Y * b.Z + (double)a.Z * b.Y;
+        double y = (double)a.W * b.Y + (double)a.X * b.Z - (double)a.Y * b.W - (double)a.Z * b.X;
+        double z = (double)a.W * b.Z - (double)a.X * b.Y + (double)a.Y * b.X - (double)a.Z * b.W;
+        double angle = 2 * Math.Atan2(Math.Sqrt(x * x + y * y + z * z), Math.Abs(w)) * 180 / Math.PI;
         if (!(angle <= degrees)) throw new Xunit.Sdk.XunitException($"Expected {expected}, got {actual} ({angle} degrees apart)");
     }
 
@@ -63,7 +68,7 @@ public class RotationConventionTests
         {
             var e = new Vector3(x, y, z);
             Vector3 back = Rotation.ToEuler(Rotation.Euler(e));
-            Near.Angles(e, back, 0.02f);
+            Near.Angles(e, back, 0.002f);
         });
     }
 
@@ -78,8 +83,17 @@ public class RotationConventionTests
         {
             Vector3 e = Rotation.ToEuler(q);
             for (int i = 0; i < 3; i++) Assert.InRange(e[i], 0f, 359.99999f);
-            Near.Same(q, Rotation.Euler(e), 0.05f);
+            Near.Same(q, Rotation.Euler(e), 0.002f);
         });
+    }
+
+    [Fact]
+    public void RotationsNearThePolesReadBackWithoutDrift()
+    {
+        // within half a degree of looking straight up or down, where yaw and roll nearly merge
+        var nearPole = Gen.Select(Gen.Float[89.5f, 90.5f], Gen.Bool, Gen.Float[0f, 360f], Gen.Float[0f, 360f],
+            (p, down, y, z) => Rotation.Euler(down ? p : -p, y, z));
+        nearPole.Sample(q => Near.Same(q, Rotation.Euler(Rotation.ToEuler(q)), 0.002f));
     }
 
     public static TheoryData<Vector3> EdgeAngles => new()
