@@ -20,7 +20,24 @@ public static class SceneDrawing
 /// <summary>Font files the drawing backends use, found among the system's fonts by file name.</summary>
 public static class FontFiles
 {
-    private static readonly string[] FontRoots = { "/usr/share/fonts", "/usr/local/share/fonts" };
+    // the fonts folders of the XDG base directories: the user's own, then the system's
+    private static readonly string[] FontRoots = SystemFontRoots();
+
+    private static string[] SystemFontRoots()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome)) dataHome = Path.Combine(home, ".local", "share");
+        string dataDirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
+        if (string.IsNullOrEmpty(dataDirs)) dataDirs = "/usr/local/share:/usr/share";
+        return new[] { dataHome }.Concat(dataDirs.Split(':', StringSplitOptions.RemoveEmptyEntries))
+            .Select(d => Path.Combine(d, "fonts"))
+            .Append(Path.Combine(home, ".fonts"))
+            .Distinct().ToArray();
+    }
+
+    // an unreadable folder somewhere under a root must not end the search with an exception
+    private static readonly EnumerationOptions Search = new() { RecurseSubdirectories = true, IgnoreInaccessible = true };
 
     public static string Latin => Find("DejaVuSans.ttf");
     public static string LatinBold => Find("DejaVuSans-Bold.ttf");
@@ -41,7 +58,7 @@ public static class FontFiles
             {
                 if (found is not null) break;
                 if (!Directory.Exists(root)) continue;
-                found = Directory.EnumerateFiles(root, fileName, SearchOption.AllDirectories).FirstOrDefault();
+                found = Directory.EnumerateFiles(root, fileName, Search).FirstOrDefault();
             }
             Cache[fileName] = found;
             return found;
