@@ -22,6 +22,19 @@ public class EffectItem : Behaviour
 
     public bool Initialized { get; private set; }
 
+    // pooled effects go back to their pools when the battle ends or is left
+    protected override void Awake()
+    {
+        KXEvent.AddHandler(EventID.REQ_BATTLE_END, ReturnPool);
+        KXEvent.AddHandler(EventID.REQ_BATTLE_EXIT, ReturnPool);
+    }
+
+    protected override void OnDestroy()
+    {
+        KXEvent.RemoveHandler(EventID.REQ_BATTLE_END, ReturnPool);
+        KXEvent.RemoveHandler(EventID.REQ_BATTLE_EXIT, ReturnPool);
+    }
+
     public void Initialize(Action callback, float playTime)
     {
         m_callback = callback;
