@@ -42,7 +42,8 @@ public abstract class EngineObject
     public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
     public static implicit operator bool(EngineObject o) => IsAlive(o);
 
-    public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && destroyed;
+    // identity, so objects stay usable as dictionary keys after they are destroyed; == keeps the null test
+    public override bool Equals(object obj) => ReferenceEquals(this, obj) || obj is null && destroyed;
     public override int GetHashCode() => InstanceId;
     public override string ToString() => $"{name} ({GetType().Name})";
 
