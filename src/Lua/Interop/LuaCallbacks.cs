@@ -1,0 +1,133 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tidewright.Engine;
+using static Tidewright.Lua.Native.LuaNative;
+
+namespace Tidewright.Lua;
+
+/// <summary>A C# function with raw access to the script stack: reads its arguments, pushes results, returns their count.</summary>
+public delegate int LuaCFunction(IntPtr L);
+
+/// <summary>
+/// Something a script can call. The native entry point finds it through a GCHandle kept in upvalue 1 of
+/// the C closure, so one unmanaged entry serves every bound member.
+/// </summary>
+internal abstract class LuaCallback
+{
+    public readonly LuaState State;
+    public readonly string Name;
+
+    protected LuaCallback(LuaState state, string name)
+    {
+        State = state;
+        Name = name;
+    }
+
+    public abstract int Invoke(IntPtr L);
+}
+
+internal sealed class DelegateCallback : LuaCallback
+{
+    private readonly LuaCFunction _fn;
+    public DelegateCallback(LuaState state, string name, LuaCFunction fn) : base(state, name) { _fn = fn; }
+    public override int Invoke(IntPtr L) => _fn(L);
+}
+
+/// <summary>
+/// The unmanaged entry points. A Lua error must never unwind a managed frame, so nothing here raises one:
+/// a failure returns the error marker and a message, which the Lua-side wrapper turns into error().
+/// </summary>
+internal static unsafe class LuaCallbacks
+{
+    /// <summary>A unique light userdata: first result of a call that failed on the C# side.</summary>
+    public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
+
+    public static readonly IntPtr DispatchEntry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch;
+    public static readonly IntPtr FinalizerEntry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Finalize;
+    public static readonly IntPtr PanicEntry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Panic;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Dispatch(IntPtr L)
+    {
+        LuaCallback cb = null;
+        try
+        {
+            cb = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, lua_upvalueindex(1))).Target;
+            LuaState s = cb.State;
+            IntPtr outer = s.CurrentL;
+            s.CurrentL = L;
+            s.CallbackDepth++;
+            try { return cb.Invoke(L); }
+            finally
+            {
+                s.CallbackDepth--;
+                s.CurrentL = outer;
+            }
+        }
+        catch (Exception e)
+        {
+            return PushError(L, cb, e);
+        }
+    }
+
+    private static int PushError(IntPtr L, LuaCallback cb, Exception e)
+    {
+        try
+        {
+            lua_checkstack(L, 2);
+            lua_pushlightuserdata(L, ErrorMarker);
+            LuaConvert.PushString(L, Describe(cb, e));
+            return 2;
+        }
+        catch (Exception)
+        {
+            // nothing sensible left to report; give the marker alone so the wrapper still raises
+            lua_pushlightuserdata(L, ErrorMarker);
+            return 1;
+        }
+    }
+
+    internal static string Describe(LuaCallback cb, Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: not null } tie) e = tie.InnerException;
+        return e switch
+        {
+            LuaArgumentException => e.Message,
+            LuaException => e.Message,
+            _ when cb != null => $"{cb.Name}: {e.GetType().Name}: {e.Message}",
+            _ => $"{e.GetType().Name}: {e.Message}",
+        };
+    }
+
+    /// <summary>__gc of our userdata: frees the object slot. Runs during collection, so it must never fail.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Finalize(IntPtr L)
+    {
+        try
+        {
+            var translator = (ObjectTranslator)GCHandle.FromIntPtr(lua_touserdata(L, lua_upvalueindex(1))).Target;
+            translator.Collect(L, 1);
+        }
+        catch (Exception)
+        {
+            // a slot that cannot be freed only leaks; raising here would abort the collector
+        }
+        return 0;
+    }
+
+    /// <summary>An error outside any protected call ends the process; say why before it does.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Panic(IntPtr L)
+    {
+        try
+        {
+            string msg = LuaConvert.ToStringRaw(L, -1) ?? "(non-string error)";
+            Log.Error("Lua panic (error outside a protected call): " + msg);
+        }
+        catch (Exception)
+        {
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,163 @@
+using static Tidewright.Lua.Native.LuaNative;
+
+namespace Tidewright.Lua;
+
+/// <summary>
+/// A script function held from C#. The typed Call/Invoke overloads push their arguments without boxing and
+/// allocate nothing; <see cref="Call(object[])"/> takes and returns arrays. Every call is protected: a script
+/// error comes back as a <see cref="LuaException"/> carrying the script traceback.
+/// </summary>
+public sealed class LuaFunction : LuaBaseRef
+{
+    internal LuaFunction(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>Calls with any arguments and returns every result (an empty array for none).</summary>
+    public object[] Call(params object[] args)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int n = args?.Length ?? 0;
+        int top = s.BeginCall(L, reference, n);
+        try
+        {
+            for (int i = 0; i < n; i++) s.PushObject(L, args[i]);
+            s.EndCall(L, n, LUA_MULTRET, top);
+            return s.CollectResults(L, top + 1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    public void Call()
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 0);
+        s.EndCallVoid(L, 0, top);
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 1);
+        try { LuaConvert<T1>.Push(s, L, a1); }
+        catch { lua_settop(L, top); throw; }
+        s.EndCallVoid(L, 1, top);
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 2);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+        }
+        catch { lua_settop(L, top); throw; }
+        s.EndCallVoid(L, 2, top);
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 3);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
+        }
+        catch { lua_settop(L, top); throw; }
+        s.EndCallVoid(L, 3, top);
+    }
+
+    public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 4);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
+            LuaConvert<T4>.Push(s, L, a4);
+        }
+        catch { lua_settop(L, top); throw; }
+        s.EndCallVoid(L, 4, top);
+    }
+
+    public TResult Invoke<TResult>()
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 0);
+        return s.EndCallResult<TResult>(L, 0, top);
+    }
+
+    public TResult Invoke<T1, TResult>(T1 a1)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 1);
+        try { LuaConvert<T1>.Push(s, L, a1); }
+        catch { lua_settop(L, top); throw; }
+        return s.EndCallResult<TResult>(L, 1, top);
+    }
+
+    public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 2);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+        }
+        catch { lua_settop(L, top); throw; }
+        return s.EndCallResult<TResult>(L, 2, top);
+    }
+
+    public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 3);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
+        }
+        catch { lua_settop(L, top); throw; }
+        return s.EndCallResult<TResult>(L, 3, top);
+    }
+
+    public TResult Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        LuaState s = CheckAlive();
+        IntPtr L = s.CurrentL;
+        int top = s.BeginCall(L, reference, 4);
+        try
+        {
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
+            LuaConvert<T4>.Push(s, L, a4);
+        }
+        catch { lua_settop(L, top); throw; }
+        return s.EndCallResult<TResult>(L, 4, top);
+    }
+
+    /// <summary>A delegate of type TDelegate that calls this function; it keeps the function alive while it lives.</summary>
+    public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)LuaDelegates.Create(typeof(TDelegate), this);
+
+    public override string ToString() => IsAlive ? $"LuaFunction(ref {reference})" : "LuaFunction(released)";
+}
