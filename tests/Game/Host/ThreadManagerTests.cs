@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Tidewright.Engine;
+using Tidewright.Lua;
 
 namespace Tidewright.Game.Tests.Host;
 
@@ -201,5 +202,20 @@ public sealed class ThreadManagerTests : IDisposable
         for (int i = 0; i < 50; i++) { s.Host.Frame(); Thread.Sleep(2); }
         Assert.Empty(reports);
         Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_script_function_gets_the_reports_on_the_main_thread()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Ok(Body));
+        using var lua = new LuaState();
+        lua.RegisterType<NotiData>();
+        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        string path = LocalPath("script.bin");
+
+        manager.AddEvent(Download(server.Url("/s"), path), lua.GetFunction("onReport"));
+        Assert.True(PumpUntil(() => lua.DoString<string>("return seen[#seen]") == NotiConst.UPDATE_DOWNLOAD), "no completion in the script");
+        Assert.Equal(NotiConst.UPDATE_PROGRESS, lua.DoString<string>("return seen[1]"));
+        Assert.Equal(Body, File.ReadAllBytes(path));
     }
 }

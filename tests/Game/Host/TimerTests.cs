@@ -1,4 +1,5 @@
 using Tidewright.Engine;
+using Tidewright.Lua;
 
 namespace Tidewright.Game.Tests.Host;
 
@@ -57,7 +58,7 @@ public sealed class TimerTests : IDisposable
     public void A_bad_interval_or_no_callback_registers_nothing(float callTime, bool withCallback)
     {
         var r = new Recorder();
-        Assert.Null(timers.Register(callTime, withCallback ? r.Fire : null, 0, false));
+        Assert.Null(timers.Register(callTime, withCallback ? new Callback(r.Fire) : null, 0, false));
         s.Host.Frames(20);
         Assert.Equal(0, timers.RunningCount);
         Assert.Empty(r.Frames);
@@ -199,5 +200,31 @@ public sealed class TimerTests : IDisposable
         // joins at the next step
         Assert.Equal(new[] { 3 }, added.Frames);
         Assert.Equal(0, timers.RunningCount);
+    }
+
+    [Fact]
+    public void A_script_function_runs_as_a_timer_and_is_removed_by_another_handle_of_it()
+    {
+        using var lua = new LuaState();
+        lua.DoString("count = 0; other = 0; function tick() count = count + 1 end; function keep() other = other + 1 end");
+        using LuaFunction tick = lua.GetFunction("tick");
+        using LuaFunction keep = lua.GetFunction("keep");
+        timers.Register(0.25f, tick, 0, false);
+        timers.Register(0.25f, keep, 0, false);
+        s.Host.Frames(4);
+        Assert.Equal(2.0, lua.DoString<double>("return count"));
+
+        // the scripts pass a fresh handle on every call
+        using (LuaFunction again = lua.GetFunction("tick")) timers.UnRegister(again);
+        s.Host.Frames(4);
+        Assert.Equal(2.0, lua.DoString<double>("return count"));
+        Assert.Equal(4.0, lua.DoString<double>("return other"));
+
+        Assert.Null(timers.Register(0.25f, (LuaFunction)null, 0, false));
+        timers.UnRegister((LuaFunction)null);
+        LuaFunction released = lua.GetFunction("tick");
+        released.Dispose();
+        Assert.Null(timers.Register(0.25f, released, 0, false));
+        Assert.True(s.Logged(LogKind.Error, "released"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tidewright.Engine;
+using Tidewright.Lua;
 
 namespace Tidewright;
 
@@ -63,6 +64,9 @@ public class ThreadManager : Manager
             events.Enqueue(ev);
         }
     }
+
+    /// <summary>The script form: the script function gets every report, on the main thread.</summary>
+    public void AddEvent(ThreadEvent ev, LuaFunction func) => AddEvent(ev, func is null ? null : d => func.Call(d));
 
     private void OnUpdate()
     {

@@ -1,4 +1,5 @@
 using Tidewright.Engine;
+using Tidewright.Lua;
 
 namespace Tidewright;
 
@@ -39,6 +40,30 @@ public class TimerManager : Manager
         };
         mAddBuffer.Add(info);
         return info;
+    }
+
+    /// <summary>The script form: the timer calls the script function.</summary>
+    public TimerInfo Register(float callTime, LuaFunction func, int tick, bool isTimeScale)
+    {
+        if (func is null) return null;
+        if (!func.IsAlive)
+        {
+            Util.LogError("TimerManager.Register: the script function has been released");
+            return null;
+        }
+        return Register(callTime, new ScriptCallback(func).Call, tick, isTimeScale);
+    }
+
+    /// <summary>The script form: removes every running timer registered with this script function.</summary>
+    public void UnRegister(LuaFunction func)
+    {
+        if (func is null || !func.IsAlive) return;
+        for (int i = 0; i < mTimers.Count; i++)
+        {
+            TimerInfo t = mTimers.GetAt(i).Value;
+            // each call from the scripts brings a new handle, so the function itself is compared
+            if (t.callback?.Target is ScriptCallback sc && sc.Holds(func)) mDeleteBuffer.Add(t.key);
+        }
     }
 
     /// <summary>Removes, at the end of the next step, every running timer with this callback; timers not yet joined stay.</summary>
