@@ -23,6 +23,8 @@ internal sealed class MethodGroupCallback : LuaCallback
     {
         int top = lua_gettop(L);
         int argc = _instance ? top - 1 : top;
+        if (argc < 0)
+            throw new LuaArgumentException($"bad self ({LuaTypeNames.Of(_overloads[0].Method!.DeclaringType!)} expected, got no value); call methods with ':'");
         Overload o = _single;
         if (o is null || argc < o.Required || argc > o.Max) o = Choose(L, argc);
         return o.Invoker(State, L, top);

@@ -93,11 +93,21 @@ internal static unsafe class LuaCallbacks
         if (e is TargetInvocationException { InnerException: not null } tie) e = tie.InnerException;
         return e switch
         {
+            LuaArgumentException when cb != null => NameArgument(e.Message, cb.Name),
             LuaArgumentException => e.Message,
             LuaException => e.Message,
             _ when cb != null => $"{cb.Name}: {e.GetType().Name}: {e.Message}",
             _ => $"{e.GetType().Name}: {e.Message}",
         };
+    }
+
+    // "bad argument #2 (...)" from a reader becomes "bad argument #2 to 'Type.Member' (...)", as Lua words it
+    private static string NameArgument(string msg, string name)
+    {
+        const string Bad = "bad argument #";
+        if (!msg.StartsWith(Bad, StringComparison.Ordinal)) return msg;
+        int space = msg.IndexOf(' ', Bad.Length);
+        return space < 0 ? msg : msg.Substring(0, space) + $" to '{name}'" + msg.Substring(space);
     }
 
     /// <summary>__gc of our userdata: frees the object slot. Runs during collection, so it must never fail.</summary>

@@ -209,12 +209,12 @@ internal static class LuaConverters
 
     private static int MatchReal(LuaState s, IntPtr L, int i) => lua_type(L, i) == (int)LuaType.Number ? 2 : 0;
 
-    // an integral number fits an integer parameter as well as a real one; a fraction prefers the real one
+    // an integral number prefers an integer parameter, a fraction a real one
     private static int MatchInteger(LuaState s, IntPtr L, int i)
     {
         if (lua_type(L, i) != (int)LuaType.Number) return 0;
         double d = lua_tonumber(L, i);
-        return d == Math.Floor(d) ? 2 : 1;
+        return d == Math.Floor(d) ? 3 : 1;
     }
 
     private static int MatchBool(LuaState s, IntPtr L, int i) => lua_type(L, i) switch
