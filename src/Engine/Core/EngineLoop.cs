@@ -64,6 +64,7 @@ public sealed class EngineLoop
         MainThread.Drain();
         world.RunPendingStarts();
         world.RunUpdate();
+        Tweens.Step(Time.frameDeltaTime, Time.unscaledDeltaTime);
         world.Routines.StepFrame();
         world.RunTimedDestroys(Time.time);
         world.RunLateUpdate();
