@@ -224,6 +224,7 @@ local cs_wait, cs_stop = cs.routine_wait, cs.routine_stop
 local function suspend(kind, amount, fname)
   local co = running()
   if co == nil then error(fname .. " must be called inside a coroutine", 3) end
+  if type(amount) ~= "number" then error(fname .. " needs a number (got " .. type(amount) .. ")", 3) end
   local r, e = cs_wait(co, kind, amount)
   if r == M then error(e, 3) end
   return yield()
