@@ -1,0 +1,562 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Text;
+using Tidewright;
+using Tidewright.Engine;
+using Tidewright.Lua;
+
+namespace Mina;
+
+/// <summary>
+/// The one TCP client of the game protocol. It frames what the scripts send (20-byte big-endian header with a
+/// running call id, optionally gzipped), reassembles what the server sends (12-byte header), and hands every
+/// packet and every change of the connection to the named event queue; the relay delivers them on the main thread.
+/// Socket completions run on pool threads.
+/// </summary>
+public class MinaClient
+{
+    /// <summary>The one instance; the scripts read it, and may replace it.</summary>
+    public static MinaClient app;
+
+    private volatile MinaConnection client;
+    private MemoryStream memStream;
+    private BinaryReader reader;
+    public const int MAX_READ = 1048576;
+    private readonly byte[] byteBuffer;
+    private int callID;
+    private bool hasDisConect;
+    public const int packageHeadSize = 12;
+    public static readonly DateTime StartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Largest body a frame may declare or inflate to; beyond it the connection is closed.</summary>
+    public const int MaxBodyLength = 16 * 1024 * 1024;
+
+    public const int SendHeadSize = 20;
+    public const int TimeoutMs = 1000;
+
+    // Guards the connection, the reassembly buffer, the read buffer and the status flag. A completion of a
+    // connection that a later ConnectServer replaced sees another generation and does nothing.
+    private readonly object stateGate = new();
+    private int generation;
+
+    private static NamedEventQueue Events => NamedEventQueue.Shared;
+
+    public MinaClient()
+    {
+        byteBuffer = new byte[MAX_READ];
+        callID = 1;
+        if (app != null) throw new InvalidOperationException("Only one instance of MinaClient!");
+        app = this;
+        Log.Info("clientapp::start()");
+        installEvents();
+        initMinaClient();
+    }
+
+    public virtual void installEvents()
+    {
+        Events.RegisterInEvent(this, NetEvents.SendClientCall, OnSendClientCallEvent);
+    }
+
+    public virtual void initMinaClient() => OnRegister();
+
+    public void OnRegister()
+    {
+        lock (stateGate)
+        {
+            memStream = new MemoryStream();
+            reader = new BinaryReader(memStream);
+        }
+    }
+
+    public void OnRemove()
+    {
+        reset();
+        lock (stateGate)
+        {
+            generation++;
+            reader?.Close();
+            memStream?.Close();
+            reader = null;
+            memStream = null;
+        }
+    }
+
+    public virtual void destroy()
+    {
+        NamedEventQueue.LogWarning("MinaClient::destroy()");
+        OnRemove();
+        Events.Unregister(this);
+        if (app == this) app = null;
+    }
+
+    /// <summary>Drops every undelivered event of the queue, then closes.</summary>
+    public virtual void reset()
+    {
+        Events.DropAll();
+        Close();
+    }
+
+    /// <summary>Starts an asynchronous connection; the outcome arrives as "onConnectStatus".</summary>
+    public void ConnectServer(string host, int port)
+    {
+        lock (stateGate)
+        {
+            CloseLocked();
+            generation++;
+            hasDisConect = false;
+            callID = 1;
+            // a new connection starts clean: no bytes of an old frame stay in front of its data
+            memStream?.SetLength(0);
+            try
+            {
+                var tcp = new TcpClient { SendTimeout = TimeoutMs, ReceiveTimeout = TimeoutMs, NoDelay = true };
+                var c = new MinaConnection(tcp, generation);
+                client = c;
+                tcp.BeginConnect(host, port, OnConnect, c);
+            }
+            catch (Exception e)
+            {
+                reset();
+                ConnectStatus(false);
+                Log.Warning("log:ConnectServer" + e.Message);
+            }
+        }
+    }
+
+    private void OnConnect(IAsyncResult ar)
+    {
+        var c = (MinaConnection)ar.AsyncState;
+        try
+        {
+            c.Tcp.EndConnect(ar);
+        }
+        catch (Exception e)
+        {
+            lock (stateGate)
+            {
+                if (c.Generation != generation) return;
+                NamedEventQueue.LogWarning(string.Format("连接服务器失败! err: {0}", e));
+                ConnectStatus(false);
+            }
+            return;
+        }
+        SocketAsyncEventArgs args;
+        lock (stateGate)
+        {
+            if (c.Generation != generation || client != c)
+            {
+                c.Dispose();
+                return;
+            }
+            try
+            {
+                c.Stream = c.Tcp.GetStream();
+                c.Socket = c.Tcp.Client;
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
+            {
+                LostLocked(c, e.Message);
+                return;
+            }
+            // the status goes ahead of the first read, so no packet can reach the scripts before it
+            ConnectStatus(true);
+            args = new SocketAsyncEventArgs();
+            args.SetBuffer(byteBuffer, 0, MAX_READ);
+            args.UserToken = c;
+            args.Completed += OnRead;
+        }
+        ReadLoop(c, args);
+    }
+
+    // Starts reads until one stays pending; a read that completes at once is handled here, on this thread.
+    private void ReadLoop(MinaConnection c, SocketAsyncEventArgs args)
+    {
+        while (true)
+        {
+            bool pending;
+            try
+            {
+                lock (c.Stream) pending = c.Socket.ReceiveAsync(args);
+            }
+            catch (Exception e)
+            {
+                args.Dispose();
+                Lost(c, e.Message);
+                return;
+            }
+            if (pending) return;
+            if (!ReadDone(c, args))
+            {
+                args.Dispose();
+                return;
+            }
+        }
+    }
+
+    private void OnRead(object sender, SocketAsyncEventArgs args)
+    {
+        var c = (MinaConnection)args.UserToken;
+        if (ReadDone(c, args)) ReadLoop(c, args);
+        else args.Dispose();
+    }
+
+    // Handles one finished read; false when the connection is over.
+    private bool ReadDone(MinaConnection c, SocketAsyncEventArgs args)
+    {
+        if (args.SocketError != SocketError.Success)
+        {
+            Lost(c, new SocketException((int)args.SocketError).Message);
+            return false;
+        }
+        int count = args.BytesTransferred;
+        if (count < 1)
+        {
+            Lost(c, "bytesRead < 1");
+            return false;
+        }
+        lock (stateGate)
+        {
+            if (c.Generation != generation || memStream is null) return false;
+            if (client != c)
+            {
+                // closed while this read was under way: the same loss a failed read reports
+                LostLocked(c, "the connection was closed");
+                return false;
+            }
+            try
+            {
+                OnReceive(byteBuffer, count);
+            }
+            catch (Exception e)
+            {
+                LostLocked(c, e.Message);
+                return false;
+            }
+            finally
+            {
+                // only the bytes this read wrote need clearing to leave the buffer all zero
+                Array.Clear(byteBuffer, 0, count);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Reassembles frames from newly read bytes and raises one event per whole frame. Throws
+    /// <see cref="InvalidDataException"/> on a frame that cannot be accepted; the caller then ends the connection.
+    /// </summary>
+    internal void OnReceive(byte[] bytes, int length)
+    {
+        int offset = 0;
+        if (memStream.Length > 0)
+        {
+            offset = CompletePending(bytes, length);
+            if (memStream.Length > 0) return;
+        }
+        while (length - offset >= packageHeadSize)
+        {
+            ReadHeader(bytes.AsSpan(offset, packageHeadSize), out int bodyLength, out bool zip, out short id, out int call);
+            if (length - offset - packageHeadSize < bodyLength) break;
+            OnReceivedMessage(bytes, offset + packageHeadSize, bodyLength, zip, id, call);
+            offset += packageHeadSize + bodyLength;
+        }
+        if (offset < length) memStream.Write(bytes, offset, length - offset);
+    }
+
+    // Feeds the frame begun in an earlier read with only as many bytes as it still needs; returns how many it took.
+    private int CompletePending(byte[] bytes, int length)
+    {
+        int taken = 0;
+        if (memStream.Length < packageHeadSize)
+        {
+            taken = (int)Math.Min(packageHeadSize - memStream.Length, length);
+            memStream.Seek(0, SeekOrigin.End);
+            memStream.Write(bytes, 0, taken);
+            if (memStream.Length < packageHeadSize) return taken;
+        }
+        memStream.Position = 0;
+        int bodyLength = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+        reader.ReadByte();
+        bool zip = reader.ReadByte() != 0;
+        short id = BinaryPrimitives.ReverseEndianness(reader.ReadInt16());
+        int call = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+        CheckBodyLength(bodyLength);
+        long missing = packageHeadSize + (long)bodyLength - memStream.Length;
+        int more = (int)Math.Min(missing, length - taken);
+        memStream.Seek(0, SeekOrigin.End);
+        memStream.Write(bytes, taken, more);
+        taken += more;
+        if (more == missing)
+        {
+            OnReceivedMessage(memStream.GetBuffer(), packageHeadSize, bodyLength, zip, id, call);
+            memStream.SetLength(0);
+        }
+        return taken;
+    }
+
+    private static void ReadHeader(ReadOnlySpan<byte> head, out int bodyLength, out bool zip, out short id, out int call)
+    {
+        bodyLength = BinaryPrimitives.ReadInt32BigEndian(head);
+        zip = head[5] != 0;
+        id = BinaryPrimitives.ReadInt16BigEndian(head[6..]);
+        call = BinaryPrimitives.ReadInt32BigEndian(head[8..]);
+        CheckBodyLength(bodyLength);
+    }
+
+    private static void CheckBodyLength(int bodyLength)
+    {
+        if (bodyLength < 0) throw new InvalidDataException($"frame declares a negative body length ({bodyLength})");
+        if (bodyLength > MaxBodyLength)
+            throw new InvalidDataException($"frame declares a body of {bodyLength} bytes, over the limit of {MaxBodyLength}");
+    }
+
+    // The body goes to the scripts exactly as long as the frame says, trailing zero bytes included.
+    private void OnReceivedMessage(byte[] source, int offset, int length, bool zip, short id, int call)
+    {
+        byte[] body;
+        if (zip) body = GzipBody.Inflate(source, offset, length, MaxBodyLength);
+        else if (length == 0) body = Array.Empty<byte>();
+        else
+        {
+            body = GC.AllocateUninitializedArray<byte>(length);
+            Buffer.BlockCopy(source, offset, body, 0, length);
+        }
+        Events.FireOutEvent(new NamedEvent(NetEvents.EventBackFromServer, id, call, body));
+    }
+
+    private void OnSendClientCallEvent(in NamedEvent e)
+    {
+        LuaByteBuffer body = e.Data switch
+        {
+            LuaByteBuffer b => b,
+            byte[] a => new LuaByteBuffer(a),
+            _ => default,
+        };
+        SendClientCall(e.Int1, body);
+    }
+
+    public int SendClientCall(int requestEvent, LuaByteBuffer protobuf)
+    {
+        MinaConnection c = client;
+        if (c is null || !c.Connected) return -1;
+        if (protobuf.IsNull) throw new ArgumentNullException(nameof(protobuf), "SendClientCall needs a byte buffer");
+        return WriteMessage(c, requestEvent, protobuf.Span, false);
+    }
+
+    public int SendClientCallWithZip(int requestEvent, LuaByteBuffer protobuf)
+    {
+        MinaConnection c = client;
+        if (c is null || !c.Connected) return -1;
+        if (protobuf.IsNull) return -1;
+        try
+        {
+            return WriteMessage(c, requestEvent, GzipBody.Compress(protobuf.Span), true);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("SendClientCallWithZip: " + e.Message);
+            return -1;
+        }
+    }
+
+    public int SendClienCallByString(int requestEvent, string protobuf)
+    {
+        MinaConnection c = client;
+        if (c is null || !c.Connected) return -1;
+        ArgumentNullException.ThrowIfNull(protobuf);
+        return WriteMessage(c, requestEvent, Encoding.UTF8.GetBytes(protobuf), false);
+    }
+
+    public int SendClientParamCall(int requestEvent, string protobuf) => SendClienCallByString(requestEvent, protobuf);
+
+    /// <summary>
+    /// Frames and starts writing one message on the connection taken by the caller. Returns the call id used
+    /// (0 for message id 0xFFFF), or -1 when that connection is gone by the time of the write.
+    /// </summary>
+    internal int WriteMessage(MinaConnection c, int requestEvent, ReadOnlySpan<byte> message, bool bZip)
+    {
+        int id = requestEvent & 0xFFFF;
+        int call = id == 0xFFFF ? 0 : callID++;
+        byte[] frame = new byte[SendHeadSize + message.Length];
+        Span<byte> head = frame;
+        BinaryPrimitives.WriteInt32BigEndian(head, message.Length);
+        head[4] = 0;
+        head[5] = (byte)(bZip ? 1 : 0);
+        BinaryPrimitives.WriteUInt16BigEndian(head[6..], (ushort)id);
+        BinaryPrimitives.WriteInt32BigEndian(head[8..], call);
+        BinaryPrimitives.WriteInt64BigEndian(head[12..], ClientTime());
+        message.CopyTo(head[SendHeadSize..]);
+
+        NetworkStream stream = c.Stream;
+        if (!c.Connected || stream is null)
+        {
+            StatusLost(c);
+            return -1;
+        }
+        try
+        {
+            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, c);
+        }
+        catch (ObjectDisposedException)
+        {
+            // closed by a pool thread between the test above and the write
+            StatusLost(c);
+            return -1;
+        }
+        return call;
+    }
+
+    /// <summary>Milliseconds from 1970-01-01 in local time to now in local time: Unix time shifted by the zone offset.</summary>
+    public static long ClientTime() => (long)(DateTime.Now - StartTime).TotalMilliseconds;
+
+    private void OnWrite(IAsyncResult ar)
+    {
+        var c = (MinaConnection)ar.AsyncState;
+        try
+        {
+            lock (c.Stream) c.Stream.EndWrite(ar);
+        }
+        catch (Exception e)
+        {
+            lock (stateGate)
+            {
+                if (c.Generation != generation) return;
+                Log.Warning("log:OnWrite--->>>" + e.Message);
+                if (client == c) CloseLocked();
+                else c.Dispose();
+                ConnectStatus(false);
+            }
+        }
+    }
+
+    public bool NetIsConnect()
+    {
+        MinaConnection c = client;
+        return c is not null && c.Connected;
+    }
+
+    /// <summary>Closes and forgets the connection; queued events stay.</summary>
+    public void Close()
+    {
+        lock (stateGate) CloseLocked();
+    }
+
+    private void CloseLocked()
+    {
+        MinaConnection c = client;
+        if (c is not null)
+        {
+            client = null;
+            c.Dispose();
+        }
+        Array.Clear(byteBuffer);
+    }
+
+    /// <summary>The lost-connection step: logs, drops every undelivered event, closes, reports the status false.</summary>
+    public void OnDisconnected(string msg)
+    {
+        lock (stateGate)
+        {
+            Log.Error("log:OnDisconnected:" + msg);
+            reset();
+            ConnectStatus(false);
+        }
+    }
+
+    private void Lost(MinaConnection c, string msg)
+    {
+        lock (stateGate) LostLocked(c, msg);
+    }
+
+    // The loss of one connection; a connection that a newer ConnectServer replaced is past caring about.
+    private void LostLocked(MinaConnection c, string msg)
+    {
+        if (c.Generation != generation)
+        {
+            c.Dispose();
+            return;
+        }
+        Log.Error("log:OnDisconnected:" + msg);
+        Events.DropAll();
+        if (client == c) CloseLocked();
+        else c.Dispose();
+        ConnectStatus(false);
+    }
+
+    private void StatusLost(MinaConnection c)
+    {
+        lock (stateGate)
+        {
+            if (c.Generation == generation) ConnectStatus(false);
+        }
+    }
+
+    /// <summary>True is always reported; false once per connection.</summary>
+    private void ConnectStatus(bool success)
+    {
+        lock (stateGate)
+        {
+            if (!success)
+            {
+                if (hasDisConect) return;
+                hasDisConect = true;
+            }
+            Events.FireOutEvent(new NamedEvent(NetEvents.ConnectStatus, success));
+        }
+    }
+
+    /// <summary>Logs the read buffer as one line of hexadecimal bytes; a debugging aid.</summary>
+    public void PrintBytes()
+    {
+        var sb = new StringBuilder(byteBuffer.Length * 3);
+        lock (stateGate)
+        {
+            foreach (byte b in byteBuffer) sb.Append(b.ToString("X2")).Append(' ');
+        }
+        Log.Warning(sb.ToString());
+    }
+
+    /// <summary>The current connection, for tests that stage a race.</summary>
+    internal MinaConnection CurrentConnection => client;
+
+    /// <summary>Bytes of an incomplete frame waiting for the rest.</summary>
+    internal long BufferedBytes
+    {
+        get { lock (stateGate) return memStream?.Length ?? 0; }
+    }
+}
+
+/// <summary>One TCP connection of the client and the generation it was made in.</summary>
+internal sealed class MinaConnection : IDisposable
+{
+    public readonly TcpClient Tcp;
+    public readonly int Generation;
+    public volatile NetworkStream Stream;
+    public Socket Socket;
+    private volatile bool disposed;
+
+    public MinaConnection(TcpClient tcp, int generation)
+    {
+        Tcp = tcp;
+        Generation = generation;
+    }
+
+    /// <summary>Connected and ready for writing: the connect has finished and nothing has closed it.</summary>
+    public bool Connected
+    {
+        get
+        {
+            if (disposed || Stream is null) return false;
+            try { return Tcp.Connected; }
+            catch (ObjectDisposedException) { return false; }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Tcp.Close(); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+    }
+}
