@@ -1,3 +1,5 @@
+using Tidewright.Engine;
+
 namespace Tidewright;
 
 /// <summary>Hands a packet of the older socket path to the scripts; a message without a body does nothing.</summary>
@@ -5,6 +7,13 @@ public class SocketCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
     {
-        if (message.Body is null) return;
+        object data = message.Body;
+        if (data is null) return;
+        if (data is not KeyValuePair<int, ByteBuffer> pair)
+        {
+            Log.Error($"DispatchMessage: expected a (code, ByteBuffer) pair, got {data.GetType().Name}");
+            return;
+        }
+        Util.CallMethod("Network", "OnSocket", pair.Key, pair.Value);
     }
 }

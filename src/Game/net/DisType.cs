@@ -1,0 +1,8 @@
+namespace Tidewright;
+
+/// <summary>How a connection of the older socket path ended.</summary>
+public enum DisType
+{
+    Exception = 0,
+    Disconnect = 1,
+}
