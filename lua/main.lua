@@ -1,0 +1,24 @@
+-- The main script. The host runs it once when the resources are ready and calls Main(); it runs it again
+-- before every focus, pause and quit call, so everything here must survive being run twice.
+
+require "event"
+
+Game = Game or { started = false }
+
+function Main()
+  if Game.started then return end
+  Game.started = true
+  print("Tidewright scripts started")
+end
+
+function OnApplicationFocus(focus)
+  Game.focused = (focus == 1)
+end
+
+function OnApplicationPause(pause)
+  Game.paused = (pause == 1)
+end
+
+function OnApplicationQuit()
+  Game.quitting = true
+end
