@@ -1,0 +1,249 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using Mina;
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Net;
+
+/// <summary>A game server on 127.0.0.1 with an ephemeral port, inside the test; every wait is bounded.</summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly TcpListener _listener;
+    private readonly List<ServerPeer> _peers = new();
+
+    public LoopbackServer()
+    {
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public ServerPeer Accept()
+    {
+        Task<TcpClient> t = _listener.AcceptTcpClientAsync();
+        if (!t.Wait(Patience)) throw new TimeoutException("no client connected");
+        var peer = new ServerPeer(t.Result);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>A port on which nothing listens: taken from a listener that is stopped again.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        foreach (ServerPeer p in _peers) p.Dispose();
+        _listener.Stop();
+    }
+}
+
+/// <summary>The server's end of one connection.</summary>
+public sealed class ServerPeer : IDisposable
+{
+    private readonly TcpClient _tcp;
+    private readonly NetworkStream _stream;
+
+    public ServerPeer(TcpClient tcp)
+    {
+        _tcp = tcp;
+        _tcp.NoDelay = true;
+        _stream = tcp.GetStream();
+        _stream.ReadTimeout = (int)LoopbackServer.Patience.TotalMilliseconds;
+    }
+
+    public void Send(byte[] bytes) => _stream.Write(bytes);
+
+    /// <summary>Sends in pieces with pauses, so the client's reads see the pieces apart.</summary>
+    public void SendInPieces(byte[] bytes, int pieceSize, int pauseMs = 2)
+    {
+        for (int i = 0; i < bytes.Length; i += pieceSize)
+        {
+            _stream.Write(bytes, i, Math.Min(pieceSize, bytes.Length - i));
+            _stream.Flush();
+            Thread.Sleep(pauseMs);
+        }
+    }
+
+    public byte[] ReadExactly(int count)
+    {
+        var b = new byte[count];
+        _stream.ReadExactly(b);
+        return b;
+    }
+
+    /// <summary>One frame the client sent: the 20-byte header and its body.</summary>
+    public SentFrame ReadFrame()
+    {
+        byte[] head = ReadExactly(MinaClient.SendHeadSize);
+        int length = BinaryPrimitives.ReadInt32BigEndian(head);
+        return new SentFrame(length, head[4], head[5], BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(6)),
+            BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(8)), BinaryPrimitives.ReadInt64BigEndian(head.AsSpan(12)), ReadExactly(length));
+    }
+
+    /// <summary>Whether the client closed its end within the patience: a read that ends the stream.</summary>
+    public bool SeesClose()
+    {
+        var sw = Stopwatch.StartNew();
+        var b = new byte[4096];
+        try
+        {
+            while (sw.Elapsed < LoopbackServer.Patience)
+                if (_stream.Read(b) == 0) return true;
+        }
+        catch (IOException) { return true; }
+        return false;
+    }
+
+    /// <summary>Ends the connection with a reset instead of an orderly close.</summary>
+    public void Reset()
+    {
+        // closing the socket itself, not the stream, so no orderly shutdown goes out first
+        Socket s = _tcp.Client;
+        s.LingerState = new LingerOption(true, 0);
+        s.Close();
+    }
+
+    public void Close() => _tcp.Close();
+
+    public void Dispose() => _tcp.Dispose();
+}
+
+public sealed record SentFrame(int Length, byte Reserved, byte Zip, ushort Id, int Call, long Time, byte[] Body);
+
+/// <summary>Builds what the server sends: a 12-byte big-endian header and the body.</summary>
+public static class Frames
+{
+    public static byte[] Make(int id, int call, byte[] body, bool zip = false)
+    {
+        byte[] wire = zip ? Gzip(body) : body;
+        return Raw(wire.Length, zip ? (byte)1 : (byte)0, id, call, wire);
+    }
+
+    public static byte[] Raw(int declaredLength, byte zipFlag, int id, int call, byte[] body)
+    {
+        var f = new byte[MinaClient.packageHeadSize + body.Length];
+        BinaryPrimitives.WriteInt32BigEndian(f, declaredLength);
+        f[4] = 0x5A; // ignored by the client
+        f[5] = zipFlag;
+        BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(6), (ushort)id);
+        BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(8), call);
+        body.CopyTo(f, MinaClient.packageHeadSize);
+        return f;
+    }
+
+    public static byte[] Gzip(byte[] body)
+    {
+        var ms = new MemoryStream();
+        using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true)) gz.Write(body);
+        return ms.ToArray();
+    }
+
+    public static byte[] Gunzip(byte[] body)
+    {
+        using var gz = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
+        var o = new MemoryStream();
+        gz.CopyTo(o);
+        return o.ToArray();
+    }
+
+    public static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
+}
+
+public sealed record Packet(int Id, int Call, byte[] Body);
+
+/// <summary>
+/// A fresh scope for the network tests: captures the client's out-events from the shared queue and
+/// cleans up the process-wide client, queue and settings afterwards.
+/// </summary>
+public sealed class NetScope : IDisposable
+{
+    public TestScope Scope { get; } = new();
+    public List<bool> Statuses { get; } = new();
+    public List<Packet> Packets { get; } = new();
+    private readonly object _owner = new();
+
+    public NetScope(bool capture = true)
+    {
+        NamedEventQueue.Shared.Reset();
+        NetworkManager.ClearEvents();
+        if (!capture) return;
+        NamedEventQueue.Shared.RegisterOutEvent(_owner, NetEvents.ConnectStatus, (in NamedEvent e) => Statuses.Add(e.Flag));
+        NamedEventQueue.Shared.RegisterOutEvent(_owner, NetEvents.EventBackFromServer,
+            (in NamedEvent e) => Packets.Add(new Packet(e.Int1, e.Int2, (byte[])e.Data)));
+    }
+
+    public bool Logged(LogKind kind, string fragment) => Scope.Logged(kind, fragment);
+
+    /// <summary>Drains the out-events until the condition holds; false when the patience runs out.</summary>
+    public bool Pump(Func<bool> until) => Wait(() =>
+    {
+        NamedEventQueue.Shared.DispatchOutEvents();
+        return until();
+    });
+
+    public static bool Wait(Func<bool> until)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < LoopbackServer.Patience)
+        {
+            if (until()) return true;
+            Thread.Sleep(1);
+        }
+        return until();
+    }
+
+    /// <summary>Lets late socket completions arrive, then drains; for checks that nothing more comes.</summary>
+    public void Settle(int ms = 150)
+    {
+        Thread.Sleep(ms);
+        NamedEventQueue.Shared.DispatchOutEvents();
+    }
+
+    public MinaClient Connected(LoopbackServer server, out ServerPeer peer)
+    {
+        var c = MinaClient.app ?? new MinaClient();
+        int before = Statuses.Count(s => s);
+        c.ConnectServer("127.0.0.1", server.Port);
+        peer = server.Accept();
+        Assert.True(Pump(() => Statuses.Count(s => s) > before), "no connect status");
+        return c;
+    }
+
+    public void Dispose()
+    {
+        MinaClient.app?.destroy();
+        MinaClient.app = null;
+        NamedEventQueue.Shared.Reset();
+        NetworkManager.ClearEvents();
+        AppConst.SocketAddress = "";
+        AppConst.SocketPort = 0;
+        LaunchSettings.Server = null;
+        Scope.Dispose();
+    }
+}
+
+/// <summary>A Lua host stand-in that records the script calls made by name.</summary>
+public class RecordingLuaManager : LuaManager
+{
+    public readonly List<(string name, object[] args)> Calls = new();
+    public Func<string, object[], bool> ThrowWhen;
+
+    public override object[] CallFunction(string funcName, params object[] args)
+    {
+        Calls.Add((funcName, args));
+        if (ThrowWhen?.Invoke(funcName, args) == true) throw new InvalidOperationException("script error in " + funcName);
+        return null;
+    }
+}
