@@ -12,6 +12,7 @@ public static class StartScene
         splash.AddComponent<SplashScreen>();
         var gm = new GameObject("GameManager");
         gm.AddComponent<Main>();
+        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
         return gm;
     }
 }
