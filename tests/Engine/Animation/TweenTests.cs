@@ -56,6 +56,20 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void AFinishedTweenInASequenceLeavesTheValueToTheNextOne()
+    {
+        var v = new Value();
+        int firstUpdates = 0;
+        // the later part is put in first: the earlier one must still end before it starts, and then stay quiet
+        var seq = Tweens.Sequence();
+        seq.Insert(1f, Linear(v, 10f, 1f));
+        seq.Insert(0f, Linear(v, 5f, 1f).OnUpdate(() => firstUpdates++));
+        Host.Frames(3); // 1.5 s
+        Assert.Equal(7.5f, v.v);
+        Assert.Equal(2, firstUpdates);
+    }
+
+    [Fact]
     public void EveryEaseRunsFromZeroToOneWithoutJumps()
     {
         foreach (Ease ease in Enum.GetValues<Ease>())

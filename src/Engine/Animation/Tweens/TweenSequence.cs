@@ -43,7 +43,7 @@ public sealed class TweenSequence : Tween
         };
         if (refused is not null) { Log.Error($"A sequence cannot take {refused}"); return this; }
         tween.parent = this;
-        _entries.Add(new Entry { at = atTime, tween = tween });
+        AddInOrder(new Entry { at = atTime, tween = tween });
         _lastStart = atTime;
         duration = MathF.Max(duration, atTime + tween.FullDuration);
         return this;
@@ -62,9 +62,18 @@ public sealed class TweenSequence : Tween
     {
         if (!CanAdd(atTime, "a callback")) return this;
         if (callback is null) { Log.Error("A sequence cannot take a missing callback"); return this; }
-        _entries.Add(new Entry { at = atTime, callback = callback });
+        AddInOrder(new Entry { at = atTime, callback = callback });
         duration = MathF.Max(duration, atTime);
         return this;
+    }
+
+    // kept in order of start time (ties in the order added), so a tween that ends where the next begins has
+    // written its end before the next reads its start, whatever order they were put in
+    private void AddInOrder(Entry e)
+    {
+        int i = _entries.Count;
+        while (i > 0 && _entries[i - 1].at > e.at) i--;
+        _entries.Insert(i, e);
     }
 
     private bool CanAdd(float time, string what)
@@ -78,11 +87,11 @@ public sealed class TweenSequence : Tween
     {
         if (backwards || fromLoop == toLoop)
         {
-            Sweep(Place(fromLoop, fromIn), Place(toLoop, toIn));
+            Sweep(TimelineAt(fromLoop, fromIn), TimelineAt(toLoop, toIn));
             return;
         }
         // finish the loop under way, then begin the new one
-        Sweep(Place(fromLoop, fromIn), Place(fromLoop, duration));
+        Sweep(TimelineAt(fromLoop, fromIn), TimelineAt(fromLoop, duration));
         if (killed) return;
         if (LoopType == LoopType.Restart)
         {
@@ -91,12 +100,12 @@ public sealed class TweenSequence : Tween
             _loopBegun = false;
         }
         if (killed) return;
-        Sweep(Place(toLoop, 0f), Place(toLoop, toIn));
+        Sweep(TimelineAt(toLoop, 0f), TimelineAt(toLoop, toIn));
     }
 
-    private float Place(int loop, float inLoop) => LoopType == LoopType.Yoyo && (loop & 1) == 1 ? duration - inLoop : inLoop;
+    private float TimelineAt(int loop, float inLoop) => LoopType == LoopType.Yoyo && (loop & 1) == 1 ? duration - inLoop : inLoop;
 
-    // moves every entry from timeline time a to b: forwards in the order they were added, backwards in reverse
+    // moves every entry from timeline time a to b: forwards in order of start, backwards in reverse
     private void Sweep(float a, float b, bool callbacks = true)
     {
         if (b >= a)
