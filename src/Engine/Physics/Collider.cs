@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Tidewright.Engine;
+
+/// <summary>
+/// A shape on a scene object that ray casts can hit. It lives in the world's <see cref="ColliderRegistry"/> from its
+/// creation step to its destruction; casts take only colliders that are enabled on active objects, of the layers
+/// asked for. Shapes are in the object's local space and follow its world position, rotation and scale.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    internal int registryIndex = -1;
+    internal ColliderRegistry registry;
+
+    /// <summary>A trigger volume; casts hit it only while <see cref="Physics.queriesHitTriggers"/> is set.</summary>
+    public bool isTrigger;
+
+    protected sealed override void Awake() => ColliderRegistry.Current.Add(this);
+    protected sealed override void OnDestroy() => registry?.Remove(this);
+
+    /// <summary>A sphere in local space holding the whole shape, for the quick reject before the exact test.</summary>
+    internal abstract void LocalBoundingSphere(out Vector3 centre, out float radius);
+
+    /// <summary>
+    /// The exact test. The ray is given both in the world and in local space (its local direction not normalised, so
+    /// a distance along it is the world distance); gives the nearest hit within <paramref name="maxDistance"/>.
+    /// </summary>
+    internal abstract bool Intersect(in Ray world, Vector3 localOrigin, Vector3 localDirection, in Matrix4x4 localToWorld,
+        in Matrix4x4 worldToLocal, float maxDistance, out float distance, out Vector3 worldNormal, out int triangle);
+
+    /// <summary>Casts a ray at this collider alone, whatever its layer; false for a disabled or inactive one.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    {
+        hit = default;
+        return Physics.CheckRay(ray, maxDistance) && isActiveAndEnabled && Physics.Cast(this, ray, maxDistance, out hit);
+    }
+}
