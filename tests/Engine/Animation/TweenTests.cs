@@ -190,6 +190,8 @@ public class TweenTests : EngineTest
         Host.Frame();
         EngineObject.Destroy(ship);
         EngineObject.Destroy(other);
+        // completing a dead object's tween writes nothing
+        Assert.Equal(1, ship.transform.KillTweens(complete: true));
         Host.Frames(4);
         Assert.Equal(new Vector3(2.5f, 0, 0), ship.transform.position);
         // the sequence plays on without its dead part
@@ -280,10 +282,13 @@ public class TweenTests : EngineTest
         other.Append(taken);
         Host.Frame();
         seq.Append(started).Append(endless).Append(seq).Append(null).Append(taken).Insert(-1f, Linear(new Value(), 1f, 1f));
-        Assert.Equal(6, Errors.Count());
+        // the other sequence measured it when it took it
+        taken.SetDelay(1f).SetLoops(3);
+        Assert.Equal(8, Errors.Count());
         Assert.Equal(0f, seq.Duration);
+        Assert.Equal(1f, other.Duration);
         Host.Frame();
-        Assert.Equal(6, Errors.Count());
+        Assert.Equal(8, Errors.Count());
         Assert.False(started.IsInSequence);
     }
 

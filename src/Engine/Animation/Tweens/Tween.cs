@@ -46,7 +46,7 @@ public abstract class Tween
         set
         {
             if (!IsValidTime(value)) { Log.Error($"A tween delay must be zero or more seconds (got {value}) on {Describe()}"); return; }
-            if (started) { Log.Error($"The delay of {Describe()} cannot change once it has started"); return; }
+            if (started || parent is not null) { Log.Error($"The delay of {Describe()} cannot change once it has started or joined a sequence"); return; }
             _delay = value;
         }
     }
@@ -55,7 +55,12 @@ public abstract class Tween
     public int Loops
     {
         get => _loops;
-        set => _loops = value < 0 ? -1 : value == 0 ? 1 : value;
+        set
+        {
+            // a sequence measured this tween when it took it
+            if (parent is not null) { Log.Error($"The loops of {Describe()} cannot change once it has joined a sequence"); return; }
+            _loops = value < 0 ? -1 : value == 0 ? 1 : value;
+        }
     }
 
     /// <summary>This tween's own speed factor on top of the frame time; ignored inside a sequence.</summary>
@@ -90,7 +95,8 @@ public abstract class Tween
     {
         if (killed) return;
         if (parent is not null) { Log.Error($"{Describe()} belongs to a sequence; kill the sequence instead"); return; }
-        if (complete && !_completed) GoToEnd();
+        // a tween of a destroyed object writes nothing more, not even its end
+        if (complete && !_completed && !(Target is not null && Target.IsDestroyed)) GoToEnd();
         KillNow();
     }
 
