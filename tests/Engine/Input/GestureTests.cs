@@ -136,6 +136,18 @@ public class GestureTests : EngineTest
     }
 
     [Fact]
+    public void MovementInTheReleaseItselfIsReportedBeforeThePanEnds()
+    {
+        Watch(new PanGesture(), "pan");
+        _recognizer.TouchDown(1, Vector2.Zero);
+        _recognizer.TouchMove(1, new Vector2(20, 0));
+        Host.Frame();
+        _recognizer.TouchUp(1, new Vector2(26, -2));
+        Host.Frame();
+        Assert.Equal(new[] { "pan:Began", "pan:Executing 20,0", "pan:Executing 6,-2", "pan:Ended" }, _seen);
+    }
+
+    [Fact]
     public void APanReleasedWhileMovingKeepsItsVelocity()
     {
         Host.FrameDelta = 1f / 60f;

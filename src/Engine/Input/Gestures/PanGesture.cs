@@ -81,9 +81,7 @@ public sealed class PanGesture : Gesture
             Delta = p - _last;
             FocusPosition = _last = p;
             Velocity = _trail.Velocity(now);
-            _executing = true;
             Report(GestureState.Executing);
-            _executing = false;
         }
         Delta = Vector2.Zero;
         Velocity = _trail.Velocity(now);
