@@ -37,8 +37,33 @@ function H.gettable(t, k) return t[k] end
 function H.settable(t, k, v) t[k] = v end
 function H.gc(what, n) return collectgarbage(what, n) end
 
-function H.instance_meta(mt, methods, getters, setters, typename, iget, iset)
+-- plain data members read through the FFI (see FastAccessors); absent without the FFI
+local fastget, fastflag
+do
+  local ok, ffi = pcall(require, "ffi")
+  if ok and cs.fastget ~= nil then
+    fastget = ffi.cast("double (*)(void *, int32_t)", cs.fastget)
+    fastflag = ffi.cast("int32_t *", cs.fastflag)
+    H.fast = true
+  end
+end
+
+function H.instance_meta(mt, methods, getters, setters, typename, iget, iset, fast)
+  -- scripts see the type name, not the metatable: its accessors trust their self
+  mt.__metatable = typename
   mt.__index = function(self, k)
+    if fastget ~= nil then
+      local f = fast[k]
+      if f ~= nil then
+        local v = fastget(self, f >= 0 and f or -f - 1)
+        if fastflag[0] ~= 0 then
+          fastflag[0] = 0
+          error(typename .. "." .. tostring(k) .. " cannot be read from this value", 2)
+        end
+        if f >= 0 then return v end
+        return v ~= 0
+      end
+    end
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]

@@ -34,126 +34,132 @@ public sealed class LuaFunction : LuaBaseRef
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 0);
-        s.EndCallVoid(L, 0, top);
+        s.BeginTypedCall(L, reference);
+        s.EndTypedCall(L, 0);
     }
 
     public void Call<T1>(T1 a1)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 1);
+        s.BeginTypedCall(L, reference);
         try { LuaConvert<T1>.Push(s, L, a1); }
-        catch { lua_settop(L, top); throw; }
-        s.EndCallVoid(L, 1, top);
+        catch { LuaState.AbandonTypedCall(L, 0); throw; }
+        s.EndTypedCall(L, 1);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 2);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
             LuaConvert<T2>.Push(s, L, a2);
         }
-        catch { lua_settop(L, top); throw; }
-        s.EndCallVoid(L, 2, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        s.EndTypedCall(L, 2);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 3);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
-            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T2>.Push(s, L, a2); pushed++;
             LuaConvert<T3>.Push(s, L, a3);
         }
-        catch { lua_settop(L, top); throw; }
-        s.EndCallVoid(L, 3, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        s.EndTypedCall(L, 3);
     }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 4);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
-            LuaConvert<T2>.Push(s, L, a2);
-            LuaConvert<T3>.Push(s, L, a3);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T2>.Push(s, L, a2); pushed++;
+            LuaConvert<T3>.Push(s, L, a3); pushed++;
             LuaConvert<T4>.Push(s, L, a4);
         }
-        catch { lua_settop(L, top); throw; }
-        s.EndCallVoid(L, 4, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        s.EndTypedCall(L, 4);
     }
 
     public TResult Invoke<TResult>()
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 0);
-        return s.EndCallResult<TResult>(L, 0, top);
+        s.BeginTypedCall(L, reference);
+        return s.EndTypedCall<TResult>(L, 0);
     }
 
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 1);
+        s.BeginTypedCall(L, reference);
         try { LuaConvert<T1>.Push(s, L, a1); }
-        catch { lua_settop(L, top); throw; }
-        return s.EndCallResult<TResult>(L, 1, top);
+        catch { LuaState.AbandonTypedCall(L, 0); throw; }
+        return s.EndTypedCall<TResult>(L, 1);
     }
 
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 2);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
             LuaConvert<T2>.Push(s, L, a2);
         }
-        catch { lua_settop(L, top); throw; }
-        return s.EndCallResult<TResult>(L, 2, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        return s.EndTypedCall<TResult>(L, 2);
     }
 
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 3);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
-            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T2>.Push(s, L, a2); pushed++;
             LuaConvert<T3>.Push(s, L, a3);
         }
-        catch { lua_settop(L, top); throw; }
-        return s.EndCallResult<TResult>(L, 3, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        return s.EndTypedCall<TResult>(L, 3);
     }
 
     public TResult Invoke<T1, T2, T3, T4, TResult>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
-        int top = s.BeginCall(L, reference, 4);
+        s.BeginTypedCall(L, reference);
+        int pushed = 0;
         try
         {
-            LuaConvert<T1>.Push(s, L, a1);
-            LuaConvert<T2>.Push(s, L, a2);
-            LuaConvert<T3>.Push(s, L, a3);
+            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T2>.Push(s, L, a2); pushed++;
+            LuaConvert<T3>.Push(s, L, a3); pushed++;
             LuaConvert<T4>.Push(s, L, a4);
         }
-        catch { lua_settop(L, top); throw; }
-        return s.EndCallResult<TResult>(L, 4, top);
+        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        return s.EndTypedCall<TResult>(L, 4);
     }
 
     /// <summary>A delegate of type TDelegate that calls this function; it keeps the function alive while it lives.</summary>

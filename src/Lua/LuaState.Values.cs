@@ -12,7 +12,7 @@ public sealed unsafe partial class LuaState
         switch (o)
         {
             case null: lua_pushnil(L); return;
-            case string s: LuaConvert.PushString(L, s); return;
+            case string s: PushedStrings.Push(L, s); return;
             case double d: lua_pushnumber(L, d); return;
             case int i: lua_pushnumber(L, i); return;
             case float f: lua_pushnumber(L, f); return;

@@ -29,6 +29,11 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTranslator Objects;
     internal readonly LuaBindings Bindings;
     internal readonly LuaStringCache Strings = new();
+    internal readonly LuaStringPushCache PushedStrings = new();
+
+    // set by the FFI fast path when a read fails; one per state, read by its own scripts
+    internal readonly int* FastFlag = (int*)NativeMemory.AllocZeroed(4);
+    internal bool FastAccess;
 
     internal int TracebackRef, Wrap1Ref, WrapNRef, GetTableRef, SetTableRef, GcRef, InstanceMetaRef, StaticMetaRef;
     private int _helpersRef, _csRef;
@@ -108,6 +113,12 @@ public sealed unsafe partial class LuaState : IDisposable
         SetRawFunction(L, cs, "loadfile", new DelegateCallback(this, "loadfile", LoadFileHook));
         SetRawFunction(L, cs, "routine_wait", new DelegateCallback(this, "coroutine.wait", RoutineWait));
         SetRawFunction(L, cs, "routine_stop", new DelegateCallback(this, "coroutine.stop", RoutineStop));
+        LuaConvert.PushString(L, "fastget");
+        lua_pushlightuserdata(L, FastAccessors.Entry);
+        lua_rawset(L, cs);
+        LuaConvert.PushString(L, "fastflag");
+        lua_pushlightuserdata(L, (IntPtr)FastFlag);
+        lua_rawset(L, cs);
         lua_pushvalue(L, cs);
         _csRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
@@ -123,6 +134,10 @@ public sealed unsafe partial class LuaState : IDisposable
         GcRef = RefField(L, h, "gc");
         InstanceMetaRef = RefField(L, h, "instance_meta");
         StaticMetaRef = RefField(L, h, "static_meta");
+        LuaConvert.PushString(L, "fast");
+        lua_rawget(L, h);
+        FastAccess = lua_toboolean(L, -1) != 0;
+        lua_pop(L, 1);
         lua_pushvalue(L, h);
         _helpersRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, 0);
@@ -180,29 +195,51 @@ public sealed unsafe partial class LuaState : IDisposable
         return top;
     }
 
-    internal void EndCallVoid(IntPtr L, int nargs, int top)
+    // The typed calls work relative to the top, so they need no lua_gettop: below the arguments lie the
+    // function and the traceback handler. They push at most six values; every entry into a C function
+    // and the main thread guarantee LUA_MINSTACK (20) free slots, so they skip lua_checkstack.
+
+    internal void BeginTypedCall(IntPtr L, int reference)
     {
-        int status = lua_pcall(L, nargs, 0, top + 1);
-        if (status != 0) throw CallError(L, status, top);
-        lua_settop(L, top);
+        if (_deadCount != 0) DrainDeadRefs(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+    }
+
+    /// <summary>Pops the handler, the function and the arguments pushed so far, after a push failed.</summary>
+    internal static void AbandonTypedCall(IntPtr L, int pushed) => lua_settop(L, -(pushed + 2) - 1);
+
+    internal void EndTypedCall(IntPtr L, int nargs)
+    {
+        int status = lua_pcall(L, nargs, 0, -(nargs + 2));
+        if (status != 0) throw TypedCallError(L, status);
+        lua_settop(L, -2);
+    }
+
+    internal TResult EndTypedCall<TResult>(IntPtr L, int nargs)
+    {
+        int status = lua_pcall(L, nargs, 1, -(nargs + 2));
+        if (status != 0) throw TypedCallError(L, status);
+        int at = lua_gettop(L);
+        try { return LuaConvert<TResult>.Read(this, L, at); }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException("bad result: " + e.Message.Replace("bad argument #" + at + " ", ""));
+        }
+        finally { lua_settop(L, at - 2); }
+    }
+
+    private static LuaException TypedCallError(IntPtr L, int status)
+    {
+        string msg = ErrorText(L, -1, status);
+        lua_settop(L, -3);
+        return new LuaException(msg);
     }
 
     internal void EndCall(IntPtr L, int nargs, int nresults, int top)
     {
         int status = lua_pcall(L, nargs, nresults, top + 1);
         if (status != 0) throw CallError(L, status, top);
-    }
-
-    internal TResult EndCallResult<TResult>(IntPtr L, int nargs, int top)
-    {
-        int status = lua_pcall(L, nargs, 1, top + 1);
-        if (status != 0) throw CallError(L, status, top);
-        try { return LuaConvert<TResult>.Read(this, L, top + 2); }
-        catch (LuaArgumentException e)
-        {
-            throw new LuaException("bad result: " + e.Message.Replace("bad argument #" + (top + 2) + " ", ""));
-        }
-        finally { lua_settop(L, top); }
     }
 
     /// <summary>Calls the function below nargs arguments above <paramref name="top"/> with the traceback handler; throws on error.</summary>
@@ -513,7 +550,9 @@ public sealed unsafe partial class LuaState : IDisposable
         // the finalizers that lua_close ran needed these; now nothing can call them
         foreach (GCHandle h in _handles) h.Free();
         _handles.Clear();
+        NativeMemory.Free(FastFlag);
         Objects.Clear();
+        PushedStrings.Clear();
         while (_deadRefs.TryDequeue(out _)) { }
         _deadCount = 0;
     }

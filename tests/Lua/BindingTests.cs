@@ -198,6 +198,52 @@ public class BindingTests
         Assert.Equal(new Vec(7, 8), vec);
     }
 
+    public enum Rig { Sloop, Brig = 4 }
+
+    public class Gauge
+    {
+        public double Level = 0.5;
+        public int Count { get; set; } = 3;
+        public bool Lit { get; set; } = true;
+        public Rig Kind = Rig.Brig;
+        public long Big = 1L << 40;
+        public float Ratio { get; set; } = 0.25f;
+        public double Computed => Level * 2;
+    }
+
+    [Fact]
+    public void Plain_data_members_read_current_values_of_every_number_kind()
+    {
+        using var lua = new LuaState();
+        var g = new Gauge();
+        lua["g"] = g;
+        Assert.Equal(new object[] { 0.5, 3.0, true, 4.0, 1099511627776.0, 0.25, 1.0 },
+            lua.DoString("return g.Level, g.Count, g.Lit, g.Kind, g.Big, g.Ratio, g.Computed"));
+        g.Level = 7;
+        g.Lit = false;
+        // read in a loop, so compiled script code takes the same road
+        Assert.Equal(new object[] { 700.0, false }, lua.DoString("local s = 0 for i = 1, 100 do s = s + g.Level end return s, g.Lit"));
+        lua.DoString("g.Level = 1.5 g.Count = 9");
+        Assert.Equal(1.5, g.Level);
+        Assert.Equal(9, g.Count);
+    }
+
+    [Fact]
+    public void Member_reads_on_the_wrong_kind_of_value_are_errors_not_crashes()
+    {
+        using var lua = new LuaState();
+        lua["g"] = new Gauge();
+        lua["s"] = new Ship("x");
+        Assert.Equal("Gauge", lua.DoString("return getmetatable(g)")[0]);
+        var e = Assert.Throws<LuaException>(() => lua.DoString("return debug.getmetatable(g).__index(s, 'Level')"));
+        Assert.Contains("Gauge.Level cannot be read from this value", e.LuaMessage);
+        e = Assert.Throws<LuaException>(() => lua.DoString("return debug.getmetatable(g).__index(nil, 'Level')"));
+        Assert.Contains("cannot be read from this value", e.LuaMessage);
+        e = Assert.Throws<LuaException>(() => lua.DoString("return debug.getmetatable(g).__index(s, 'Computed')"));
+        Assert.Contains("bad self (Gauge expected", e.LuaMessage);
+        Assert.Equal(0.5, lua.DoString("return g.Level")[0]);
+    }
+
     [Fact]
     public void Delegates_register_as_script_functions_at_dotted_paths()
     {

@@ -23,6 +23,9 @@ internal static class InvokerCompiler
     public static Expression Self(Type t) =>
         Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.Self))!.MakeGenericMethod(t), S, L);
 
+    private static Expression TrustedSelf(Type t) =>
+        Call(typeof(LuaArgs).GetMethod(nameof(LuaArgs.TrustedSelf))!.MakeGenericMethod(t), S, L);
+
     private static LuaInvoker Lambda(Expression body, IEnumerable<ParameterExpression> vars = null) =>
         Lambda<LuaInvoker>(vars is null ? body : Block(vars, body), S, L, Top).Compile();
 
@@ -104,7 +107,7 @@ internal static class InvokerCompiler
 
     public static LuaInvoker Getter(MemberInfo m)
     {
-        Expression target = IsStatic(m) ? null : Self(m.DeclaringType!);
+        Expression target = IsStatic(m) ? null : TrustedSelf(m.DeclaringType!);
         Expression value = m is PropertyInfo p ? Property(target, p) : Field(target, (FieldInfo)m);
         return Lambda(Block(Push(value), Constant(1)));
     }
@@ -124,7 +127,7 @@ internal static class InvokerCompiler
                 : Call(Constant((FieldInfo)m), typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), new[] { typeof(object), typeof(object) })!, box, Convert(value, typeof(object)));
             return Lambda(Block(set, Constant(0)));
         }
-        Expression target = isStatic ? null : Self(owner);
+        Expression target = isStatic ? null : TrustedSelf(owner);
         Expression member = m is PropertyInfo prop ? Property(target, prop) : Field(target, (FieldInfo)m);
         return Lambda(Block(Assign(member, value), Constant(0)));
     }
@@ -145,6 +148,12 @@ internal static class LuaArgs
         if (s.Objects.TryGet(L, 1, out object o) && o is T t) return t;
         throw new LuaArgumentException(
             $"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {(o is null ? LuaConvert.TypeName(L, 1) : LuaTypeNames.Of(o.GetType()))}); call methods with ':'");
+    }
+
+    public static T TrustedSelf<T>(LuaState s, IntPtr L)
+    {
+        if (s.Objects.TrustedSelf(L) is T t) return t;
+        throw new LuaArgumentException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {LuaConvert.TypeName(L, 1)})");
     }
 
     public static object SelfBox(LuaState s, IntPtr L, Type t)

@@ -10,7 +10,7 @@ namespace Tidewright.Lua;
 /// Lua lookup), properties and fields behind per-name accessor closures, so a member read costs one table
 /// lookup and one call. Statics become a global table. Members are found once; their glue compiles on first use.
 /// </summary>
-internal sealed class LuaBindings
+internal sealed unsafe class LuaBindings
 {
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
@@ -53,6 +53,7 @@ internal sealed class LuaBindings
             lua_newtable(L); int methods = top + 2;
             lua_newtable(L); int getters = top + 3;
             lua_newtable(L); int setters = top + 4;
+            lua_newtable(L); int fast = top + 5;
 
             foreach (var group in InstanceMethods(t))
             {
@@ -65,6 +66,13 @@ internal sealed class LuaBindings
             foreach (MemberInfo m in Accessors(t, InstanceFlags))
             {
                 AddAccessors(L, m, typeName, getters, setters);
+                if (_s.FastAccess && FastAccessors.Qualifies(m, out bool boolean))
+                {
+                    int id = FastAccessors.Register(_s.Objects, _s.FastFlag, m);
+                    LuaConvert.PushString(L, m.Name);
+                    lua_pushnumber(L, boolean ? -id - 1 : id);
+                    lua_rawset(L, fast);
+                }
             }
 
             // integer keys: arrays and indexers
@@ -79,7 +87,7 @@ internal sealed class LuaBindings
                 PushIndexer(L, t, typeName, "get_Item");
                 PushIndexer(L, t, typeName, "set_Item");
             }
-            int iget = top + 5, iset = top + 6;
+            int iget = top + 6, iset = top + 7;
 
             LuaConvert.PushString(L, "__gc");
             _s.Objects.PushFinalizer(L);
@@ -107,7 +115,8 @@ internal sealed class LuaBindings
             LuaConvert.PushString(L, typeName);
             lua_pushvalue(L, iget);
             lua_pushvalue(L, iset);
-            _s.ProtectedCall(L, 7, 0, iset);
+            lua_pushvalue(L, fast);
+            _s.ProtectedCall(L, 8, 0, iset);
 
             var bound = new Bound
             {

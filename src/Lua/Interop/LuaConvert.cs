@@ -20,8 +20,9 @@ internal static unsafe class LuaConvert
         }
         if (s.Length <= StackLimit / 3)
         {
-            byte* buf = stackalloc byte[StackLimit];
-            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, StackLimit));
+            int room = s.Length * 3;
+            byte* buf = stackalloc byte[room];
+            int n = Encoding.UTF8.GetBytes(s, new Span<byte>(buf, room));
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
@@ -159,4 +160,49 @@ internal sealed unsafe class LuaStringCache
         e.Value = s;
         return s;
     }
+}
+
+/// <summary>
+/// Lua strings for the short C# strings pushed most often (event names, keys), kept in the registry so a
+/// repeated push is one registry read instead of an encode and an intern lookup. Keyed by the C# string's
+/// identity; a slot goes to a new string after a few misses.
+/// </summary>
+internal sealed class LuaStringPushCache
+{
+    private const int Size = 256;
+    private const int MaxLength = 48;
+    private const int MissesBeforeReplace = 4;
+
+    private struct Entry
+    {
+        public string Str;
+        public int Ref;
+        public int Misses;
+    }
+
+    private readonly Entry[] _entries = new Entry[Size];
+
+    public void Push(IntPtr L, string str)
+    {
+        if (str is null || str.Length > MaxLength)
+        {
+            LuaConvert.PushString(L, str);
+            return;
+        }
+        ref Entry e = ref _entries[RuntimeHelpers.GetHashCode(str) & (Size - 1)];
+        if (ReferenceEquals(e.Str, str))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, e.Ref);
+            return;
+        }
+        LuaConvert.PushString(L, str);
+        if (e.Str is not null && ++e.Misses <= MissesBeforeReplace) return;
+        if (e.Ref > 0) luaL_unref(L, LUA_REGISTRYINDEX, e.Ref);
+        lua_pushvalue(L, -1);
+        e.Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        e.Str = str;
+        e.Misses = 0;
+    }
+
+    public void Clear() => Array.Clear(_entries);
 }

@@ -11,11 +11,14 @@ namespace Tidewright.Lua;
 /// </summary>
 public static unsafe class LuaConvert<T>
 {
-    internal static Action<LuaState, IntPtr, T> Pusher;
-    internal static Func<LuaState, IntPtr, int, T> Reader;
-    internal static Func<LuaState, IntPtr, int, int> Matcher;
+    // field initializers, not a static constructor: the type stays beforefieldinit, so shared generic code
+    // calling Push or Read pays no class-initialization check per call
+    private static readonly (Action<LuaState, IntPtr, T> Push, Func<LuaState, IntPtr, int, T> Read, Func<LuaState, IntPtr, int, int> Match) Built =
+        LuaConverters.Build<T>();
 
-    static LuaConvert() => LuaConverters.Build(out Pusher, out Reader, out Matcher);
+    internal static Action<LuaState, IntPtr, T> Pusher = Built.Push;
+    internal static Func<LuaState, IntPtr, int, T> Reader = Built.Read;
+    internal static Func<LuaState, IntPtr, int, int> Matcher = Built.Match;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(LuaState s, IntPtr L, T v)
@@ -26,7 +29,7 @@ public static unsafe class LuaConvert<T>
         else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref v));
         else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
         else if (typeof(T) == typeof(LuaByteBuffer)) Unsafe.As<T, LuaByteBuffer>(ref v).Push(L);
-        else if (typeof(T) == typeof(string)) LuaConvert.PushString(L, Unsafe.As<T, string>(ref v));
+        else if (typeof(T) == typeof(string)) s.PushedStrings.Push(L, Unsafe.As<T, string>(ref v));
         else Pusher(s, L, v);
     }
 

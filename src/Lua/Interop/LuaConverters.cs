@@ -20,7 +20,13 @@ internal static class LuaConverters
         return true;
     }
 
-    public static void Build<T>(out Action<LuaState, IntPtr, T> push, out Func<LuaState, IntPtr, int, T> read, out Func<LuaState, IntPtr, int, int> match)
+    public static (Action<LuaState, IntPtr, T>, Func<LuaState, IntPtr, int, T>, Func<LuaState, IntPtr, int, int>) Build<T>()
+    {
+        Build(out Action<LuaState, IntPtr, T> push, out Func<LuaState, IntPtr, int, T> read, out Func<LuaState, IntPtr, int, int> match);
+        return (push, read, match);
+    }
+
+    private static void Build<T>(out Action<LuaState, IntPtr, T> push, out Func<LuaState, IntPtr, int, T> read, out Func<LuaState, IntPtr, int, int> match)
     {
         Type t = typeof(T);
         push = (s, L, v) => s.PushObject(v);

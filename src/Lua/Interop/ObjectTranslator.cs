@@ -101,6 +101,22 @@ internal sealed unsafe class ObjectTranslator
         return o is not null;
     }
 
+    /// <summary>
+    /// The object of the userdata at index 1 of a property access. Only our metatables' __index and
+    /// __newindex reach accessors, and the metatables are hidden from scripts, so the length check is skipped.
+    /// </summary>
+    public object TrustedSelf(IntPtr L) => FromPayload(lua_touserdata(L, 1));
+
+    /// <summary>The object of one of our userdata given its payload address; null for anything else.</summary>
+    public object FromPayload(IntPtr p)
+    {
+        if (p == IntPtr.Zero) return null;
+        Box* box = (Box*)p;
+        int id = box->Id;
+        if (box->Magic != Magic || id <= 0 || id >= _used) return null;
+        return _slots[id];
+    }
+
     private int IdAt(IntPtr L, int idx)
     {
         IntPtr p = lua_touserdata(L, idx);

@@ -67,7 +67,7 @@ public static unsafe partial class LuaNative
 
     // stack
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
-    [LibraryImport(Lib)] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_remove(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_insert(IntPtr L, int idx);

@@ -43,13 +43,22 @@ public static partial class LuaRuntime
                 _loadError = $"cannot load the LuaJIT runtime {LuaJitSoname} (package libluajit-5.1-2): {why}";
                 throw new LuaException(_loadError);
             }
-            NativeLibrary.SetDllImportResolver(typeof(LuaRuntime).Assembly, Resolve);
             _handle = h;
         }
     }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == LuaNative.Lib ? _handle : IntPtr.Zero;
+    // registered before any code of this assembly runs: some P/Invokes bind when their caller is compiled
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallResolver() => NativeLibrary.SetDllImportResolver(typeof(LuaRuntime).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != LuaNative.Lib) return IntPtr.Zero;
+        EnsureLoaded();
+        return _handle;
+    }
 
     private static IntPtr OpenGlobal(string soname, out string why)
     {
