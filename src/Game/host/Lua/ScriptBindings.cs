@@ -17,6 +17,8 @@ public static class ScriptBindings
         typeof(Util), typeof(AppConst), typeof(SDKConfig), typeof(DEBUGLEVEL), typeof(LuaManager), typeof(GameManager),
         typeof(AppFacade), typeof(ManagerName), typeof(NotiConst), typeof(Protocal), typeof(LaunchSettings),
         typeof(BattleManage), typeof(BattleTool),
+        typeof(SDKManager),
+        typeof(GameCenterManager),
     };
 
     public static IReadOnlyList<Type> Types => _types;
