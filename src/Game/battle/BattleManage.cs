@@ -8,6 +8,15 @@ public class BattleManage : Manager
     /// <summary>The integer battle time scale: 1 at start, 0 pauses a battle, higher values speed it up.</summary>
     public static int TimeScaleValue = 1;
 
+    /// <summary>Every unit of the battle by GUID; insertion order is the order units are visited in.</summary>
+    public readonly OrderedDictionary<int, ShipItem> ShipDic = new();
+
+    /// <summary>Per camp, the ships' base records by ship id.</summary>
+    public readonly Dictionary<EBattleCamp, OrderedDictionary<long, ShipItemBaseData>> ShipBaseDic = new();
+
+    /// <summary>The index of the battle map: its spawn points and bounds.</summary>
+    public int ScenesIndex;
+
     public static void SetGameTimeScale(int timescale)
     {
         // a negative scale would run every battle clock backwards
@@ -18,20 +27,13 @@ public class BattleManage : Manager
         }
         TimeScaleValue = timescale;
     }
-}
 
-/// <summary>Combat helpers shared by the battle and the host.</summary>
-public static partial class BattleTool
-{
-    /// <summary>The frame (or physics step) time times the battle time scale.</summary>
-    public static float GetdeltaTime() => BattleManage.TimeScaleValue * Time.deltaTime;
+    /// <summary>The unit table itself.</summary>
+    public OrderedDictionary<int, ShipItem> GetAllShip() => ShipDic;
 
-    /// <summary>Now, as whole UTC seconds since 1970 (rounded half to even), times 1000.</summary>
-    public static long GetTimeStamp() => GetTimeStamp(DateTime.UtcNow);
+    public ShipItem GetShipItem(int id) => ShipDic.TryGetValue(id, out ShipItem s) ? s : null;
 
-    public static long GetTimeStamp(DateTime utcNow)
-    {
-        double seconds = (utcNow - DateTime.UnixEpoch).TotalSeconds;
-        return (long)Math.Round(seconds, MidpointRounding.ToEven) * 1000L;
-    }
+    /// <summary>The camp's base record of the ship id, or null.</summary>
+    public ShipItemBaseData GetShipItemBaseData(long shipid, EBattleCamp camp) =>
+        ShipBaseDic.TryGetValue(camp, out var ships) && ships is not null && ships.TryGetValue(shipid, out ShipItemBaseData d) ? d : null;
 }

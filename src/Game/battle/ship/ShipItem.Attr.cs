@@ -1,0 +1,237 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright;
+
+// A ship's attributes: the first filling from its base record, the recomputation from the buffs it holds
+// and the auras of nearby friends, and direct changes of one attribute.
+public partial class ShipItem
+{
+    public ShipAttr GetCurrAttr() => mCurrAttr;
+
+    public ShipAttr GetBaseAttr() => mBaseAttr;
+
+    public int GetAttr(EAttr attr) => mCurrAttr.GetAttr(attr);
+
+    /// <summary>Sets one current attribute and tells the interface that attributes changed.</summary>
+    public void UpdateAttr(EAttr attr, int value)
+    {
+        mCurrAttr.Update(attr, value);
+        KXEvent.FireEvent(EventID.REQ_SHIP_ATTR);
+    }
+
+    /// <summary>
+    /// Fills the current attributes from the base record and keeps a copy as the base attributes. MaxHP and
+    /// MaxRage go in before HP and Rage, so a start above the maximum starts full.
+    /// </summary>
+    public void FillAttr(ShipItemBaseData data)
+    {
+        if (data is null) return;
+        ShipAttr a = mCurrAttr;
+        a.Update(EAttr.Speed, data.speed);
+        a.Update(EAttr.Angle, data.AttackAngle);
+        a.Update(EAttr.Atk, data.attack);
+        a.Update(EAttr.ViewLength, data.range);
+        a.Update(EAttr.MaxHP, data.maxHp);
+        a.Update(EAttr.HP, data.initHp);
+        a.Update(EAttr.AttackSpeed, data.attRate);
+        a.Update(EAttr.AngleSpeed, data.angularSpeed);
+        a.Update(EAttr.Def, data.hullDef);
+        a.Update(EAttr.MaxSupplyEnergy, data.supply);
+        a.Update(EAttr.AttackSupplyConsume, data.consum);
+        a.Update(EAttr.AvoidPct, data.avoidPct);
+        a.Update(EAttr.CritDamage, data.critDamage);
+        a.Update(EAttr.CritPct, data.critPct);
+        a.Update(EAttr.HitPct, data.hitPct);
+        a.Update(EAttr.MaxRage, data.rageMax);
+        a.Update(EAttr.ProduceRage, data.reRage);
+        a.Update(EAttr.AngerAddOnAtt, data.rageAddOnAtt);
+        a.Update(EAttr.AngerAddOnDef, data.rageAddOnDef);
+        a.Update(EAttr.Rage, data.rageInit);
+        a.Update(EAttr.InitRage, data.rageInit);
+        a.Update(EAttr.CritAvoidPct, data.critAvoidPct);
+        a.Update(EAttr.CritAvoidDamage, data.critAvoidDamage);
+        a.Update(EAttr.DamageAddPct, data.demageAddPct);
+        a.Update(EAttr.DamageVoidPct, data.demageVoidPct);
+        a.Update(EAttr.SkillHitPct, data.skillHitPct);
+        a.Update(EAttr.SkillVoidPct, data.skillVoidPct);
+        a.Update(EAttr.ReflexVoidPct, data.reflexVoidPct);
+        mBaseAttr = a.DeepClone();
+    }
+
+    /// <summary>Recomputes the current attributes from the base attributes, the ship's own buffs and the auras.</summary>
+    public void UpdateCurrAttr()
+    {
+        buffpAttr.Clear();
+        bufffAttr.Clear();
+        if (mShipBuff is not null)
+        {
+            foreach (BuffBase buff in mShipBuff.AllBuff)
+            {
+                if (buff is null || buff.mBuffAttr is null) continue;
+                if (buff.IntervalAttr != EATTRChange.TYPE_ADDATTR && buff.IntervalAttr != EATTRChange.TYPE_SUBATTR) continue;
+                if (!buff.Istrigger()) continue;
+                ShipAttr sum = WorkRecordOf(buff.mBuffAttr.ValueType, bufffAttr, buffpAttr);
+                if (sum is null) continue;
+                EAttr id = buff.mBuffAttr.Attr;
+                sum.Update(id, BattleTool.Clamp32((long)sum.GetAttr(id) + buff.mBuffAttr.effectValue));
+            }
+        }
+
+        ShipAttr b = mBaseAttr, p = buffpAttr, f = bufffAttr, c = mCurrAttr;
+        // rule A: per mille of the base, then flat
+        c.MaxHP = ScaledPlusFlat(b.MaxHP, p.MaxHP, f.MaxHP);
+        c.Atk = ScaledPlusFlat(b.Atk, p.Atk, f.Atk);
+        c.AttackSpeed = ScaledPlusFlat(b.AttackSpeed, p.AttackSpeed, f.AttackSpeed);
+        c.Def = ScaledPlusFlat(b.Def, p.Def, f.Def);
+        c.Speed = ScaledPlusFlat(b.Speed, p.Speed, f.Speed);
+        c.AngleSpeed = ScaledPlusFlat(b.AngleSpeed, p.AngleSpeed, f.AngleSpeed);
+        c.CritDamage = ScaledPlusFlat(b.CritDamage, p.CritDamage, f.CritDamage);
+        c.CritPct = ScaledPlusFlat(b.CritPct, p.CritPct, f.CritPct);
+        c.AvoidPct = ScaledPlusFlat(b.AvoidPct, p.AvoidPct, f.AvoidPct);
+        c.HitPct = ScaledPlusFlat(b.HitPct, p.HitPct, f.HitPct);
+        c.ViewLength = ScaledPlusFlat(b.ViewLength, p.ViewLength, f.ViewLength);
+        // rule B: per-mille attributes take a per-mille change as it is; flat changes do not apply
+        c.SuckBlood = BattleTool.Clamp32((long)b.SuckBlood + p.SuckBlood);
+        c.Absorb = BattleTool.Clamp32((long)b.Absorb + p.Absorb);
+        c.Reflex = BattleTool.Clamp32((long)b.Reflex + p.Reflex);
+        c.ExtraDamage = BattleTool.Clamp32((long)b.ExtraDamage + p.ExtraDamage);
+        c.Treament = BattleTool.Clamp32((long)b.Treament + p.Treament);
+        // rule C
+        c.CritAvoidPct = BattleTool.FloorToInt(b.CritAvoidPct * (p.CritAvoidPct / 1000f + 1f) + p.CritAvoidPct);
+        c.CritAvoidDamage = BattleTool.FloorToInt(b.CritAvoidDamage * (p.CritAvoidDamage / 1000f + 1f) + p.CritAvoidDamage);
+        // rule D
+        c.DamageAddPct = BattleTool.FloorToInt(b.DamageAddPct * (p.DamageAddPct / 1000f + 1f) + f.DamageAddPct);
+        c.DamageVoidPct = BattleTool.FloorToInt(b.DamageVoidPct * (p.DamageVoidPct / 1000f + 1f) + f.DamageVoidPct);
+        c.SkillHitPct = BattleTool.FloorToInt(b.SkillHitPct * (p.SkillHitPct / 1000f + 1f) + f.SkillHitPct);
+        c.SkillVoidPct = BattleTool.FloorToInt(b.SkillVoidPct * (p.SkillVoidPct / 1000f + 1f) + f.SkillVoidPct);
+        c.ReflexVoidPct = BattleTool.FloorToInt(b.ReflexVoidPct * (p.ReflexVoidPct / 1000f + 1f) + f.ReflexVoidPct);
+
+        UpdateRingAttr();
+
+        c.HP = NotNegative(c.HP);
+        c.MaxHP = NotNegative(c.MaxHP);
+        c.Atk = NotNegative(c.Atk);
+        c.AttackSpeed = NotNegative(c.AttackSpeed);
+        c.Def = NotNegative(c.Def);
+        c.Speed = NotNegative(c.Speed);
+        c.AngleSpeed = NotNegative(c.AngleSpeed);
+        c.CritDamage = NotNegative(c.CritDamage);
+        c.CritPct = NotNegative(c.CritPct);
+        c.AvoidPct = NotNegative(c.AvoidPct);
+        c.HitPct = NotNegative(c.HitPct);
+        c.ViewLength = NotNegative(c.ViewLength);
+        c.SuckBlood = NotNegative(c.SuckBlood);
+        c.Absorb = NotNegative(c.Absorb);
+        c.Reflex = NotNegative(c.Reflex);
+        c.ExtraDamage = NotNegative(c.ExtraDamage);
+        c.CritAvoidPct = NotNegative(c.CritAvoidPct);
+        c.CritAvoidDamage = NotNegative(c.CritAvoidDamage);
+        c.DamageAddPct = NotNegative(c.DamageAddPct);
+        c.DamageVoidPct = NotNegative(c.DamageVoidPct);
+        c.SkillHitPct = NotNegative(c.SkillHitPct);
+        c.SkillVoidPct = NotNegative(c.SkillVoidPct);
+        c.ReflexVoidPct = NotNegative(c.ReflexVoidPct);
+        // Treament may stay below 0: a healing reduction
+    }
+
+    /// <summary>Adds the auras of nearby friends (this ship included) and keeps one marker per aura id.</summary>
+    public void UpdateRingAttr()
+    {
+        RingBuff.Clear();
+        Transform self = CacheTransform;
+        if (self != null)
+        {
+            Vector3 here = self.position;
+            foreach (ShipItem friend in GetAllFriends())
+            {
+                Transform ft = friend.CacheTransform;
+                if (ft == null || friend.mShipBuff is null) continue;
+                float distance = Vector3.Distance(here, ft.position);
+                foreach (BuffBase buff in friend.mShipBuff.AllBuff)
+                {
+                    if (buff?.mBuffAttr is null || buff.mbuff is null) continue;
+                    if (buff.IntervalAttr != EATTRChange.TYPE_RDDATTR && buff.IntervalAttr != EATTRChange.TYPE_RUBATTR) continue;
+                    if (!(distance < (float)buff.mbuff.effect4)) continue;
+                    ApplyAura(buff);
+                }
+            }
+        }
+        UpdateRingMarkers();
+    }
+
+    private void ApplyAura(BuffBase buff)
+    {
+        var flat = new ShipAttr();
+        var per = new ShipAttr();
+        ShipAttr sum = WorkRecordOf(buff.mBuffAttr.ValueType, flat, per);
+        if (sum is not null) sum.Update(buff.mBuffAttr.Attr, buff.mBuffAttr.effectValue);
+        RingBuff.Add(buff.Id);
+
+        ShipAttr b = mBaseAttr, c = mCurrAttr;
+        c.MaxHP = BattleTool.Clamp32((long)c.MaxHP + BattleTool.FloorToInt(b.MaxHP * (per.MaxHP / 1000f)) + flat.MaxHP);
+        c.Atk = AddAura(c.Atk, b.Atk, per.Atk, flat.Atk);
+        c.AttackSpeed = AddAura(c.AttackSpeed, b.AttackSpeed, per.AttackSpeed, flat.AttackSpeed);
+        c.Def = AddAura(c.Def, b.Def, per.Def, flat.Def);
+        c.Speed = AddAura(c.Speed, b.Speed, per.Speed, flat.Speed);
+        c.CritDamage = AddAura(c.CritDamage, b.CritDamage, per.CritDamage, flat.CritDamage);
+        c.CritPct = AddAura(c.CritPct, b.CritPct, per.CritPct, flat.CritPct);
+        c.AvoidPct = AddAura(c.AvoidPct, b.AvoidPct, per.AvoidPct, flat.AvoidPct);
+        c.HitPct = AddAura(c.HitPct, b.HitPct, per.HitPct, flat.HitPct);
+        c.ViewLength = AddAura(c.ViewLength, b.ViewLength, per.ViewLength, flat.ViewLength);
+        c.SuckBlood = BattleTool.Clamp32((long)c.SuckBlood + per.SuckBlood);
+        c.Absorb = BattleTool.Clamp32((long)c.Absorb + per.Absorb);
+        c.Reflex = BattleTool.Clamp32((long)c.Reflex + per.Reflex);
+        c.ExtraDamage = BattleTool.Clamp32((long)c.ExtraDamage + per.ExtraDamage);
+        c.Treament = BattleTool.Clamp32((long)c.Treament + per.Treament);
+        c.CritAvoidPct = AddAura(c.CritAvoidPct, b.CritAvoidPct, per.CritAvoidPct, flat.CritAvoidPct);
+        c.CritAvoidDamage = AddAura(c.CritAvoidDamage, b.CritAvoidDamage, per.CritAvoidDamage, flat.CritAvoidDamage);
+        c.DamageAddPct = AddAura(c.DamageAddPct, b.DamageAddPct, per.DamageAddPct, flat.DamageAddPct);
+        c.DamageVoidPct = AddAura(c.DamageVoidPct, b.DamageVoidPct, per.DamageVoidPct, flat.DamageVoidPct);
+        c.SkillHitPct = AddAura(c.SkillHitPct, b.SkillHitPct, per.SkillHitPct, flat.SkillHitPct);
+        c.SkillVoidPct = AddAura(c.SkillVoidPct, b.SkillVoidPct, per.SkillVoidPct, flat.SkillVoidPct);
+        c.ReflexVoidPct = AddAura(c.ReflexVoidPct, b.ReflexVoidPct, per.ReflexVoidPct, flat.ReflexVoidPct);
+
+        c.HP = NotNegative(c.HP);
+        c.MaxHP = NotNegative(c.MaxHP);
+        c.Atk = NotNegative(c.Atk);
+        c.AttackSpeed = NotNegative(c.AttackSpeed);
+        c.Def = NotNegative(c.Def);
+        c.Speed = NotNegative(c.Speed);
+        c.CritDamage = NotNegative(c.CritDamage);
+        c.CritPct = NotNegative(c.CritPct);
+        c.AvoidPct = NotNegative(c.AvoidPct);
+        c.HitPct = NotNegative(c.HitPct);
+        c.ViewLength = NotNegative(c.ViewLength);
+        c.SuckBlood = NotNegative(c.SuckBlood);
+        c.Absorb = NotNegative(c.Absorb);
+        c.Reflex = NotNegative(c.Reflex);
+        c.ExtraDamage = NotNegative(c.ExtraDamage);
+        c.Treament = NotNegative(c.Treament);
+        c.CritAvoidPct = NotNegative(c.CritAvoidPct);
+        c.CritAvoidDamage = NotNegative(c.CritAvoidDamage);
+        c.DamageAddPct = NotNegative(c.DamageAddPct);
+        c.DamageVoidPct = NotNegative(c.DamageVoidPct);
+        c.SkillHitPct = NotNegative(c.SkillHitPct);
+        c.SkillVoidPct = NotNegative(c.SkillVoidPct);
+        c.ReflexVoidPct = NotNegative(c.ReflexVoidPct);
+    }
+
+    // shows one marker per aura id that reached the ship and returns the markers of ids that no longer do
+    partial void UpdateRingMarkers();
+
+    private static ShipAttr WorkRecordOf(EValueType type, ShipAttr flat, ShipAttr per) => type switch
+    {
+        EValueType.FIX or EValueType.Other => flat,
+        EValueType.PER => per,
+        _ => null,
+    };
+
+    private static int ScaledPlusFlat(int b, int p, int f) =>
+        BattleTool.Clamp32((long)BattleTool.FloorToInt(b * (p / 1000f + 1f)) + f);
+
+    private static int AddAura(int current, int b, int p, int f) =>
+        BattleTool.Clamp32((long)current + BattleTool.FloorToInt(b * (p / 1000f)) + f);
+
+    private static int NotNegative(int v) => v < 0 ? 0 : v;
+}

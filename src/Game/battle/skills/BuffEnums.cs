@@ -1,0 +1,116 @@
+namespace Tidewright;
+
+/// <summary>The kind of a buff row, which names its buff class.</summary>
+public enum EActType
+{
+    TYPE_NONE = 0,
+    TYPE_FROZEN = 1,
+    TYPE_DOT = 2,
+    TYPE_GRAVATATION = 3,
+    TYPE_SUBSPEED = 4,
+    TYPE_REPLYLIFE = 5,
+    TYPE_DIVIVE = 6,
+    TYPE_SUPER = 7,
+    TYPE_UNYIELDING = 8,
+    TYPE_SILENT = 9,
+    TYPE_VERTIGO = 10,
+    TYPE_FEAR = 11,
+    TYPE_SHIELD = 12,
+    TYPE_ADDATTACK = 13,
+    TYPE_ADDDEF = 14,
+    TYPE_ADDAVOID = 15,
+    TYPE_ADDHIT = 16,
+    TYPE_ADDRICTPCT = 17,
+    TYPE_ADDRICTDAMAGE = 18,
+    TYPE_SUBATTACK = 19,
+    TYPE_SUBDEF = 20,
+    TYPE_SUBAVOID = 21,
+    TYPE_SUBHIT = 22,
+    TYPE_SUBRICTPCT = 23,
+    TYPE_SUBRICTDAMAGE = 24,
+    TYPE_SUBANGER = 25,
+    TYPE_REFLEX = 26,
+    TYPE_SUCKHP = 27,
+    TYPE_TAUNT = 28,
+    TYPE_ADDVIEWLENGTH = 29,
+    TYPE_SUBTREATMENT = 30,
+    TYPE_REMOVESUIT = 31,
+    TYPE_REDUCRANGER = 32,
+    TYPE_HOLYSHIELD = 33,
+    TYPE_ADDTREATMENT = 34,
+    TYPE_ASSAULT = 35,
+    TYPE_RADDATTACKRATE = 36,
+    TYPE_RADDDEFRATE = 37,
+    TYPE_RADDAVOIDRATE = 38,
+    TYPE_RADDHITRATE = 39,
+    TYPE_RADDCRICTRATE = 40,
+    TYPE_RADDSPEEDRATE = 41,
+    TYPE_RSUBATTACKRATE = 42,
+    TYPE_RSUBDEFRATE = 43,
+    TYPE_RSUBAVOIDRATE = 44,
+    TYPE_RSUBHITRATE = 45,
+    TYPE_RSUBRDVIEWLENGRATE = 46,
+    TYPE_RSUBSPEEDRATE = 47,
+    TYPE_ADDATTACKSPEEDRATE = 48,
+    TYPE_SUBATTACKSPEEDRATE = 49,
+    TYPE_CADDATTACKRATE = 50,
+    TYPE_CADDDEFRATE = 51,
+    TYPE_CADDAVOIDRATE = 52,
+    TYPE_ADDMAXHPRATE = 53,
+    TYPE_ADDSPEED = 54,
+    TYPE_CADDHITRATE = 55,
+    TYPE_RADDATTACKSPEEDRATE = 56,
+    TYPE_RSUBATTACKSPEEDRATE = 57,
+    TYPE_RAGEATTNOTADD = 58,
+    TYPE_ATTDAMAGEADDPCTHPMORE = 59,
+    TYPE_ATTDAMAGEADDPCTHPLESS = 60,
+    TYPE_SUBDAMAGEHPMORE = 61,
+    TYPE_ADDDAMAGETOBURNING = 62,
+    TYPE_SUBDAMAGETOPOISONING = 63,
+    TYPE_SUBDAMAGETOCAPTAINLESS = 64,
+    TYPE_SUBDAMAGETOCAPTAINMORE = 65,
+    TYPE_ATTDAMAGEADDPCTTOCAPTAINLESS = 66,
+    TYPE_ATTDAMAGEADDPCTTOCAPTAINMORE = 67,
+    TYPE_ADDDAMAGETOVERTIGO = 68,
+    TYPE_ADDDAMAGETOFROZEN = 69,
+    TYPE_ADDTREATMENTTOCASTER = 70,
+    TYPE_ADDSKILLHITPCT = 71,
+    TYPE_ADDSKILLVOIDPCT = 72,
+    TYPE_ADDREFLEXVOIDPCT = 73,
+}
+
+/// <summary>How a buff changes its attribute.</summary>
+public enum EATTRChange
+{
+    TYPE_NONE = 0,
+    TYPE_ADDATTR = 1,
+    TYPE_SUBATTR = 2,
+    TYPE_LDDATTR = 3,
+    TYPE_LUBATTR = 4,
+    TYPE_RDDATTR = 5,
+    TYPE_RUBATTR = 6,
+}
+
+/// <summary>A buff row's numtype: a flat amount or per mille of a base value; Other counts as flat.</summary>
+public enum EValueType
+{
+    FIX = 0,
+    PER = 1,
+    Other = 2,
+}
+
+/// <summary>The deBuff field of a buff row.</summary>
+public enum EBuffType
+{
+    Buff = 0,
+    Debuff = 1,
+    None = 2,
+}
+
+public enum SkillRepeatType
+{
+    None = 0,
+    Reset = 1,
+    Overlay = 2,
+    Other = 3,
+}

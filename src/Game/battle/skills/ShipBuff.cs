@@ -1,0 +1,37 @@
+namespace Tidewright;
+
+/// <summary>The container of a ship's active buffs and debuffs.</summary>
+public class ShipBuff
+{
+    public ShipItem mOwner;
+
+    /// <summary>Active instances per buff id, in order of adding; ids iterate in their first-insertion order.</summary>
+    public readonly OrderedDictionary<int, List<BuffBase>> mBuffMap = new();
+
+    /// <summary>Every active instance, in map order; rebuilt only on request.</summary>
+    public readonly List<BuffBase> AllBuff = new();
+
+    public ShipBuff(ShipItem owner)
+    {
+        mOwner = owner;
+    }
+
+    /// <summary>The first instance in <see cref="AllBuff"/> whose row is of the kind, or null.</summary>
+    public BuffBase FindBuffByType(EActType type)
+    {
+        foreach (BuffBase b in AllBuff)
+            if (b?.Data is not null && b.Data.buffType == type) return b;
+        return null;
+    }
+
+    /// <summary>With isChange, rebuilds <see cref="AllBuff"/> from the map first; returns the list itself.</summary>
+    public List<BuffBase> GetAllBuff(bool isChange)
+    {
+        if (isChange)
+        {
+            AllBuff.Clear();
+            foreach (List<BuffBase> list in mBuffMap.Values) AllBuff.AddRange(list);
+        }
+        return AllBuff;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Tidewright;
+
+/// <summary>The skill set of one ship, with its captain.</summary>
+public class ShipSkill
+{
+    public ShipItem Owner;
+    public CaptainItem captainItem;
+    protected ConfigManage m_conMgr;
+
+    public ShipSkill(ShipItem owner)
+    {
+        Owner = owner;
+        m_conMgr = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        ShipItemBaseData data = owner?.shipItemBaseData;
+        if (data is not null && data.captainId != 0)
+            captainItem = m_conMgr?.GetCaptainItem(data.captainId, data.captainlv, data.captainStar);
+    }
+
+    public CaptainItem GetCaptainItem() => captainItem;
+
+    /// <summary>Whether the captain's group restrains the given group; false without a captain or group row.</summary>
+    public bool IsRestraint(int GroupId)
+    {
+        if (captainItem is null || m_conMgr == null) return false;
+        baseCaptainGroup group = m_conMgr.GetCaptainGroup(captainItem.baseCaptainGroupId);
+        return group?.restrainGroupId is not null && group.restrainGroupId.Contains(GroupId);
+    }
+}
