@@ -1,0 +1,62 @@
+-- Captains, their levels and stars, and the captain groups. A captain whose group restrains the target
+-- captain's group deals more damage.
+gData = gData or {}
+
+gData.baseCaptainGroup = {
+    [1] = { id = 1, name = "Navy", restrainGroupId = { 3 } },
+    [2] = { id = 2, name = "Privateers", restrainGroupId = { 1 } },
+    [3] = { id = 3, name = "Pirates", restrainGroupId = { 4 } },
+    [4] = { id = 4, name = "Merchant Guild", restrainGroupId = { 2 } },
+}
+
+local captains, captainLevels, captainStars = {}, {}, {}
+
+-- type: 1 gunnery, 2 tactics, 3 seamanship
+local function captain(c)
+    c.icon = "captain_" .. c.id
+    c.initStar = c.initStar or 1
+    for _, k in ipairs({ "skill1Id", "skill2Id", "skill3Id", "skill4Id", "skill5Id", "naturalId1", "naturalId2", "naturalId3" }) do
+        c[k] = c[k] or 0
+    end
+    captains[c.id] = c
+    for lv = 1, 30 do
+        captainLevels[c.id .. "_" .. lv] = { id = c.id * 100 + lv, baseCaptainId = c.id, lv = lv, toNextExp = 100 * lv * lv }
+    end
+    for star = 1, 5 do
+        captainStars[c.id .. "_" .. star] = {
+            id = c.id * 10 + star,
+            baseCaptainId = c.id,
+            start = star,
+            skill1Lv = star,
+            skill2Lv = math.max(1, star - 1),
+            skill3Lv = math.max(1, star - 1),
+            skill4Lv = math.max(1, star - 2),
+            skill5Lv = math.max(1, star - 2),
+            natural1Lv = star,
+            natural2Lv = star,
+            natural3Lv = star,
+            toNextNeed = star < 5 and 10 * star or 0,
+        }
+    end
+end
+
+captain { id = 101, name = "Admiral Harrow", quality = 4, initStar = 2, type = 2, baseCaptainGroupId = 1,
+    skill1Id = 3101, skill2Id = 3104, naturalId1 = 3112, skillOrder = { 3101, 3104 } }
+captain { id = 102, name = "Captain Vell", quality = 3, type = 1, baseCaptainGroupId = 1,
+    skill1Id = 3102, skill2Id = 3106, naturalId1 = 3109, skillOrder = { 3102, 3106 } }
+captain { id = 103, name = "Mara Quince", quality = 3, type = 1, baseCaptainGroupId = 2,
+    skill1Id = 3105, skill2Id = 3113, naturalId1 = 3109, skillOrder = { 3105, 3113 } }
+captain { id = 104, name = "Doctor Alder", quality = 2, type = 3, baseCaptainGroupId = 4,
+    skill1Id = 3103, skill2Id = 3104, naturalId1 = 3108, skillOrder = { 3103, 3104 } }
+captain { id = 105, name = "Black Tam", quality = 3, type = 2, baseCaptainGroupId = 3,
+    skill1Id = 3110, skill2Id = 3114, naturalId1 = 3109, skillOrder = { 3110, 3114 } }
+captain { id = 106, name = "Powder Jack", quality = 2, type = 1, baseCaptainGroupId = 3,
+    skill1Id = 3111, skill2Id = 3101, naturalId1 = 3108, skillOrder = { 3111, 3101 } }
+captain { id = 107, name = "Lady Corwen", quality = 4, initStar = 2, type = 2, baseCaptainGroupId = 2,
+    skill1Id = 3107, skill2Id = 3102, naturalId1 = 3112, skillOrder = { 3107, 3102 } }
+captain { id = 108, name = "Old Fenn", quality = 1, type = 3, baseCaptainGroupId = 4,
+    skill1Id = 3113, skill2Id = 3103, naturalId1 = 3108, skillOrder = { 3113, 3103 } }
+
+gData.baseCaptain = captains
+gData.baseCaptainLvMap = captainLevels
+gData.baseCaptainStarMap = captainStars

@@ -1,0 +1,28 @@
+-- Hull and sail colours of every ship type at the qualities 1 to 4, keyed "type_quality".
+gData = gData or {}
+
+local schemes = {
+    [1] = { body = "#8B5A2B", sail = "#F2EBDD", texture = "", desc = "Common" },
+    [2] = { body = "#3A6EA5", sail = "#E8EEF5", texture = "", desc = "Fine" },
+    [3] = { body = "#6B3FA0", sail = "#EDE3F5", texture = "sail_emblem_silver", desc = "Rare" },
+    [4] = { body = "#C9A227", sail = "#FFF6D8", texture = "sail_emblem_gold", desc = "Legendary" },
+}
+
+local rows = {}
+for shipId = 1001, 1009 do
+    for quality = 1, 4 do
+        local s = schemes[quality]
+        rows[shipId .. "_" .. quality] = {
+            id = shipId * 10 + quality,
+            baseShipId = shipId,
+            quality = quality,
+            bodyPartColor = s.body,
+            sailPartColor = s.sail,
+            sailPartTexture = s.texture,
+            effect = "",
+            desc = s.desc,
+        }
+    end
+end
+
+gData.baseShipQualitySkinMap = rows
