@@ -34,10 +34,15 @@ public partial class ConfigManage : Manager
 
     private readonly StringBuilder strBuilder = new();
 
-    /// <summary>Where the data tables are read from; without one, the Lua host's manager when it offers them.</summary>
+    /// <summary>Where the data tables are read from; without one, the Lua host's state.</summary>
     public ILuaTableSource TableSource { get; set; }
 
-    private ILuaTableSource Tables => TableSource ?? LuaManager as ILuaTableSource;
+    private LuaTable GetLuaTable(string path)
+    {
+        if (TableSource is not null) return TableSource.GetLuaTable(path);
+        LuaManager host = LuaManager;
+        return host != null ? host.GetLuaTable(path) : null;
+    }
 
     // ---- life cycle --------------------------------------------------------------------------------------
 
@@ -399,7 +404,7 @@ public partial class ConfigManage : Manager
             : "gData." + table + "[\"" + textKey + "\"]";
         try
         {
-            using LuaTable t = Tables?.GetLuaTable(TablePath(table));
+            using LuaTable t = GetLuaTable(TablePath(table));
             if (t is null) return true;
             object row = textKey is null ? t[intKey] : t[textKey];
             if (row is null) return true;
