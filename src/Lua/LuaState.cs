@@ -552,6 +552,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _handles.Clear();
         NativeMemory.Free(FastFlag);
         Objects.Clear();
+        FastAccessors.Release(Objects);
         PushedStrings.Clear();
         while (_deadRefs.TryDequeue(out _)) { }
         _deadCount = 0;

@@ -29,6 +29,7 @@ public class BindingTests
 
         public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
         public static void Twice(ref int x) => x *= 2;
+        public static double Scaled(in double x, double k) => x * k;
         public static int Sum(params int[] xs) => xs.Sum();
         public static string Greet(string name, string greeting = "hi", int times = 1) => string.Join(" ", Enumerable.Repeat(greeting, times)) + " " + name;
         public static int Apply(Func<int, int> f, int x) => f(x);
@@ -126,6 +127,7 @@ public class BindingTests
     [InlineData("return Ship.TryParse('12')", true, 12.0)]
     [InlineData("return Ship.TryParse('twelve')", false, 0.0)]
     [InlineData("return Ship.Twice(21)", 42.0, null)]
+    [InlineData("return Ship.Scaled(2, 3), 'only one result'", 6.0, "only one result")]
     public void Out_and_ref_parameters_come_back_as_extra_results(string chunk, object first, object second)
     {
         using var lua = NewState();

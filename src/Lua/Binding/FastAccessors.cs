@@ -75,6 +75,16 @@ internal static unsafe class FastAccessors
         }
     }
 
+    /// <summary>Drops the getters of a closed state, so it can be collected.</summary>
+    public static void Release(ObjectTranslator objects)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < _count; i++)
+                if (ReferenceEquals(_getters[i]?.Objects, objects)) _getters[i] = null;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static double Get(IntPtr payload, int id)
     {

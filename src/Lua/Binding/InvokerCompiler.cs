@@ -67,7 +67,7 @@ internal static class InvokerCompiler
             vars.Add(local);
             body.Add(Assign(local, read));
             args[i] = local;
-            if (byRef) outs.Add(local);
+            if (byRef && !p.IsIn) outs.Add(local);
         }
 
         Expression call = o switch

@@ -34,7 +34,8 @@ internal sealed class Overload
         bool many = false;
         foreach (ParameterInfo p in parameters)
         {
-            if (p.ParameterType.IsByRef)
+            // 'in' parameters are plain inputs; ref and out ones come back as extra results
+            if (p.ParameterType.IsByRef && !p.IsIn)
             {
                 many = true;
                 if (p.IsOut) continue;
