@@ -89,6 +89,12 @@ public sealed class EngineLoop
     public void Shutdown()
     {
         World.Current.Broadcast(b => b.OnApplicationQuit());
+        // the application's end destroys every object, so destroy steps run (connections close, states dispose)
+        foreach (GameObject root in World.Current.Roots.ToArray())
+        {
+            try { EngineObject.Destroy(root); }
+            catch (Exception e) { Log.Exception(e, $"Destroying {root.name} at the end"); }
+        }
         PlayerPrefs.Save();
         Application.isPlaying = false;
     }

@@ -97,6 +97,12 @@ public static class Screen
     public static int height { get; set; } = 640;
     public static float dpi { get; set; } = 96f;
 
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    /// <summary>Whether the device may dim and sleep; a desktop window keeps it only as a setting.</summary>
+    public static int sleepTimeout { get; set; } = SystemSetting;
+
     /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop.</summary>
     public static Rect safeArea => SafeAreaOverride ?? new Rect(0, 0, width, height);
     public static Rect? SafeAreaOverride { get; set; }
