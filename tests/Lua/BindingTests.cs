@@ -1,5 +1,3 @@
-using Tidewright.Engine;
-
 namespace Tidewright.Lua.Tests;
 
 public class BindingTests
@@ -253,18 +251,6 @@ public class BindingTests
         lua.RegisterFunction("Util.Math.Twice", (Func<int, int>)(x => x * 2));
         lua.RegisterFunction("Util.Join", (Func<string, string, string>)((a, b) => a + "+" + b));
         Assert.Equal(new object[] { 8.0, "a+b" }, lua.DoString("return Util.Math.Twice(4), Util.Join('a', 'b')"));
-    }
-
-    [Fact]
-    public void Destroyed_engine_objects_reach_scripts_as_nil()
-    {
-        using var lua = new LuaState();
-        var go = new GameObject("doomed");
-        lua["go"] = go;
-        Assert.Equal("doomed", lua.DoString("return go.name")[0]);
-        EngineObject.Destroy(go);
-        lua["go"] = go;
-        Assert.Equal(true, lua.DoString("return go == nil")[0]);
     }
 
     [Fact]

@@ -22,14 +22,14 @@ public readonly record struct LuaRoutineWait(LuaWaitKind Kind, double Amount);
 /// <summary>
 /// Resumes script routines once their waits are over. The default <see cref="LuaRoutineDriver"/> is stepped by
 /// the looper; a host may plug in the engine's own routine runner instead (e.g. an engine routine per wait that
-/// calls <see cref="LuaRoutine.Resume()"/> when done).
+/// calls <see cref="LuaRoutine.ResumeFromWait"/> with the wait's token when done).
 /// </summary>
 public interface ILuaRoutineScheduler
 {
     /// <summary>The routine has yielded and asks to be resumed after <paramref name="wait"/>.</summary>
     void Schedule(LuaRoutine routine, LuaRoutineWait wait);
 
-    /// <summary>The routine was stopped; a pending resume must not happen (Resume would refuse it anyway).</summary>
+    /// <summary>The routine was stopped; a pending resume must not happen (ResumeFromWait would refuse it anyway).</summary>
     void Cancel(LuaRoutine routine);
 }
 
@@ -56,8 +56,8 @@ public sealed class LuaRoutine
     /// <summary>The wait it is in, when <see cref="IsWaiting"/>.</summary>
     public LuaRoutineWait Wait { get; private set; }
 
-    // a resume that was scheduled for an older wait is ignored
-    internal int WaitToken { get; private set; }
+    /// <summary>Changes with every wait; a scheduler keeps it with the wait so a stale resume is ignored.</summary>
+    public int WaitToken { get; private set; }
 
     internal void BeginWait(LuaRoutineWait wait)
     {
@@ -66,8 +66,8 @@ public sealed class LuaRoutine
         WaitToken++;
     }
 
-    /// <summary>Resumes the routine if the given wait is still the one it is in.</summary>
-    internal bool ResumeFromWait(int token) => token == WaitToken && IsWaiting && Resume();
+    /// <summary>Resumes the routine if the wait with this token is still the one it is in (a scheduler's resume).</summary>
+    public bool ResumeFromWait(int token) => token == WaitToken && IsWaiting && Resume();
 
     /// <summary>Resumes the routine; true while it stays alive (waiting again or yielded).</summary>
     public bool Resume() => ResumeWith(null);
