@@ -64,12 +64,15 @@ public sealed class NamedEventQueue
 
     private sealed class Lane
     {
-        public readonly Dictionary<string, Registration[]> Handlers = new(StringComparer.Ordinal);
+        // replaced, never changed, so a drain reads it without the lock
+        public volatile Dictionary<string, Registration[]> Handlers = new(StringComparer.Ordinal);
         public List<NamedEvent> Pending = new();
         public List<NamedEvent> Batch = new();
+        // mirrors Pending.Count, so an empty drain need not take the lock the firing threads use
+        public volatile int PendingCount;
         public bool Draining;
         // bumped by every drop, so a drain in progress knows its batch was discarded
-        public int Drops;
+        public volatile int Drops;
     }
 
     private readonly object _gate = new();
@@ -94,13 +97,14 @@ public sealed class NamedEventQueue
         lock (_gate)
         {
             Lane lane = LaneOf(direction);
-            lane.Handlers.TryGetValue(name, out Registration[] old);
+            var table = new Dictionary<string, Registration[]>(lane.Handlers, StringComparer.Ordinal);
+            table.TryGetValue(name, out Registration[] old);
             old ??= Array.Empty<Registration>();
-            // copy on write: a drain holds on to the array it read
             var now = new Registration[old.Length + 1];
             old.CopyTo(now, 0);
             now[^1] = new Registration(owner, handler);
-            lane.Handlers[name] = now;
+            table[name] = now;
+            lane.Handlers = table;
         }
     }
 
@@ -117,17 +121,13 @@ public sealed class NamedEventQueue
 
     private static void RemoveOwner(Lane lane, object owner)
     {
-        List<string> emptied = null;
-        foreach (string name in lane.Handlers.Keys.ToArray())
+        var table = new Dictionary<string, Registration[]>(StringComparer.Ordinal);
+        foreach (var (name, regs) in lane.Handlers)
         {
-            Registration[] regs = lane.Handlers[name];
-            if (Array.FindIndex(regs, r => ReferenceEquals(r.Owner, owner)) < 0) continue;
             Registration[] kept = Array.FindAll(regs, r => !ReferenceEquals(r.Owner, owner));
-            if (kept.Length == 0) (emptied ??= new List<string>()).Add(name);
-            else lane.Handlers[name] = kept;
+            if (kept.Length > 0) table[name] = kept;
         }
-        if (emptied is null) return;
-        foreach (string name in emptied) lane.Handlers.Remove(name);
+        lane.Handlers = table;
     }
 
     public void FireInEvent(in NamedEvent e) => Fire(EventDirection.In, e);
@@ -138,7 +138,12 @@ public sealed class NamedEventQueue
     public void Fire(EventDirection direction, in NamedEvent e)
     {
         if (e.Name is null) throw new ArgumentException("An event needs a name", nameof(e));
-        lock (_gate) LaneOf(direction).Pending.Add(e);
+        lock (_gate)
+        {
+            Lane lane = LaneOf(direction);
+            lane.Pending.Add(e);
+            lane.PendingCount = lane.Pending.Count;
+        }
     }
 
     public int DispatchInEvents() => Dispatch(EventDirection.In);
@@ -152,6 +157,7 @@ public sealed class NamedEventQueue
     public int Dispatch(EventDirection direction)
     {
         Lane lane = LaneOf(direction);
+        if (lane.PendingCount == 0) return 0;
         List<NamedEvent> batch;
         int drops;
         lock (_gate)
@@ -161,24 +167,19 @@ public sealed class NamedEventQueue
             batch = lane.Pending;
             lane.Pending = lane.Batch;
             lane.Batch = batch;
+            lane.PendingCount = 0;
             lane.Draining = true;
             drops = lane.Drops;
         }
         int delivered = 0;
         try
         {
-            for (int i = 0; ; i++)
+            // the batch is this drain's own now; only a drop, seen through the counter, cuts it short
+            for (int i = 0; i < batch.Count && lane.Drops == drops; i++)
             {
-                NamedEvent e;
-                Registration[] regs;
-                lock (_gate)
-                {
-                    if (lane.Drops != drops || i >= batch.Count) break;
-                    e = batch[i];
-                    lane.Handlers.TryGetValue(e.Name, out regs);
-                }
+                NamedEvent e = batch[i];
                 delivered++;
-                if (regs is null) continue;
+                if (!lane.Handlers.TryGetValue(e.Name, out Registration[] regs)) continue;
                 foreach (Registration r in regs)
                 {
                     try { r.Handler(in e); }
@@ -204,6 +205,8 @@ public sealed class NamedEventQueue
         {
             _in.Pending.Clear();
             _out.Pending.Clear();
+            _in.PendingCount = 0;
+            _out.PendingCount = 0;
             _in.Drops++;
             _out.Drops++;
         }
@@ -221,8 +224,8 @@ public sealed class NamedEventQueue
         lock (_gate)
         {
             DropAll();
-            _in.Handlers.Clear();
-            _out.Handlers.Clear();
+            _in.Handlers = new Dictionary<string, Registration[]>(StringComparer.Ordinal);
+            _out.Handlers = new Dictionary<string, Registration[]>(StringComparer.Ordinal);
         }
     }
 
