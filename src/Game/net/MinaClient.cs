@@ -11,7 +11,7 @@ namespace Mina;
 /// The one TCP client of the game protocol. It frames what the scripts send (20-byte big-endian header with a
 /// running call id, optionally gzipped), reassembles what the server sends (12-byte header), and hands every
 /// packet and every change of the connection to the named event queue; the relay delivers them on the main thread.
-/// Socket completions run on pool threads.
+/// Connects and writes complete on pool threads; each connection reads on a socket thread of its own.
 /// </summary>
 public class MinaClient
 {
@@ -27,6 +27,17 @@ public class MinaClient
     private bool hasDisConect;
     public const int packageHeadSize = 12;
     public static readonly DateTime StartTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
+    // the body of a frame whose header has arrived, filled as its bytes come in
+    private byte[] pendingBody;
+    private int pendingFilled;
+    private bool pendingZip;
+    private short pendingId;
+    private int pendingCall;
+    // a body with at least this much still to come is read straight into its array
+    private const int DirectReadMin = 8192;
+    // how much of the read buffer such a read may fill after the body
+    private const int ProbeRead = 4096;
 
     /// <summary>Largest body a frame may declare or inflate to; beyond it the connection is closed.</summary>
     public const int MaxBodyLength = 16 * 1024 * 1024;
@@ -65,6 +76,8 @@ public class MinaClient
         {
             memStream = new MemoryStream();
             reader = new BinaryReader(memStream);
+            pendingBody = null;
+            pendingFilled = 0;
         }
     }
 
@@ -78,6 +91,7 @@ public class MinaClient
             memStream?.Close();
             reader = null;
             memStream = null;
+            pendingBody = null;
         }
     }
 
@@ -106,7 +120,7 @@ public class MinaClient
             hasDisConect = false;
             callID = 1;
             // a new connection starts clean: no bytes of an old frame stay in front of its data
-            memStream?.SetLength(0);
+            ClearReassembly();
             try
             {
                 var tcp = new TcpClient { SendTimeout = TimeoutMs, ReceiveTimeout = TimeoutMs, NoDelay = true };
@@ -140,7 +154,6 @@ public class MinaClient
             }
             return;
         }
-        SocketAsyncEventArgs args;
         lock (stateGate)
         {
             if (c.Generation != generation || client != c)
@@ -150,8 +163,8 @@ public class MinaClient
             }
             try
             {
-                c.Stream = c.Tcp.GetStream();
                 c.Socket = c.Tcp.Client;
+                c.Stream = c.Tcp.GetStream();
             }
             catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
             {
@@ -160,55 +173,45 @@ public class MinaClient
             }
             // the status goes ahead of the first read, so no packet can reach the scripts before it
             ConnectStatus(true);
-            args = new SocketAsyncEventArgs();
-            args.SetBuffer(byteBuffer, 0, MAX_READ);
-            args.UserToken = c;
-            args.Completed += OnRead;
+            new Thread(() => ReadLoop(c)) { IsBackground = true, Name = "MinaClient read" }.Start();
         }
-        ReadLoop(c, args);
     }
 
-    // Starts reads until one stays pending; a read that completes at once is handled here, on this thread.
-    private void ReadLoop(MinaConnection c, SocketAsyncEventArgs args)
+    // The connection's socket thread: one blocking read after another, each handed to the reassembly under
+    // the state lock. A thread of its own keeps the reading on one core with warm caches, which a hop to
+    // another pool thread per read does not.
+    private void ReadLoop(MinaConnection c)
     {
         while (true)
         {
-            bool pending;
+            bool direct;
+            lock (stateGate)
+            {
+                if (c.Generation != generation) return;
+                direct = AimRead(c);
+            }
+            int count;
             try
             {
-                lock (c.Stream) pending = c.Socket.ReceiveAsync(args);
+                count = direct ? c.Socket.Receive(c.Scatter) : c.Socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None);
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+            {
+                // the receive time-out only wakes an idle connection's thread; silence is the scripts' business
+                continue;
             }
             catch (Exception e)
             {
-                args.Dispose();
                 Lost(c, e.Message);
                 return;
             }
-            if (pending) return;
-            if (!ReadDone(c, args))
-            {
-                args.Dispose();
-                return;
-            }
+            if (!ReadDone(c, direct, count)) return;
         }
-    }
-
-    private void OnRead(object sender, SocketAsyncEventArgs args)
-    {
-        var c = (MinaConnection)args.UserToken;
-        if (ReadDone(c, args)) ReadLoop(c, args);
-        else args.Dispose();
     }
 
     // Handles one finished read; false when the connection is over.
-    private bool ReadDone(MinaConnection c, SocketAsyncEventArgs args)
+    private bool ReadDone(MinaConnection c, bool direct, int count)
     {
-        if (args.SocketError != SocketError.Success)
-        {
-            Lost(c, new SocketException((int)args.SocketError).Message);
-            return false;
-        }
-        int count = args.BytesTransferred;
         if (count < 1)
         {
             Lost(c, "bytesRead < 1");
@@ -223,9 +226,19 @@ public class MinaClient
                 LostLocked(c, "the connection was closed");
                 return false;
             }
+            int spilled = count;
             try
             {
-                OnReceive(byteBuffer, count);
+                if (direct)
+                {
+                    // the first part of the read went straight into the pending body
+                    if (c.Scatter[0].Array != pendingBody) return false;
+                    int straight = Math.Min(count, c.Scatter[0].Count);
+                    pendingFilled += straight;
+                    spilled = count - straight;
+                    if (pendingFilled == pendingBody.Length) FinishPendingBody();
+                }
+                if (spilled > 0) OnReceive(byteBuffer, spilled);
             }
             catch (Exception e)
             {
@@ -235,9 +248,22 @@ public class MinaClient
             finally
             {
                 // only the bytes this read wrote need clearing to leave the buffer all zero
-                Array.Clear(byteBuffer, 0, count);
+                Array.Clear(byteBuffer, 0, spilled);
             }
         }
+        return true;
+    }
+
+    // Where the next read goes; true for a read into the pending body. The rest of a large body goes straight
+    // into its own array, so those bytes are never copied, and in the same read at most a short stretch into
+    // the read buffer: enough for the next frame's header and the start of its body, not a whole next body.
+    private bool AimRead(MinaConnection c)
+    {
+        int remaining = pendingBody is null ? 0 : pendingBody.Length - pendingFilled;
+        if (remaining < DirectReadMin) return false;
+        c.Scatter.Clear();
+        c.Scatter.Add(new ArraySegment<byte>(pendingBody, pendingFilled, remaining));
+        c.Scatter.Add(new ArraySegment<byte>(byteBuffer, 0, ProbeRead));
         return true;
     }
 
@@ -248,50 +274,82 @@ public class MinaClient
     internal void OnReceive(byte[] bytes, int length)
     {
         int offset = 0;
-        if (memStream.Length > 0)
+        if (pendingBody is not null || memStream.Length > 0)
         {
             offset = CompletePending(bytes, length);
-            if (memStream.Length > 0) return;
+            if (pendingBody is not null || memStream.Length > 0) return;
         }
         while (length - offset >= packageHeadSize)
         {
             ReadHeader(bytes.AsSpan(offset, packageHeadSize), out int bodyLength, out bool zip, out short id, out int call);
-            if (length - offset - packageHeadSize < bodyLength) break;
-            OnReceivedMessage(bytes, offset + packageHeadSize, bodyLength, zip, id, call);
-            offset += packageHeadSize + bodyLength;
+            offset += packageHeadSize;
+            int available = length - offset;
+            if (available < bodyLength)
+            {
+                BeginPendingBody(bodyLength, zip, id, call);
+                Buffer.BlockCopy(bytes, offset, pendingBody, 0, available);
+                pendingFilled = available;
+                return;
+            }
+            OnReceivedMessage(bytes, offset, bodyLength, zip, id, call);
+            offset += bodyLength;
         }
+        // less than a header is left: it waits in the reassembly buffer
         if (offset < length) memStream.Write(bytes, offset, length - offset);
+    }
+
+    // A body that runs on into later reads gets its own array at once, so each of its bytes is copied only once.
+    private void BeginPendingBody(int bodyLength, bool zip, short id, int call)
+    {
+        pendingBody = bodyLength == 0 ? Array.Empty<byte>() : GC.AllocateUninitializedArray<byte>(bodyLength);
+        pendingFilled = 0;
+        pendingZip = zip;
+        pendingId = id;
+        pendingCall = call;
     }
 
     // Feeds the frame begun in an earlier read with only as many bytes as it still needs; returns how many it took.
     private int CompletePending(byte[] bytes, int length)
     {
         int taken = 0;
-        if (memStream.Length < packageHeadSize)
+        if (pendingBody is null)
         {
             taken = (int)Math.Min(packageHeadSize - memStream.Length, length);
             memStream.Seek(0, SeekOrigin.End);
             memStream.Write(bytes, 0, taken);
             if (memStream.Length < packageHeadSize) return taken;
-        }
-        memStream.Position = 0;
-        int bodyLength = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
-        reader.ReadByte();
-        bool zip = reader.ReadByte() != 0;
-        short id = BinaryPrimitives.ReverseEndianness(reader.ReadInt16());
-        int call = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
-        CheckBodyLength(bodyLength);
-        long missing = packageHeadSize + (long)bodyLength - memStream.Length;
-        int more = (int)Math.Min(missing, length - taken);
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(bytes, taken, more);
-        taken += more;
-        if (more == missing)
-        {
-            OnReceivedMessage(memStream.GetBuffer(), packageHeadSize, bodyLength, zip, id, call);
+            memStream.Position = 0;
+            int bodyLength = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+            reader.ReadByte();
+            bool zip = reader.ReadByte() != 0;
+            short id = BinaryPrimitives.ReverseEndianness(reader.ReadInt16());
+            int call = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
+            CheckBodyLength(bodyLength);
             memStream.SetLength(0);
+            BeginPendingBody(bodyLength, zip, id, call);
         }
+        int more = Math.Min(pendingBody.Length - pendingFilled, length - taken);
+        Buffer.BlockCopy(bytes, taken, pendingBody, pendingFilled, more);
+        pendingFilled += more;
+        taken += more;
+        if (pendingFilled == pendingBody.Length) FinishPendingBody();
         return taken;
+    }
+
+    private void FinishPendingBody()
+    {
+        byte[] body = pendingBody;
+        pendingBody = null;
+        pendingFilled = 0;
+        if (pendingZip) OnReceivedMessage(body, 0, body.Length, true, pendingId, pendingCall);
+        else Deliver(pendingId, pendingCall, body);
+    }
+
+    private void ClearReassembly()
+    {
+        memStream?.SetLength(0);
+        pendingBody = null;
+        pendingFilled = 0;
     }
 
     private static void ReadHeader(ReadOnlySpan<byte> head, out int bodyLength, out bool zip, out short id, out int call)
@@ -321,8 +379,11 @@ public class MinaClient
             body = GC.AllocateUninitializedArray<byte>(length);
             Buffer.BlockCopy(source, offset, body, 0, length);
         }
-        Events.FireOutEvent(new NamedEvent(NetEvents.EventBackFromServer, id, call, body));
+        Deliver(id, call, body);
     }
+
+    private static void Deliver(short id, int call, byte[] body) =>
+        Events.FireOutEvent(new NamedEvent(NetEvents.EventBackFromServer, id, call, body));
 
     private void OnSendClientCallEvent(in NamedEvent e)
     {
@@ -522,7 +583,10 @@ public class MinaClient
     /// <summary>Bytes of an incomplete frame waiting for the rest.</summary>
     internal long BufferedBytes
     {
-        get { lock (stateGate) return memStream?.Length ?? 0; }
+        get
+        {
+            lock (stateGate) return (memStream?.Length ?? 0) + (pendingBody is null ? 0 : packageHeadSize + pendingFilled);
+        }
     }
 }
 
@@ -533,6 +597,7 @@ internal sealed class MinaConnection : IDisposable
     public readonly int Generation;
     public volatile NetworkStream Stream;
     public Socket Socket;
+    public readonly List<ArraySegment<byte>> Scatter = new(2);
     private volatile bool disposed;
 
     public MinaConnection(TcpClient tcp, int generation)
