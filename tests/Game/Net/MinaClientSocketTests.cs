@@ -119,6 +119,41 @@ public class MinaClientSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_connection_outlasts_the_receive_time_out()
+    {
+        MinaClient c = _net.Connected(_server, out ServerPeer peer);
+        Thread.Sleep(MinaClient.TimeoutMs * 5 / 2);
+        Assert.True(c.NetIsConnect());
+        peer.Send(Frames.Make(3, 4, new byte[] { 5 }));
+        Assert.True(_net.Pump(() => _net.Packets.Count == 1));
+        Assert.Equal(new[] { true }, _net.Statuses);
+        Assert.False(_net.Logged(LogKind.Error, "log:OnDisconnected:"));
+    }
+
+    [Fact]
+    public void Large_bodies_arriving_in_any_pieces_are_delivered_intact()
+    {
+        MinaClient c = _net.Connected(_server, out ServerPeer peer);
+        var rng = new Random(7);
+        var bodies = Enumerable.Range(0, 12).Select(i =>
+        {
+            var b = new byte[rng.Next(8000, 200000)];
+            rng.NextBytes(b);
+            return b;
+        }).ToList();
+        byte[] wire = Frames.Concat(bodies.Select((b, i) => Frames.Make(i, i, b, zip: i % 3 == 0)).ToArray());
+        for (int at = 0; at < wire.Length;)
+        {
+            int n = Math.Min(rng.Next(1, 70000), wire.Length - at);
+            peer.Send(wire[at..(at + n)]);
+            at += n;
+        }
+        Assert.True(_net.Pump(() => _net.Packets.Count == bodies.Count), $"got {_net.Packets.Count}");
+        for (int i = 0; i < bodies.Count; i++) Assert.Equal(bodies[i], _net.Packets[i].Body);
+        Assert.True(c.NetIsConnect());
+    }
+
+    [Fact]
     public void A_server_closing_mid_frame_reports_the_loss_once_and_no_packet()
     {
         MinaClient c = _net.Connected(_server, out ServerPeer peer);
@@ -191,11 +226,13 @@ public class MinaClientSocketTests : IDisposable
     public void Reconnecting_after_a_loss_starts_with_an_empty_buffer_and_works()
     {
         MinaClient c = _net.Connected(_server, out ServerPeer first);
-        // half a frame, then the server goes away
+        // a short and a long frame, each cut off, then the server goes away
         first.Send(Frames.Make(9, 9, new byte[40])[..30]);
+        _net.Connected(_server, out first);
+        first.Send(Frames.Make(9, 9, new byte[100_000])[..50_000]);
         Thread.Sleep(50);
         first.Close();
-        Assert.True(_net.Pump(() => _net.Statuses.Count == 2));
+        Assert.True(_net.Pump(() => _net.Statuses.Count == 3));
 
         _net.Connected(_server, out ServerPeer second);
         Assert.Equal(1, c.SendClientCall(77, new byte[] { 1 }));
@@ -205,7 +242,7 @@ public class MinaClientSocketTests : IDisposable
         Assert.True(_net.Pump(() => _net.Packets.Count == 1));
         Assert.Equal((77, 1), (_net.Packets[0].Id, _net.Packets[0].Call));
         Assert.Equal(new byte[] { 42 }, _net.Packets[0].Body);
-        Assert.Equal(new[] { true, false, true }, _net.Statuses);
+        Assert.Equal(new[] { true, true, false, true }, _net.Statuses);
     }
 
     public static TheoryData<string, byte[]> Hostile()
