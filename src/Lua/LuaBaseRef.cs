@@ -33,12 +33,16 @@ public abstract class LuaBaseRef : IDisposable
         else lua_pushnil(L);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal LuaState CheckAlive()
     {
-        if (reference <= 0) throw new ObjectDisposedException(GetType().Name, "the script value has been released");
-        if (state.IsClosed) throw new ObjectDisposedException(GetType().Name, "the Lua state has been closed");
+        if (reference <= 0 || state.IsClosed) ThrowReleased();
         return state;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ThrowReleased() =>
+        throw new ObjectDisposedException(GetType().Name, reference <= 0 ? "the script value has been released" : "the Lua state has been closed");
 
     public void Dispose()
     {

@@ -43,8 +43,8 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        try { LuaConvert<T1>.Push(s, L, a1); }
-        catch { LuaState.AbandonTypedCall(L, 0); throw; }
+        if (LuaPushes.Safe<T1>()) LuaConvert<T1>.Push(s, L, a1);
+        else LuaPushes.Guarded(s, L, a1);
         s.EndTypedCall(L, 1);
     }
 
@@ -53,13 +53,12 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
             LuaConvert<T2>.Push(s, L, a2);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2);
         s.EndTypedCall(L, 2);
     }
 
@@ -68,14 +67,13 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>() && LuaPushes.Safe<T3>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
-            LuaConvert<T2>.Push(s, L, a2); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
             LuaConvert<T3>.Push(s, L, a3);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2, a3);
         s.EndTypedCall(L, 3);
     }
 
@@ -84,15 +82,14 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>() && LuaPushes.Safe<T3>() && LuaPushes.Safe<T4>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
-            LuaConvert<T2>.Push(s, L, a2); pushed++;
-            LuaConvert<T3>.Push(s, L, a3); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
             LuaConvert<T4>.Push(s, L, a4);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2, a3, a4);
         s.EndTypedCall(L, 4);
     }
 
@@ -109,8 +106,8 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        try { LuaConvert<T1>.Push(s, L, a1); }
-        catch { LuaState.AbandonTypedCall(L, 0); throw; }
+        if (LuaPushes.Safe<T1>()) LuaConvert<T1>.Push(s, L, a1);
+        else LuaPushes.Guarded(s, L, a1);
         return s.EndTypedCall<TResult>(L, 1);
     }
 
@@ -119,13 +116,12 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
             LuaConvert<T2>.Push(s, L, a2);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2);
         return s.EndTypedCall<TResult>(L, 2);
     }
 
@@ -134,14 +130,13 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>() && LuaPushes.Safe<T3>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
-            LuaConvert<T2>.Push(s, L, a2); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
             LuaConvert<T3>.Push(s, L, a3);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2, a3);
         return s.EndTypedCall<TResult>(L, 3);
     }
 
@@ -150,15 +145,14 @@ public sealed class LuaFunction : LuaBaseRef
         LuaState s = CheckAlive();
         IntPtr L = s.CurrentL;
         s.BeginTypedCall(L, reference);
-        int pushed = 0;
-        try
+        if (LuaPushes.Safe<T1>() && LuaPushes.Safe<T2>() && LuaPushes.Safe<T3>() && LuaPushes.Safe<T4>())
         {
-            LuaConvert<T1>.Push(s, L, a1); pushed++;
-            LuaConvert<T2>.Push(s, L, a2); pushed++;
-            LuaConvert<T3>.Push(s, L, a3); pushed++;
+            LuaConvert<T1>.Push(s, L, a1);
+            LuaConvert<T2>.Push(s, L, a2);
+            LuaConvert<T3>.Push(s, L, a3);
             LuaConvert<T4>.Push(s, L, a4);
         }
-        catch { LuaState.AbandonTypedCall(L, pushed); throw; }
+        else LuaPushes.Guarded(s, L, a1, a2, a3, a4);
         return s.EndTypedCall<TResult>(L, 4);
     }
 

@@ -23,15 +23,23 @@ public static unsafe class LuaConvert<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Push(LuaState s, IntPtr L, T v)
     {
-        if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref v));
-        else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref v));
-        else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref v));
-        else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref v));
-        else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
-        else if (typeof(T) == typeof(LuaByteBuffer)) Unsafe.As<T, LuaByteBuffer>(ref v).Push(L);
-        else if (typeof(T) == typeof(string)) s.PushedStrings.Push(L, Unsafe.As<T, string>(ref v));
-        else Pusher(s, L, v);
+        if (typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(int)) lua_pushnumber(L, Unsafe.As<T, int>(ref v));
+            else if (typeof(T) == typeof(double)) lua_pushnumber(L, Unsafe.As<T, double>(ref v));
+            else if (typeof(T) == typeof(float)) lua_pushnumber(L, Unsafe.As<T, float>(ref v));
+            else if (typeof(T) == typeof(long)) lua_pushnumber(L, Unsafe.As<T, long>(ref v));
+            else if (typeof(T) == typeof(bool)) lua_pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);
+            else if (typeof(T) == typeof(LuaByteBuffer)) Unsafe.As<T, LuaByteBuffer>(ref v).Push(L);
+            else Pusher(s, L, v);
+        }
+        // reference types share one compiled body; a type test needs no lookup of T there
+        else if (v is string str) s.PushedStrings.Push(L, str);
+        else PushOther(s, L, v);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PushOther(LuaState s, IntPtr L, T v) => Pusher(s, L, v);
 
     /// <summary>Reads the value at a (positive) stack index; throws <see cref="LuaArgumentException"/> on a wrong kind.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
