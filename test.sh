@@ -21,6 +21,8 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 dotnet build Tidewright.sln -c Debug --no-restore --verbosity quiet -nologo
+# the generated content and the resource bundles (written only where they change)
+dotnet tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll
 
 log=$(mktemp)
 set +e

@@ -3,7 +3,10 @@ using Tidewright.Engine;
 
 namespace Tidewright.App;
 
-/// <summary>The start scene: "GameManager" with the start component, and the splash shown until the scripts run.</summary>
+/// <summary>
+/// The start scene: "GameManager" with the start component and the shader manager, the splash shown until the
+/// scripts run, and the first drawn scene.
+/// </summary>
 public static class StartScene
 {
     public static GameObject Build()
@@ -11,8 +14,10 @@ public static class StartScene
         var splash = new GameObject("Splash") { tag = "Splash" };
         splash.AddComponent<SplashScreen>();
         var gm = new GameObject("GameManager");
+        gm.AddComponent<ShaderMgr>();
         gm.AddComponent<Main>();
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
+        new GameObject("FirstScene").AddComponent<FirstScene>();
         return gm;
     }
 }
@@ -22,7 +27,8 @@ public sealed class SplashScreen : ScreenPainter
 {
     public override void Paint(IScreenCanvas canvas)
     {
-        canvas.FillRect(new Rect(0, 0, canvas.Width, canvas.Height), new Color(0.04f, 0.1f, 0.2f));
+        // over a drawn scene the title stands on the scene; without one, on the sea colour
+        if (Camera.allCamerasCount == 0) canvas.FillRect(new Rect(0, 0, canvas.Width, canvas.Height), new Color(0.04f, 0.1f, 0.2f));
         const string title = "Tidewright";
         float size = canvas.Height / 8f;
         Vector2 t = canvas.MeasureText(title, size);

@@ -1,8 +1,19 @@
 namespace Tidewright.Engine;
 
-/// <summary>What a drawing backend draws each frame: the screen painters of live, active objects in order.</summary>
+/// <summary>What a drawing backend draws each frame: the 3D scene, then the screen painters of live, active objects in order.</summary>
 public static class SceneDrawing
 {
+    /// <summary>Draws the 3D scene through the backend; false when no camera is enabled.</summary>
+    public static bool DrawScene(IRenderDevice device)
+    {
+        try { return SceneRenderer.Render(device); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Drawing the scene");
+            return false;
+        }
+    }
+
     public static void Draw(IScreenCanvas canvas)
     {
         var painters = new List<ScreenPainter>();

@@ -8,6 +8,7 @@ namespace Tidewright.Engine.Backend.Raylib;
 public sealed class RaylibWindowHost : IDisposable
 {
     private readonly RaylibCanvas _canvas;
+    private readonly RaylibRenderDevice _device;
     private bool _open;
 
     public EngineLoop Loop { get; }
@@ -15,6 +16,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     public RaylibWindowHost(int width, int height, string title)
     {
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, title);
@@ -25,6 +27,8 @@ public sealed class RaylibWindowHost : IDisposable
         Screen.width = RL.GetScreenWidth();
         Screen.height = RL.GetScreenHeight();
         _canvas = new RaylibCanvas();
+        _device = new RaylibRenderDevice();
+        Graphics.device = _device;
         Loop = new EngineLoop();
         Loop.Render += DrawFrame;
     }
@@ -52,9 +56,11 @@ public sealed class RaylibWindowHost : IDisposable
         Loop.Shutdown();
     }
 
+    // the 3D scene from its cameras first, then the screen painters over it
     private void DrawFrame()
     {
         RL.ClearBackground(ToRl(ClearColor));
+        SceneDrawing.DrawScene(_device);
         SceneDrawing.Draw(_canvas);
     }
 
@@ -80,6 +86,8 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!_open) return;
         _open = false;
+        if (ReferenceEquals(Graphics.device, _device)) Graphics.device = null;
+        _device.Dispose();
         _canvas.Dispose();
         RL.CloseWindow();
     }

@@ -1,0 +1,20 @@
+// Projected shadows: the caster drawn flat in the shadow colour.
+Shader "ProjectorShadow/ShadowCaster"
+Queue Geometry
+Property _ShadowColor Color 0 0 0 1
+--- vertex
+#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+void main()
+{
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+--- fragment
+#version 330
+uniform vec4 _ShadowColor;
+out vec4 finalColor;
+void main()
+{
+    finalColor = _ShadowColor;
+}

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.App;
+
+/// <summary>
+/// The first drawn scene, until the boot sequence and the scripts take over: a camera over the sea, the sun,
+/// and a ship loaded by name through the resource layer, in either asset mode. In bundle mode it first loads
+/// the manifest, then takes in and warms the shaders of "common_shaders".
+/// </summary>
+public sealed class FirstScene : Behaviour
+{
+    public const string ShipPrefab = "Prefabs/Ships/Sloop";
+    public static readonly Color SeaColour = new(0.04f, 0.1f, 0.2f);
+
+    public GameObject ship { get; private set; }
+
+    protected override void Awake()
+    {
+        var cam = new GameObject("Main Camera") { tag = Engine.Camera.MainCameraTag };
+        Camera c = cam.AddComponent<Camera>();
+        c.fieldOfView = 40f;
+        c.nearClipPlane = 0.5f;
+        c.farClipPlane = 500f;
+        c.backgroundColor = SeaColour;
+        cam.transform.position = new Vector3(-17f, 4f, -11f);
+        cam.transform.LookAt(new Vector3(-1.8f, 4.6f, 2.8f));
+
+        var sun = new GameObject("Sun");
+        Light l = sun.AddComponent<Light>();
+        l.color = new Color(1f, 0.96f, 0.88f);
+        l.intensity = 1.1f;
+        sun.transform.eulerAngles = new Vector3(40f, 60f, 0f);
+        RenderSettings.ambientLight = new Color(0.32f, 0.36f, 0.44f);
+    }
+
+    protected override void Start() => StartRoutine(Show());
+
+    private IEnumerator Show()
+    {
+        ResourceManager res;
+        while ((res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)) == null) yield return null;
+        bool bundles = AppConst.LuaBundleMode;
+        if (bundles)
+        {
+            bool ready = false;
+            res.Initialize(AppConst.AssetDir, () => ready = true);
+            while (!ready) yield return null;
+            if (res.assetBundleManifest is null) Log.Error("First scene: the bundle manifest could not be loaded");
+        }
+        ShaderMgr shaders = ShaderMgr.GetInstance();
+        if (shaders != null)
+        {
+            shaders.LoadAndCompilerAllShaders(ShaderMgr.CommonshadersName, true);
+            // the boot may have taken the shaders in already without warming them
+            if (bundles) Shader.WarmupAllShaders();
+            int compiled = shaders.Shaders.Values.Count(s => s.compileState == ShaderCompileState.Compiled);
+            int failed = shaders.Shaders.Values.Count(s => s.compileState == ShaderCompileState.Failed);
+            Log.Info($"First scene: {shaders.Shaders.Count} shader(s) from {ShaderMgr.CommonshadersName}, {compiled} compiled, {failed} failed");
+        }
+        res.LoadPrefab(ShipPrefab, template =>
+        {
+            ship = Instantiate(template);
+            ship.name = "Sloop";
+            Log.Info($"First scene: {ShipPrefab} shown from {(bundles ? "bundles" : "built-in resources")}");
+        });
+    }
+}

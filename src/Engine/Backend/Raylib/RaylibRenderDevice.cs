@@ -1,0 +1,512 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidewright.Engine.Backend.Raylib;
+
+/// <summary>
+/// Draws the engine's scene through rlgl. Meshes, textures and shader programs are uploaded once and kept
+/// until their asset is released or changes. Items arrive sorted by material, so a material's state and
+/// uniforms are set once for its run of items; each item then sets only its matrices.
+/// <para>
+/// The scene is left-handed (+Z forward); the conversion to OpenGL happens here and only here: the projection
+/// takes the camera's +Z to OpenGL's clip depth, and since the picture is not mirrored, faces that are front
+/// faces in the scene (clockwise on screen) are OpenGL's back faces, so "Cull Back" culls OpenGL's front faces.
+/// </para>
+/// </summary>
+internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+{
+    private sealed class GpuMesh
+    {
+        public uint vao;
+        public uint[] vbos = Array.Empty<uint>();
+        public int version;
+        public bool indexed;
+        public int[] offsets = Array.Empty<int>();
+        public int[] counts = Array.Empty<int>();
+    }
+
+    private sealed class GpuTexture
+    {
+        public uint id;
+        public int version;
+    }
+
+    private sealed class GpuProgram
+    {
+        public uint id;
+        public int mvp, matModel, matNormal, matView, matProjection;
+        public int lightDir, lightColor, ambient, cameraPos, fogColor, fogParams, fogOn, time;
+        public readonly Dictionary<int, int> locs = new();
+        public readonly Dictionary<int, int> stLocs = new();
+        public int cameraStamp = -1;
+    }
+
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shader, GpuProgram> _programs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Shader> _failed = new(ReferenceEqualityComparer.Instance);
+    private GpuProgram _fallback;
+    private CameraFrame _frame;
+    private Matrix4x4 _viewProjGl;
+    private int _cameraStamp;
+    private bool _disposed;
+
+    public RaylibRenderDevice()
+    {
+        Asset.Released += OnReleased;
+    }
+
+    public int MeshesOnGpu => _meshes.Count;
+    public int ProgramsOnGpu => _programs.Count;
+
+    // ---- cameras ----
+
+    public void BeginCamera(in CameraFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _frame = frame;
+        _cameraStamp++;
+        Rect r = frame.pixelRect;
+        int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        switch (frame.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                Color c = frame.background;
+                Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthTest();
+        // depth 0..1 of the engine's projection to OpenGL's -1..1: z' = 2z - w
+        var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+        _viewProjGl = frame.view * frame.projection * toGl;
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        for (int i = 7; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    private static bool _noDepthClear;
+
+    private static void ClearDepthOnly()
+    {
+        if (_noDepthClear) return;
+        try { GlClear(0x00000100); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noDepthClear = true;
+            Log.Warning("Depth-only camera clears are not available: " + e.Message);
+        }
+    }
+
+    // ---- drawing ----
+
+    public void Draw(ReadOnlySpan<DrawItem> items)
+    {
+        GpuProgram current = null;
+        Material lastMaterial = null;
+        foreach (ref readonly DrawItem it in items)
+        {
+            Shader s = it.material.shader;
+            GpuProgram p = s is not null && !s.destroyed ? Program(s) : Fallback();
+            if (!ReferenceEquals(p, current))
+            {
+                Rlgl.EnableShader(p.id);
+                current = p;
+                lastMaterial = null;
+                if (p.cameraStamp != _cameraStamp) SetCameraUniforms(p);
+            }
+            if (!ReferenceEquals(it.material, lastMaterial))
+            {
+                ApplyState(it.material, s);
+                if (!ReferenceEquals(p, _fallback)) SetMaterialUniforms(p, it.material, s);
+                lastMaterial = it.material;
+            }
+            GpuMesh g = Upload(it.mesh);
+            if (g is null || it.submesh >= g.counts.Length || g.counts[it.submesh] == 0) continue;
+
+            Matrix4x4 model = it.localToWorld;
+            SetMatrix(p.mvp, Matrix4x4.Transpose(model * _viewProjGl));
+            SetMatrix(p.matModel, Matrix4x4.Transpose(model));
+            if (p.matNormal >= 0)
+                SetMatrix(p.matNormal, Matrix4x4.Invert(model, out Matrix4x4 inv) ? inv : Matrix4x4.Identity);
+
+            Rlgl.EnableVertexArray(g.vao);
+            if (g.indexed) Rlgl.DrawVertexArrayElements(g.offsets[it.submesh], g.counts[it.submesh], null);
+            else Rlgl.DrawVertexArray(g.offsets[it.submesh], g.counts[it.submesh]);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void SetMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, m);
+    }
+
+    private void SetCameraUniforms(GpuProgram p)
+    {
+        p.cameraStamp = _cameraStamp;
+        SetMatrix(p.matView, Matrix4x4.Transpose(_frame.view));
+        SetMatrix(p.matProjection, Matrix4x4.Transpose(_frame.projection));
+        SetVec3(p.lightDir, Mathf.Normalized(_frame.lightDirection));
+        SetColor(p.lightColor, _frame.lightColor);
+        SetColor(p.ambient, _frame.ambient);
+        SetVec3(p.cameraPos, _frame.position);
+        SetColor(p.fogColor, _frame.fogColor);
+        SetVec4(p.fogParams, _frame.fogParams);
+        SetFloat(p.fogOn, _frame.fog ? 1f : 0f);
+        float t = Time.time;
+        SetVec4(p.time, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    private static void SetFloat(int loc, float f)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static void SetVec4(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void SetColor(int loc, Color c) => SetVec4(loc, new Vector4(c.r, c.g, c.b, c.a));
+
+    private static void ApplyState(Material m, Shader s)
+    {
+        Engine.BlendMode blend = m.blendMode;
+        if (blend == Engine.BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(blend switch
+            {
+                Engine.BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+                Engine.BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+                Engine.BlendMode.Premultiplied => Raylib_cs.BlendMode.AlphaPremultiply,
+                _ => Raylib_cs.BlendMode.Alpha,
+            });
+        }
+        CullMode cull = s?.cull ?? CullMode.Back;
+        if (cull == CullMode.Off) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            // scene front faces are OpenGL back faces (see the class summary)
+            Rlgl.SetCullFace(cull == CullMode.Back ? 0 : 1);
+        }
+        if (s?.zWrite ?? true) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if ((s?.zTest ?? CompareFunction.LessEqual) == CompareFunction.Always) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+    }
+
+    private void SetMaterialUniforms(GpuProgram p, Material m, Shader s)
+    {
+        int unit = 0;
+        foreach (ShaderProperty prop in s.properties)
+        {
+            int loc = Loc(p, prop.id, prop.name);
+            if (prop.type == ShaderPropertyType.Texture)
+            {
+                Texture t = m.GetTexture(prop.id) ?? Shader.GetGlobalTexture(prop.id) ?? Texture2D.Stock(prop.defaultTexture);
+                int stLoc = StLoc(p, prop.id, prop.name);
+                if (stLoc >= 0) SetVec4(stLoc, m.GetTextureST(prop.id));
+                if (loc < 0 || unit >= 8) continue;
+                GpuTexture g = Upload(t);
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(g?.id ?? 0);
+                int u = unit;
+                Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.Int, 1);
+                unit++;
+                continue;
+            }
+            if (loc < 0) continue;
+            Vector4 v = m.HasOwn(prop.id) ? m.GetVector(prop.id)
+                : Shader.TryGetGlobalVector(prop.id, out Vector4 gv) ? gv : prop.defaultValue;
+            if (prop.type == ShaderPropertyType.Float) SetFloat(loc, v.X);
+            else SetVec4(loc, v);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static int Loc(GpuProgram p, int id, string n)
+    {
+        if (p.locs.TryGetValue(id, out int loc)) return loc;
+        loc = UniformLocation(p.id, n);
+        p.locs[id] = loc;
+        return loc;
+    }
+
+    private static int StLoc(GpuProgram p, int id, string n)
+    {
+        if (p.stLocs.TryGetValue(id, out int loc)) return loc;
+        loc = UniformLocation(p.id, n + "_ST");
+        p.stLocs[id] = loc;
+        return loc;
+    }
+
+    private static int UniformLocation(uint program, string n)
+    {
+        IntPtr s = Marshal.StringToCoTaskMemUTF8(n);
+        try { return Rlgl.GetLocationUniform(program, (sbyte*)s); }
+        finally { Marshal.FreeCoTaskMem(s); }
+    }
+
+    // ---- shaders ----
+
+    public bool Compile(Shader shader)
+    {
+        if (shader is null || shader.destroyed) return false;
+        return !ReferenceEquals(Program(shader), _fallback);
+    }
+
+    private GpuProgram Program(Shader s)
+    {
+        if (_programs.TryGetValue(s, out GpuProgram p)) return p;
+        if (_failed.Contains(s)) return Fallback();
+        uint id = Link(s.vertexSource, s.fragmentSource, out string error);
+        if (id == 0)
+        {
+            _failed.Add(s);
+            s.SetCompiled(false, error);
+            Log.Error($"Shader \"{s.name}\" failed to compile; it draws with the fallback. {error.Trim()}");
+            return Fallback();
+        }
+        p = Describe(id);
+        _programs[s] = p;
+        s.SetCompiled(true, null);
+        return p;
+    }
+
+    private static uint Link(string vs, string fs, out string error)
+    {
+        IntPtr v = Marshal.StringToCoTaskMemUTF8(vs), f = Marshal.StringToCoTaskMemUTF8(fs);
+        RaylibLog.BeginCapture();
+        uint id;
+        try { id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f); }
+        finally
+        {
+            error = RaylibLog.EndCapture();
+            Marshal.FreeCoTaskMem(v);
+            Marshal.FreeCoTaskMem(f);
+        }
+        if (id == Rlgl.GetShaderIdDefault()) id = 0;
+        return id;
+    }
+
+    private static GpuProgram Describe(uint id) => new()
+    {
+        id = id,
+        mvp = UniformLocation(id, "mvp"),
+        matModel = UniformLocation(id, "matModel"),
+        matNormal = UniformLocation(id, "matNormal"),
+        matView = UniformLocation(id, "matView"),
+        matProjection = UniformLocation(id, "matProjection"),
+        lightDir = UniformLocation(id, "_LightDir"),
+        lightColor = UniformLocation(id, "_LightColor"),
+        ambient = UniformLocation(id, "_AmbientColor"),
+        cameraPos = UniformLocation(id, "_CameraPos"),
+        fogColor = UniformLocation(id, "_FogColor"),
+        fogParams = UniformLocation(id, "_FogParams"),
+        fogOn = UniformLocation(id, "_FogOn"),
+        time = UniformLocation(id, "_Time"),
+    };
+
+    // magenta, unlit: what a missing or broken shader draws with, so the fault shows
+    private GpuProgram Fallback()
+    {
+        if (_fallback is not null) return _fallback;
+        const string vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main(){ gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+        const string fs = "#version 330\nout vec4 finalColor;\nvoid main(){ finalColor = vec4(1.0, 0.0, 1.0, 1.0); }\n";
+        uint id = Link(vs, fs, out string error);
+        if (id == 0) Log.Error("The fallback shader failed to compile: " + error);
+        _fallback = Describe(id);
+        return _fallback;
+    }
+
+    // ---- meshes ----
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out GpuMesh g))
+        {
+            if (g.version == mesh.version) return g;
+            Free(g);
+            _meshes.Remove(mesh);
+        }
+        g = Build(mesh);
+        _meshes[mesh] = g;
+        return g;
+    }
+
+    private static GpuMesh Build(Mesh mesh)
+    {
+        int n = mesh._vertices.Length;
+        int[][] subs = mesh._submeshes;
+        var g = new GpuMesh { version = mesh.version, indexed = n <= ushort.MaxValue };
+        Vector3[] pos = mesh._vertices;
+        Vector3[] nor = mesh._normals.Length == n ? mesh._normals : new Vector3[n];
+        Vector2[] uv = mesh._uv.Length == n ? mesh._uv : new Vector2[n];
+        Color[] col = mesh._colors.Length == n ? mesh._colors : Enumerable.Repeat(Color.white, n).ToArray();
+        Vector2[] uv2 = mesh._uv2.Length == n ? mesh._uv2 : uv;
+        g.offsets = new int[subs.Length];
+        g.counts = new int[subs.Length];
+        if (!g.indexed)
+        {
+            // too many vertices for 16-bit indices: draw the triangles as a plain list
+            int total = subs.Sum(s => s.Length);
+            var p2 = new Vector3[total]; var n2 = new Vector3[total]; var u2 = new Vector2[total]; var c2 = new Color[total]; var w2 = new Vector2[total];
+            int k = 0;
+            for (int s = 0; s < subs.Length; s++)
+            {
+                g.offsets[s] = k;
+                g.counts[s] = subs[s].Length;
+                foreach (int i in subs[s]) { p2[k] = pos[i]; n2[k] = nor[i]; u2[k] = uv[i]; c2[k] = col[i]; w2[k] = uv2[i]; k++; }
+            }
+            (pos, nor, uv, col, uv2, n) = (p2, n2, u2, c2, w2, total);
+        }
+        g.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.vao);
+        var vbos = new List<uint>
+        {
+            Attribute(pos, 0, 3),
+            Attribute(uv, 1, 2),
+            Attribute(nor, 2, 3),
+            Attribute(col, 3, 4),
+            Attribute(uv2, 5, 2),
+        };
+        if (g.indexed)
+        {
+            int total = subs.Sum(s => s.Length);
+            var idx = new ushort[Math.Max(1, total)];
+            int k = 0;
+            for (int s = 0; s < subs.Length; s++)
+            {
+                g.offsets[s] = k;
+                g.counts[s] = subs[s].Length;
+                foreach (int i in subs[s]) idx[k++] = (ushort)i;
+            }
+            fixed (ushort* ip = idx) vbos.Add(Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false));
+        }
+        Rlgl.DisableVertexArray();
+        g.vbos = vbos.ToArray();
+        return g;
+    }
+
+    private static uint Attribute<T>(T[] data, uint location, int components) where T : unmanaged
+    {
+        uint vbo;
+        T[] d = data.Length > 0 ? data : new T[1];
+        fixed (T* p = d) vbo = Rlgl.LoadVertexBuffer(p, d.Length * sizeof(T), false);
+        Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return vbo;
+    }
+
+    private static void Free(GpuMesh g)
+    {
+        foreach (uint v in g.vbos) Rlgl.UnloadVertexBuffer(v);
+        Rlgl.UnloadVertexArray(g.vao);
+    }
+
+    // ---- textures ----
+
+    private GpuTexture Upload(Texture t)
+    {
+        if (t is not Texture2D t2 || t2.destroyed) return null;
+        if (_textures.TryGetValue(t, out GpuTexture g))
+        {
+            if (g.version == t.version) return g;
+            Rlgl.UnloadTexture(g.id);
+            _textures.Remove(t);
+        }
+        g = new GpuTexture { version = t.version };
+        fixed (byte* p = t2.GetRawTextureData())
+            g.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+        bool mips = t2.mipmaps && t2.filterMode != FilterMode.Point;
+        if (mips)
+        {
+            int count = 1;
+            Rlgl.GenTextureMipmaps(g.id, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, &count);
+        }
+        int min = t2.filterMode switch
+        {
+            FilterMode.Point => Rlgl.TEXTURE_FILTER_NEAREST,
+            _ when mips && t2.filterMode == FilterMode.Trilinear => Rlgl.TEXTURE_FILTER_MIP_LINEAR,
+            _ when mips => Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST,
+            _ => Rlgl.TEXTURE_FILTER_LINEAR,
+        };
+        int wrap = t2.wrapMode switch
+        {
+            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
+            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
+            _ => Rlgl.TEXTURE_WRAP_REPEAT,
+        };
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_MIN_FILTER, min);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_MAG_FILTER, t2.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_T, wrap);
+        _textures[t] = g;
+        return g;
+    }
+
+    // ---- releasing ----
+
+    private void OnReleased(Asset a)
+    {
+        if (_disposed) return;
+        switch (a)
+        {
+            case Mesh m when _meshes.Remove(m, out GpuMesh g): Free(g); break;
+            case Texture t when _textures.Remove(t, out GpuTexture gt): Rlgl.UnloadTexture(gt.id); break;
+            case Shader s:
+                _failed.Remove(s);
+                if (_programs.Remove(s, out GpuProgram p)) Rlgl.UnloadShaderProgram(p.id);
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Asset.Released -= OnReleased;
+        foreach (GpuMesh g in _meshes.Values) Free(g);
+        foreach (GpuTexture t in _textures.Values) Rlgl.UnloadTexture(t.id);
+        foreach (GpuProgram p in _programs.Values) Rlgl.UnloadShaderProgram(p.id);
+        if (_fallback is not null && _fallback.id != 0) Rlgl.UnloadShaderProgram(_fallback.id);
+        _meshes.Clear();
+        _textures.Clear();
+        _programs.Clear();
+    }
+}

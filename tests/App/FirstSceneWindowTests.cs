@@ -1,0 +1,103 @@
+using Raylib_cs;
+using Application = Tidewright.Engine.Application;
+using BundleArchive = Tidewright.Engine.BundleArchive;
+using BundleEntry = Tidewright.Engine.BundleEntry;
+using Color = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidewright.App.Tests;
+
+/// <summary>The first drawn scene: the ship loaded by name appears the same from built-in resources and from bundles.</summary>
+public class FirstSceneWindowTests
+{
+    private static string Repo => Application.FindApplicationRoot();
+    private static string Packaged => Path.Combine(Repo, "content", "StreamingAssets");
+
+    private static void NeedDisplayAndBundles()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "The window tests need a display; ./test.sh starts a virtual one.");
+        Assert.True(File.Exists(Path.Combine(Packaged, "StreamingAssets")),
+            "The bundles are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+    }
+
+    private static (string shot, string log) Run(string data, params string[] extra)
+    {
+        string shot = Path.Combine(data, "shot.png");
+        var args = new List<string> { "--frames", "40", "--screenshot", shot, "--data", data };
+        args.AddRange(extra);
+        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), args.ToArray());
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), output);
+        return (shot, File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
+
+    [Fact]
+    public void TheShipLooksTheSameFromBuiltInResourcesAndFromBundles()
+    {
+        NeedDisplayAndBundles();
+        var (builtinShot, builtinLog) = Run(AppRun.TempFolder());
+        var (bundleShot, bundleLog) = Run(AppRun.TempFolder(), "--platform", "android");
+        Assert.Contains("Prefabs/Ships/Sloop shown from built-in resources", builtinLog);
+        Assert.Contains("Prefabs/Ships/Sloop shown from bundles", bundleLog);
+        // the shaders came from the "common_shaders" bundle and all compiled at warm-up
+        Assert.Contains("7 shader(s) from common_shaders, 7 compiled, 0 failed", bundleLog);
+        Assert.DoesNotContain("failed to compile", bundleLog);
+
+        Image a = RL.LoadImage(builtinShot), b = RL.LoadImage(bundleShot);
+        try
+        {
+            Assert.Equal((1136, 640), (a.Width, a.Height));
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            int differ = 0, hull = 0, band = 0, sail = 0;
+            for (int y = 0; y < a.Height; y += 2)
+                for (int x = 0; x < a.Width; x += 2)
+                {
+                    Color ca = RL.GetImageColor(a, x, y), cb = RL.GetImageColor(b, x, y);
+                    if (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8) differ++;
+                    if (ca.R > 150 && ca.G < 70 && ca.B < 70) band++;                              // the painted band
+                    if (ca.R > 70 && ca.R > ca.B + 30 && ca.G > ca.B && ca.G > 30 && y > 420) hull++; // wood, below the title
+                    if (ca.R > 200 && ca.G > 200 && ca.B > 180 && y > 380) sail++;                 // canvas, below the title
+                }
+            Assert.True(differ < 50, $"{differ} sampled pixels differ between the two modes");
+            Assert.True(band > 300, $"team band pixels: {band}");
+            Assert.True(hull > 2000, $"wood pixels: {hull}");
+            Assert.True(sail > 600, $"sail pixels: {sail}");
+            // the sea around it and the title over it
+            Color corner = RL.GetImageColor(a, 5, 5);
+            Assert.True(corner.B > corner.R && corner.B < 120, $"corner {corner.R},{corner.G},{corner.B}");
+        }
+        finally
+        {
+            RL.UnloadImage(a);
+            RL.UnloadImage(b);
+        }
+    }
+
+    [Fact]
+    public void AShaderThatFailsToCompileIsLoggedWithItsErrorAndTheShipStillShows()
+    {
+        NeedDisplayAndBundles();
+        string data = AppRun.TempFolder();
+        // a downloaded copy of the shader bundle wins over the packaged one: give it a broken team-colour shader
+        using (BundleArchive.Reader r = BundleArchive.Reader.Open(File.ReadAllBytes(Path.Combine(Packaged, "common_shaders")), out string error))
+        {
+            Assert.NotNull(r);
+            var w = new BundleArchive.Writer(r.name);
+            foreach (BundleEntry e in r.assets)
+            {
+                byte[] bytes = r.ReadEntry(e.entry);
+                if (e.shaderName == "Custom/TeamColors")
+                    bytes = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(bytes).Replace("finalColor = vec4(lit, 1.0);", "finalColor = vec4(lit, 1.0) + undefinedThing;"));
+                w.Add(e.entry["assets/".Length..], bytes, r.ReadEntry(e.importEntry));
+            }
+            Directory.CreateDirectory(Path.Combine(data, "StreamingAssets"));
+            File.WriteAllBytes(Path.Combine(data, "StreamingAssets", "common_shaders"), w.ToBytes());
+        }
+        var (_, log) = Run(data, "--platform", "android");
+        Assert.Contains("Shader \"Custom/TeamColors\" failed to compile", log);
+        Assert.Contains("undefinedThing", log);
+        Assert.Contains("6 compiled, 1 failed", log);
+        Assert.Contains("Prefabs/Ships/Sloop shown from bundles", log);
+    }
+}
