@@ -22,6 +22,8 @@ public class clientMinaApp : Behaviour
 
     protected override void Awake()
     {
+        // the start scene makes this component before the Lua host exists, so the scripts will see these classes
+        NetScriptBindings.Register();
         m_s_instance = this;
         GameObject.DontDestroyOnLoad(gameObject);
         Log.Info("clientapp::start()");
