@@ -3,11 +3,14 @@ using System.Numerics;
 namespace Tidewright.Engine;
 
 /// <summary>
-/// Triangles in local space, hit from either side (so the winding of the source mesh does not matter). Set them with
-/// <see cref="SetTriangles"/>; a triangle list that is not whole or points past the vertices is refused.
+/// Triangles in local space, hit from either side (so the winding of the source mesh does not matter). Give them as a
+/// <see cref="sharedMesh"/> (followed when the mesh changes) or with <see cref="SetTriangles"/>; a triangle list that
+/// is not whole or points past the vertices is refused.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    private Mesh _mesh;
+    private int _meshVersion;
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _triangles = Array.Empty<int>();
     private Vector3 _lo, _hi;
@@ -16,8 +19,47 @@ public sealed class MeshCollider : Collider
     public Vector3[] vertices => (Vector3[])_vertices.Clone();
     public int[] triangles => (int[])_triangles.Clone();
 
-    /// <summary>Takes copies of the vertices and the triangle corners (three indices per triangle).</summary>
+    /// <summary>The mesh whose triangles (all sub-meshes) are the shape; a released mesh leaves nothing to hit.</summary>
+    public Mesh sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            TakeMesh();
+        }
+    }
+
+    private void TakeMesh()
+    {
+        if (EngineObject.IsAlive(_mesh))
+        {
+            _meshVersion = _mesh.version;
+            Load(_mesh.vertices, _mesh.triangles);
+        }
+        else Load(null, null);
+    }
+
+    // the mesh was edited, or released, since it was taken
+    private void Refresh()
+    {
+        if (_mesh is null) return;
+        if (_mesh.IsDestroyed)
+        {
+            _mesh = null;
+            Load(null, null);
+        }
+        else if (_mesh.version != _meshVersion) TakeMesh();
+    }
+
+    /// <summary>Takes copies of the vertices and the triangle corners (three indices per triangle), in place of any mesh.</summary>
     public void SetTriangles(Vector3[] vertices, int[] triangles)
+    {
+        _mesh = null;
+        Load(vertices, triangles);
+    }
+
+    private void Load(Vector3[] vertices, int[] triangles)
     {
         vertices ??= Array.Empty<Vector3>();
         triangles ??= Array.Empty<int>();
@@ -46,6 +88,7 @@ public sealed class MeshCollider : Collider
 
     internal override void LocalBoundingSphere(out Vector3 centre, out float radius)
     {
+        Refresh();
         centre = (_lo + _hi) / 2f;
         radius = (_hi - _lo).Length() / 2f;
     }
@@ -56,6 +99,7 @@ public sealed class MeshCollider : Collider
         distance = float.PositiveInfinity;
         worldNormal = default;
         triangle = -1;
+        Refresh();
         if (_triangles.Length == 0) return false;
         // the bounding box first: a ray from inside it still has to try the triangles
         if (!Inside(o) && !Shapes.RayBox(o, d, _lo, _hi, maxDistance, out _, out _)) return false;

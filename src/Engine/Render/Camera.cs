@@ -136,6 +136,11 @@ public sealed class Camera : Behaviour
     /// <summary>The ray from the near plane through a screen point (pixels from the bottom left).</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
+        if (destroyed || gameObject is null)
+        {
+            Log.Error("No screen ray from a destroyed camera");
+            return new Ray(Vector3.Zero, Vector3.UnitZ);
+        }
         var p = new Vector2(screenPoint.X, screenPoint.Y);
         return orthographic
             ? ScreenRays.Orthographic(transform.position, transform.rotation, orthographicSize, pixelRect, nearClipPlane, p)
