@@ -47,6 +47,12 @@ public sealed class TestScope : IDisposable
 
     public void Dispose()
     {
+        // destroy steps release what statics hold (the protocol client, the Lua state)
+        foreach (GameObject root in World.Current.Roots.ToArray())
+        {
+            try { EngineObject.Destroy(root); }
+            catch (Exception) { }
+        }
         Log.MessageReceived -= OnLog;
         Log.ConsoleEnabled = true;
         SDKManager.currentChannel = 0;

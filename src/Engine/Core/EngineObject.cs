@@ -56,6 +56,7 @@ public abstract class EngineObject
             case GameObject go: go.DestroyTree(); break;
             case Transform t: Log.Error($"Cannot destroy the transform of {t.gameObject.name}; destroy the object instead"); break;
             case Component c: c.gameObject.RemoveComponent(c); break;
+            case Asset a: a.Release(); break;
         }
     }
 

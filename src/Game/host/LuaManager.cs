@@ -151,7 +151,7 @@ public class LuaManager : Manager
         lua.Collect();
     }
 
-    public void UnloadAllAssetBundles() { }
+    public void UnloadAllAssetBundles() => AssetBundle.UnloadAllAssetBundles(false);
 
     public void Close()
     {
