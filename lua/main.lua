@@ -2,6 +2,9 @@
 -- before every focus, pause and quit call, so everything here must survive being run twice.
 
 require "event"
+require "minaclientlua"
+require "network"
+require "data.gdata"
 
 Game = Game or { started = false }
 
