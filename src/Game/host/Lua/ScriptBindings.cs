@@ -19,6 +19,9 @@ public static class ScriptBindings
         typeof(BattleManage), typeof(BattleTool),
         typeof(SDKManager),
         typeof(GameCenterManager),
+        typeof(GlobalFunc),
+        typeof(GlobalData),
+        typeof(ROLE_STATE),
     };
 
     public static IReadOnlyList<Type> Types => _types;
