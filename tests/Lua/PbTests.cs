@@ -292,12 +292,15 @@ public class PbTests
         using var lua = NewState();
         lua.DoString("""
             function encodeScalars(d, f, i64, i32, b, s, by, u32, si32, si64)
-              return pb.encode('tw.Scalars', { d = d, f = f, i64 = i64, i32 = i32, b = b, s = s, by = by, u32 = u32, si32 = si32, si64 = si64 })
+              last = pb.encode('tw.Scalars', { d = d, f = f, i64 = i64, i32 = i32, b = b, s = s, by = by, u32 = u32, si32 = si32, si64 = si64 })
             end
+            function lastBytes() return last end
             function roundTrip(bytes) return pb.encode('tw.Scalars', pb.decode('tw.Scalars', bytes)) end
             """);
         using LuaFunction encodeFn = lua.GetFunction("encodeScalars");
         using LuaFunction roundTrip = lua.GetFunction("roundTrip");
+        // the encoding is binary: read it back as bytes, never through a decoded string
+        using LuaFunction lastBytes = lua.GetFunction("lastBytes");
         const long Exact = 1L << 53;
         var gen =
             from a in Gen.Select(Gen.Double[-1e300, 1e300], Gen.Float[-1e30f, 1e30f], Gen.Long[-Exact, Exact], Gen.Int)
@@ -306,9 +309,8 @@ public class PbTests
             select new Scalars(a.Item1, a.Item2, a.Item3, a.Item4, b.Item1, b.Item2, b.Item3, c.Item1, c.Item2, c.Item3);
         gen.Sample(v =>
         {
-            object[] r = encodeFn.Call(v.D, v.F, v.I64, v.I32, v.B, v.S, new LuaByteBuffer(v.By), v.U32, v.Si32, v.Si64);
-            using LuaFunction asBytes = (LuaFunction)lua.DoString("return function(x) return x end")[0];
-            byte[] ours = asBytes.Invoke<object, byte[]>(r[0]);
+            encodeFn.Call(v.D, v.F, v.I64, v.I32, v.B, v.S, new LuaByteBuffer(v.By), v.U32, v.Si32, v.Si64);
+            byte[] ours = lastBytes.Invoke<byte[]>();
             byte[] reference = Google(o =>
             {
                 if (v.D != 0) { o.WriteTag(1, WireFormat.WireType.Fixed64); o.WriteDouble(v.D); }
@@ -324,6 +326,6 @@ public class PbTests
             });
             Assert.Equal(reference, ours);
             Assert.Equal(ours, roundTrip.Invoke<byte[], byte[]>(ours));
-        }, iter: 300);
+        }, iter: 300, threads: 1); // a Lua state belongs to one thread
     }
 }
