@@ -241,5 +241,18 @@ public class UtilConvertTests
         // a conversion that fails is a script error, not a crash
         var e = Assert.Throws<LuaException>(() => lua.DoString("Util.Int('abc')"));
         Assert.Contains("format", e.Message, StringComparison.OrdinalIgnoreCase);
+        e = Assert.Throws<LuaException>(() => lua.DoString("Util.md5file(Util.DataPath .. '/none.txt')"));
+        Assert.Contains("md5file() fail, error:", e.Message);
+
+        var ship = new GameObject("ship");
+        new GameObject("mast").transform.SetParent(ship.transform, false);
+        lua["ship"] = ship;
+        r = lua.DoString("""
+            local names = Util.ListString()
+            names:Add("a")
+            return Util.DataPath, Util.Child(ship, "mast").name, Util.Child(ship.transform, "mast").name, names.Count,
+                Util.PlatformID(), type(Util.NetAvailable), Util.FileExists("none.txt")
+            """);
+        Assert.Equal(new object[] { s.DataFolder, "mast", "mast", 1.0, 2.0, "boolean", false }, r);
     }
 }
