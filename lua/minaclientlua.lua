@@ -55,6 +55,7 @@ end
 
 function M.OnNetPacket(id, callId, body)
   M.lastPacket = { id = id, call = callId, body = body }
+  Util.Log("Game server packet: id " .. id .. ", call " .. callId .. ", " .. #body .. " bytes")
   local fn = M.handlers[id]
   if fn ~= nil then fn(callId, body) end
 end
