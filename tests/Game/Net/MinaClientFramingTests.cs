@@ -25,8 +25,8 @@ public class MinaClientFramingTests : IDisposable
         int at = 0;
         foreach (int cut in cuts.Append(bytes.Length))
         {
-            byte[] piece = bytes[at..cut];
-            if (piece.Length > 0) _client.OnReceive(piece, piece.Length);
+            byte[] chunk = bytes[at..cut];
+            if (chunk.Length > 0) _client.OnReceive(chunk, chunk.Length);
             at = cut;
         }
     }
@@ -210,16 +210,16 @@ public class MinaClientFramingTests : IDisposable
     [Fact]
     public void Random_bytes_are_refused_or_wait_and_never_hold_more_than_one_frame()
     {
-        Gen.Byte.Array[1, 2000].List[1, 6].Sample(pieces =>
+        Gen.Byte.Array[1, 2000].List[1, 6].Sample(chunks =>
         {
             _client.OnRegister();
             try
             {
-                foreach (byte[] p in pieces) _client.OnReceive(p, p.Length);
+                foreach (byte[] p in chunks) _client.OnReceive(p, p.Length);
             }
             catch (InvalidDataException) { }
             Assert.True(_client.BufferedBytes <= MinaClient.packageHeadSize + MinaClient.MaxBodyLength);
-            Assert.True(_client.BufferedBytes <= pieces.Sum(p => p.Length));
+            Assert.True(_client.BufferedBytes <= chunks.Sum(p => p.Length));
             Deliver();
         }, iter: 500, threads: 1);
     }

@@ -104,9 +104,9 @@ public class MinaClientSocketTests : IDisposable
     {
         MinaClient c = _net.Connected(_server, out ServerPeer peer);
         byte[] two = Frames.Concat(Frames.Make(0x8001, 11, new byte[] { 1, 2, 0 }), Frames.Make(3, 12, Array.Empty<byte>()));
-        peer.SendInPieces(two, 1);
+        peer.SendInChunks(two, 1);
         byte[] body = Enumerable.Range(0, 70000).Select(i => (byte)i).ToArray();
-        peer.SendInPieces(Frames.Make(4, 13, body, zip: true), 977);
+        peer.SendInChunks(Frames.Make(4, 13, body, zip: true), 977);
         peer.Send(Frames.Concat(Enumerable.Range(0, 200).Select(i => Frames.Make(i, 100 + i, new byte[] { (byte)i })).ToArray()));
 
         Assert.True(_net.Pump(() => _net.Packets.Count == 203), $"got {_net.Packets.Count}");
@@ -131,7 +131,7 @@ public class MinaClientSocketTests : IDisposable
     }
 
     [Fact]
-    public void Large_bodies_arriving_in_any_pieces_are_delivered_intact()
+    public void Large_bodies_arriving_in_any_chunks_are_delivered_intact()
     {
         MinaClient c = _net.Connected(_server, out ServerPeer peer);
         var rng = new Random(7);

@@ -65,12 +65,12 @@ public sealed class ServerPeer : IDisposable
 
     public void Send(byte[] bytes) => _stream.Write(bytes);
 
-    /// <summary>Sends in pieces with pauses, so the client's reads see the pieces apart.</summary>
-    public void SendInPieces(byte[] bytes, int pieceSize, int pauseMs = 2)
+    /// <summary>Sends in chunks with pauses, so the client's reads see the chunks apart.</summary>
+    public void SendInChunks(byte[] bytes, int chunkSize, int pauseMs = 2)
     {
-        for (int i = 0; i < bytes.Length; i += pieceSize)
+        for (int i = 0; i < bytes.Length; i += chunkSize)
         {
-            _stream.Write(bytes, i, Math.Min(pieceSize, bytes.Length - i));
+            _stream.Write(bytes, i, Math.Min(chunkSize, bytes.Length - i));
             _stream.Flush();
             Thread.Sleep(pauseMs);
         }
