@@ -61,7 +61,7 @@ public class NetworkManagerTests : IDisposable
     {
         ServerPeer peer = Connect();
         byte[] wire = Frames.Concat(Frame(0x1234, 7, 0, 0, 0), Frame(0xBEEF));
-        peer.SendInPieces(wire, 1);
+        peer.SendInChunks(wire, 1);
 
         Assert.True(FramesUntil(() => OnSocketCalls().Count == 3));
         var calls = OnSocketCalls();
