@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -18,6 +17,7 @@ namespace Tidewright.Bench;
 /// names, so they are never loaded into one process.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn, MinColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public unsafe class LuaCallBenchmarks

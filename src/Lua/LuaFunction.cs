@@ -3,8 +3,10 @@ using static Tidewright.Lua.Native.LuaNative;
 namespace Tidewright.Lua;
 
 /// <summary>
-/// A script function held from C#. The typed Call/Invoke overloads push their arguments without boxing and
-/// allocate nothing; <see cref="Call(object[])"/> takes and returns arrays. Every call is protected: a script
+/// A script function held from C#. The typed overloads push their arguments without boxing and allocate
+/// nothing: Call&lt;T1..T4&gt; drops the results, Invoke&lt;T1..T4, TResult&gt; reads the first one.
+/// <see cref="Call(object[])"/> takes an argument array and returns every result (pass an explicit array
+/// to reach it with four or fewer arguments, since the typed Call is the better match). Every call is protected: a script
 /// error comes back as a <see cref="LuaException"/> carrying the script traceback.
 /// </summary>
 public sealed class LuaFunction : LuaBaseRef

@@ -1,3 +1,4 @@
+using CsCheck;
 using Tidewright.Lua.Native;
 
 namespace Tidewright.Lua.Tests;
@@ -108,6 +109,25 @@ public class ConversionTests
         Assert.Equal(value, RoundTrip(lua, "Str", value));
         lua["v"] = value;
         Assert.Equal((double)System.Text.Encoding.UTF8.GetByteCount(value), lua.DoString("return #v")[0]);
+    }
+
+    [Fact]
+    public void Generated_strings_bytes_and_numbers_round_trip_on_every_road()
+    {
+        using var lua = NewState();
+        using LuaFunction id = lua.GetFunction("identity");
+        using LuaFunction viaEcho = (LuaFunction)lua.DoString("return function(s, b, d) return Echo.Str(s), Echo.Bytes(b), Echo.Double(d), #s end")[0];
+        var gen = Gen.Select(Gen.String[Gen.Char['\0', '\uD7FF'], 0, 300], Gen.Byte.Array[0, 300], Gen.Double);
+        gen.Sample((text, bytes, number) =>
+        {
+            Assert.Equal(text, id.Invoke<string, string>(text));
+            Assert.Equal(bytes, id.Invoke<LuaByteBuffer, byte[]>(bytes));
+            object[] r = viaEcho.Call(new object[] { text, bytes, number });
+            Assert.Equal(text, r[0]);
+            Assert.Equal(number, r[2]);
+            Assert.Equal((double)System.Text.Encoding.UTF8.GetByteCount(text), r[3]);
+        }, iter: 300, threads: 1); // a Lua state belongs to one thread
+        Assert.Equal(0, LuaNative.lua_gettop(lua.L));
     }
 
     [Fact]

@@ -88,6 +88,12 @@ public class HandleTests
         using LuaFunction f = a.GetFunction("f");
         Assert.Throws<LuaException>(() => b["g"] = f);
         Assert.Equal(0, LuaNative.lua_gettop(b.L));
+        // a typed call whose argument cannot be pushed leaves nothing behind either
+        b.DoString("function take(x, y) end");
+        using LuaFunction take = b.GetFunction("take");
+        Assert.Throws<LuaException>(() => take.Call(1, f));
+        Assert.Throws<LuaException>(() => take.Invoke<string, LuaFunction, int>("x", f));
+        Assert.Equal(0, LuaNative.lua_gettop(b.L));
     }
 
     [Fact]

@@ -165,7 +165,7 @@ internal sealed unsafe class LuaStringCache
 /// <summary>
 /// Lua strings for the short C# strings pushed most often (event names, keys), kept in the registry so a
 /// repeated push is one registry read instead of an encode and an intern lookup. Keyed by the C# string's
-/// identity; a slot goes to a new string after a few misses.
+/// identity (its address, checked by reference); a slot goes to a new string after a few misses.
 /// </summary>
 internal sealed class LuaStringPushCache
 {
@@ -189,7 +189,9 @@ internal sealed class LuaStringPushCache
             LuaConvert.PushString(L, str);
             return;
         }
-        ref Entry e = ref _entries[RuntimeHelpers.GetHashCode(str) & (Size - 1)];
+        // the object's address is the cheapest key; a string moved by the collector only misses once
+        nint addr = Unsafe.As<string, nint>(ref str);
+        ref Entry e = ref _entries[(int)((addr >> 4) ^ (addr >> 12)) & (Size - 1)];
         if (ReferenceEquals(e.Str, str))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, e.Ref);
