@@ -22,6 +22,9 @@ public static class ScriptBindings
         typeof(GlobalFunc),
         typeof(GlobalData),
         typeof(ROLE_STATE),
+        typeof(LuaHelper),
+        typeof(MyLuaBehaviour),
+        typeof(LuaTouchDispatcher),
     };
 
     public static IReadOnlyList<Type> Types => _types;
