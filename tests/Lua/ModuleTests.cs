@@ -23,6 +23,8 @@ public class ModuleTests
     [InlineData("return type(require('socket.core').gettime())", "number")]
     [InlineData("return type(require('socket.core').tcp)", "function")]
     [InlineData("return require('mime.core').b64('tidewright')", "dGlkZXdyaWdodA==")]
+    [InlineData("local s = require('socket.core') local t = s.tcp() local ok = t ~= nil t:close() return ok", true)]
+    [InlineData("local s = require('socket.core') local u = s.udp() u:setsockname('127.0.0.1', 0) local ip = u:getsockname() u:close() return ip", "127.0.0.1")]
     [InlineData("return type(require('pb').encode)", "function")]
     public void The_native_modules_load_and_work(string chunk, object expected)
     {
