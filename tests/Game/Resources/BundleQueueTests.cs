@@ -2,7 +2,7 @@ using Tidewright.Engine;
 
 namespace Tidewright.Game.Tests.Resources;
 
-/// <summary>The request queue, dependencies, counts and unloads of Part 1.106, with the decided fixes.</summary>
+/// <summary>The request queue, dependencies, counts and unloads of the bundle loader, with the fixes of its faults.</summary>
 public class BundleQueueTests : IDisposable
 {
     private readonly ResourceWorld _w = new();

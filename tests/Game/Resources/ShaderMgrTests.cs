@@ -2,7 +2,7 @@ using Tidewright.Engine;
 
 namespace Tidewright.Game.Tests.Resources;
 
-/// <summary>Part 1.108 on a phone: the "common_shaders" bundle, the shader table, the cached loaders.</summary>
+/// <summary>Shaders on a phone: the "common_shaders" bundle, the shader table, the cached loaders.</summary>
 public class ShaderMgrTests : IDisposable
 {
     private readonly ResourceWorld _w = new();
