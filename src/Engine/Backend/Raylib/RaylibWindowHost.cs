@@ -29,6 +29,7 @@ public sealed class RaylibWindowHost : IDisposable
         _canvas = new RaylibCanvas();
         _device = new RaylibRenderDevice();
         Graphics.device = _device;
+        AudioOutput.Install(new RaylibAudioDevice());
         Loop = new EngineLoop();
         Loop.Render += DrawFrame;
     }
