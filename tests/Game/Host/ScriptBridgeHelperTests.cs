@@ -6,8 +6,12 @@ using Tidewright.Game.Tests.Resources;
 namespace Tidewright.Game.Tests;
 
 /// <summary>LuaHelper: the manager getters, the camera helpers, the buffer helpers and the model loader.</summary>
-public class ScriptBridgeHelperTests
+public class ScriptBridgeHelperTests : IDisposable
 {
+    private readonly DesignScreen _screen = new();
+
+    public void Dispose() => _screen.Dispose();
+
     private static readonly (Func<object> get, string name, Type type)[] Getters =
     {
         (LuaHelper.GetSDKManager, "SDKManager", typeof(SDKManager)),

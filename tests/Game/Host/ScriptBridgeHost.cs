@@ -36,3 +36,21 @@ internal sealed class ScriptBridgeHost : IDisposable
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
+
+/// <summary>The screen at the design resolution (1136 x 640) for one test; the size it had is put back after.</summary>
+internal sealed class DesignScreen : IDisposable
+{
+    private readonly int _width = Screen.width, _height = Screen.height;
+
+    public DesignScreen()
+    {
+        Screen.width = 1136;
+        Screen.height = 640;
+    }
+
+    public void Dispose()
+    {
+        Screen.width = _width;
+        Screen.height = _height;
+    }
+}

@@ -4,8 +4,12 @@ using Tidewright.Engine;
 namespace Tidewright.Game.Tests;
 
 /// <summary>Taps through the shared gesture recogniser, cast from the main camera against real colliders.</summary>
-public class ScriptBridgeTouchTests
+public class ScriptBridgeTouchTests : IDisposable
 {
+    private readonly DesignScreen _screen = new();
+
+    public void Dispose() => _screen.Dispose();
+
     private const string TouchProbe = """
         trace = {}
         local function note(s) trace[#trace + 1] = s end
