@@ -25,6 +25,8 @@ public static class ScriptBindings
         typeof(LuaHelper),
         typeof(MyLuaBehaviour),
         typeof(LuaTouchDispatcher),
+        typeof(LuaBehaviour),
+        typeof(PanelManager),
     };
 
     public static IReadOnlyList<Type> Types => _types;
