@@ -27,6 +27,11 @@ public static class ScriptBindings
         typeof(LuaTouchDispatcher),
         typeof(LuaBehaviour),
         typeof(PanelManager),
+        typeof(AudioSource),
+        typeof(AudioClip),
+        typeof(ObjectPoolManager),
+        typeof(GameObjectPool),
+        typeof(SoundManager),
     };
 
     public static IReadOnlyList<Type> Types => _types;

@@ -90,6 +90,18 @@ public class ObjectPoolManager : Manager
         Util.LogWarning(AppConst.IsEditModel ? "No pool available with name: " + poolName : "");
 
     /// <summary>
+    /// The script form: the function is called without arguments once the pool is made or found missing. It is
+    /// declared before the delegate form, so a script's function, which fits both equally, takes this one.
+    /// </summary>
+    public void CreateObjPool(string poolName, string resPath, int initSize, int maxSize, LuaFunction func) =>
+        CreateObjPool(poolName, resPath, initSize, maxSize, _ =>
+        {
+            if (func is null) return;
+            try { func.Call(); }
+            finally { func.Dispose(); }
+        });
+
+    /// <summary>
     /// Loads the template at <paramref name="resPath"/> (from its bundle on phones, from the built-in resources
     /// elsewhere), makes the pool, then calls <paramref name="action"/> with null, also when the template is missing.
     /// </summary>
@@ -117,13 +129,4 @@ public class ObjectPoolManager : Manager
         }
         Made(Util.LoadAsset<GameObject>(resPath, "", "BundleResources"));
     }
-
-    /// <summary>The script form: the function is called without arguments once the pool is made or found missing.</summary>
-    public void CreateObjPool(string poolName, string resPath, int initSize, int maxSize, LuaFunction func) =>
-        CreateObjPool(poolName, resPath, initSize, maxSize, _ =>
-        {
-            if (func is null) return;
-            try { func.Call(); }
-            finally { func.Dispose(); }
-        });
 }
