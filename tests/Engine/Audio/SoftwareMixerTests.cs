@@ -70,4 +70,26 @@ public class SoftwareMixerTests : AudioTest
         Assert.Equal(new[] { (0.2f, -0.2f), (0.3f, -0.3f), (0.4f, -0.4f), (0.3f, -0.3f) },
             _device.Read(4).Select(f => (MathF.Round(f.l, 4), MathF.Round(f.r, 4))));
     }
+
+    [Fact]
+    public void APlacedSoundFallsOffWithDistanceAndComesFromItsSideOfTheListener()
+    {
+        new GameObject("ears").AddComponent<AudioListener>(); // at the origin, facing +Z: +X is to its right
+        AudioSource s = Source(Clip(level: 1f));
+        s.transform.position = new System.Numerics.Vector3(10, 0, 0);
+        s.spatialBlend = 1f;
+        s.Play();
+        Assert.Equal((0f, 0.1f), Rounded(_device.Read(1)[0]));
+
+        s.spatialBlend = 0.5f; // halfway between flat (gain 1, centre) and placed (gain 0.1, right)
+        Assert.Equal((0.275f, 0.55f), Rounded(_device.Read(1)[0]));
+
+        s.transform.position = new System.Numerics.Vector3(0, 0, 0.5f); // within the near distance: full volume, ahead
+        s.spatialBlend = 1f;
+        AudioListener.volume = 0.5f;
+        Host.Frame(0.001f);
+        Assert.Equal((0.5f, 0.5f), Rounded(_device.Read(1)[0]));
+    }
+
+    private static (float, float) Rounded((float l, float r) f) => (MathF.Round(f.l, 4), MathF.Round(f.r, 4));
 }
