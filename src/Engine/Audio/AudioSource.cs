@@ -336,11 +336,15 @@ public sealed class AudioSource : Behaviour
         if (_oneShots.Count > 0) _oneShots.RemoveAll(t => t.Ended(now, _pitch) && StopVoice(t));
     }
 
+    // every frame for every source: no allocation
     private void Sync()
     {
-        if (_main?.voice is null && !_oneShots.Any(t => t.voice is not null)) return;
+        bool any = _main?.voice is not null;
+        for (int i = 0; !any && i < _oneShots.Count; i++) any = _oneShots[i].voice is not null;
+        if (!any) return;
         float gain = HeardGain(), pan = HeardPan();
-        foreach (Track t in Tracks()) SyncTrack(t, gain, pan);
+        if (_main is not null) SyncTrack(_main, gain, pan);
+        for (int i = 0; i < _oneShots.Count; i++) SyncTrack(_oneShots[i], gain, pan);
     }
 
     private void SyncTrack(Track t, float gain, float pan) => t.voice?.SetParameters(gain * t.volumeScale, _pitch, pan);

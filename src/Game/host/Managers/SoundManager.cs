@@ -152,6 +152,11 @@ public class SoundManager : Manager
     public void SetOutputAudioMixer(GameObject unit, int channel)
     {
         if (m_audioMixerGroups is null) return;
+        if (unit == null)
+        {
+            Util.LogError(AppConst.IsEditModel ? "SetOutputAudioMixer: there is no object to route" : "");
+            return;
+        }
         AudioSource source = unit.GetComponent<AudioSource>() ?? unit.AddComponent<AudioSource>();
         if (channel < 0 || channel >= m_audioMixerGroups.Length)
         {
