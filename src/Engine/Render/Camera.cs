@@ -24,6 +24,8 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
     /// <summary>The part of the screen it draws into, normalised (0..1 from the bottom left).</summary>
     public Rect rect = new(0, 0, 1, 1);
+    /// <summary>Which depth pictures of the scene it keeps for effects that sample them (the ocean's shore).</summary>
+    public DepthTextureMode depthTextureMode;
 
     internal int drawOrder;
     private static int _nextDrawOrder;
@@ -193,6 +195,9 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2 }
+
 /// <summary>Scene-wide drawing settings: ambient light and fog.</summary>
 public static class RenderSettings
 {
@@ -206,6 +211,22 @@ public static class RenderSettings
     public static float fogEndDistance = 300f;
     public static Material skybox;
 
+    private static Light _sun;
+
+    /// <summary>
+    /// The sun: the light set here, else the scene's main directional light, kept from then on so that switching
+    /// it off and on again finds the same light. Null without one.
+    /// </summary>
+    public static Light sun
+    {
+        get
+        {
+            if (_sun == null) _sun = Light.MainDirectional;
+            return _sun;
+        }
+        set => _sun = value;
+    }
+
     public static void Reset()
     {
         ambientLight = new Color(0.36f, 0.4f, 0.46f);
@@ -217,5 +238,6 @@ public static class RenderSettings
         fogStartDistance = 0f;
         fogEndDistance = 300f;
         skybox = null;
+        _sun = null;
     }
 }

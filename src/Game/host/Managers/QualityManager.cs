@@ -1,4 +1,78 @@
+using Tidewright.Engine;
+
 namespace Tidewright;
 
-/// <summary>Quality levels and what they switch.</summary>
-public class QualityManager : Manager { }
+/// <summary>
+/// The graphics quality switches the scripts choose in the settings screen. Setting a property only stores it;
+/// the Update operations store and push the change to what applies it. Values live in memory only: the scripts
+/// set them again at every start from their own saved settings.
+/// </summary>
+public class QualityManager : Manager
+{
+    public bool openReflection { get; set; } = true;
+    public bool openReRefraction { get; set; } = true;
+    /// <summary>Ship detail: below 0 placeholder cubes, 0 the engine's choice, above 0 that level.</summary>
+    public int lodValue { get; set; }
+    public bool openLight { get; set; } = true;
+    public bool effectLod { get; set; }
+    public float rt_scale_factor { get; set; } = 1f;
+
+    public void UpdateOceanState(bool reflection, bool reRefraction)
+    {
+        openReflection = reflection;
+        openReRefraction = reRefraction;
+        GameSceneManager scenes = MGameSceneManager;
+        if (scenes != null) scenes.UpdateOcean(reflection, reRefraction);
+    }
+
+    public void UpdateLight(bool value)
+    {
+        openLight = value;
+        Light sun = RenderSettings.sun;
+        if (sun != null) sun.enabled = value;
+    }
+
+    /// <summary>Stores the ship detail level; the ship registry applies it to its sea ships once it builds ship models.</summary>
+    public void UpdateShipLod(int lod)
+    {
+        lodValue = lod;
+    }
+
+    public void UpdateGlobalRTScaleFactor(int sIndex, float scale_factor)
+    {
+        rt_scale_factor = scale_factor;
+        GameSceneManager scenes = MGameSceneManager;
+        if (scenes != null) scenes.SetGlobalRTScaleFactor(sIndex, scale_factor);
+    }
+
+    public void UpdateShadowLevel(int shadowQuality) => QualitySettings.shadows = ShadowsOf(shadowQuality);
+
+    public void UpdateShadowResolution(int resolution) => QualitySettings.shadowResolution = ResolutionOf(resolution);
+
+    public void UpdateShadowDistance(float distance) => QualitySettings.shadowDistance = distance;
+
+    /// <summary>0 hard and soft shadows, 1 hard only, anything else none.</summary>
+    public static ShadowQuality ShadowsOf(int shadowQuality) => shadowQuality switch
+    {
+        0 => ShadowQuality.All,
+        1 => ShadowQuality.HardOnly,
+        _ => ShadowQuality.Disable,
+    };
+
+    /// <summary>0 very high, 1 high, 2 medium, anything else (negative too) low.</summary>
+    public static ShadowResolution ResolutionOf(int resolution) => resolution switch
+    {
+        0 => ShadowResolution.VeryHigh,
+        1 => ShadowResolution.High,
+        2 => ShadowResolution.Medium,
+        _ => ShadowResolution.Low,
+    };
+}
+
+/// <summary>Applies a fixed engine quality level, with its expensive changes, when it starts.</summary>
+public class QualitySetting : Behaviour
+{
+    public int quality;
+
+    protected override void Start() => QualitySettings.SetQualityLevel(quality, true);
+}
