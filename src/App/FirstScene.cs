@@ -20,6 +20,7 @@ public sealed class FirstScene : Behaviour
     {
         var cam = new GameObject("Main Camera") { tag = Engine.Camera.MainCameraTag };
         Camera c = cam.AddComponent<Camera>();
+        cam.AddComponent<AudioListener>();
         c.fieldOfView = 40f;
         c.nearClipPlane = 0.5f;
         c.farClipPlane = 500f;

@@ -14,6 +14,8 @@ public static class StartScene
         var splash = new GameObject("Splash") { tag = "Splash" };
         splash.AddComponent<SplashScreen>();
         var gm = new GameObject("GameManager");
+        // the music source plays through the mixer's master group, so the switches reach it
+        gm.AddComponent<AudioSource>().outputAudioMixerGroup = GameAudioMixer.Create().master;
         gm.AddComponent<ShaderMgr>();
         gm.AddComponent<Main>();
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();

@@ -36,6 +36,7 @@ public static class AssetKinds
             ".shadervariants" => AssetKind.ShaderVariants,
             ".txt" or ".json" or ".bytes" or ".xml" or ".csv" => AssetKind.Text,
             ".wav" => AssetKind.Audio,
+            ".ogg" => AssetKind.Audio,
             ".manifest" => AssetKind.Manifest,
             _ => AssetKind.Unknown,
         };
@@ -150,7 +151,7 @@ public static class AssetDecoder
                     d.main = new TextAsset(bytes) { name = name };
                     break;
                 case AssetKind.Audio:
-                    d.main = WavCodec.Decode(name, bytes, out error);
+                    d.main = AudioClipFile.Decode(name, bytes, out error);
                     break;
                 case AssetKind.Manifest:
                     d.main = AssetBundleManifest.Read(bytes, out error);
