@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tidewright.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Tidewright.Engine.Backend.Raylib;
@@ -9,6 +10,7 @@ public sealed class RaylibWindowHost : IDisposable
 {
     private readonly RaylibCanvas _canvas;
     private readonly RaylibRenderDevice _device;
+    private readonly RaylibUiRenderer _ui;
     private bool _open;
 
     public EngineLoop Loop { get; }
@@ -29,6 +31,8 @@ public sealed class RaylibWindowHost : IDisposable
         _canvas = new RaylibCanvas();
         _device = new RaylibRenderDevice();
         Graphics.device = _device;
+        _ui = new RaylibUiRenderer();
+        UIFonts.rasterizer = new RaylibGlyphRasterizer();
         AudioOutput.Install(new RaylibAudioDevice());
         Loop = new EngineLoop();
         Loop.Render += DrawFrame;
@@ -46,6 +50,7 @@ public sealed class RaylibWindowHost : IDisposable
             Screen.width = RL.GetScreenWidth();
             Screen.height = RL.GetScreenHeight();
             RaylibInput.Poll();
+            RaylibUiInput.Poll();
             RL.BeginDrawing();
             Loop.Tick(RL.GetFrameTime());
             bool last = maxFrames > 0 && frame + 1 >= maxFrames;
@@ -57,12 +62,13 @@ public sealed class RaylibWindowHost : IDisposable
         Loop.Shutdown();
     }
 
-    // the 3D scene from its cameras first, then the screen painters over it
+    // the 3D scene from its cameras first, then the screen painters over it, then the interface on top
     private void DrawFrame()
     {
         RL.ClearBackground(ToRl(ClearColor));
         SceneDrawing.DrawScene(_device);
         SceneDrawing.Draw(_canvas);
+        UIDrawing.Draw(_ui);
     }
 
     public static void SaveScreenshot(string path)
@@ -89,6 +95,7 @@ public sealed class RaylibWindowHost : IDisposable
         _open = false;
         if (ReferenceEquals(Graphics.device, _device)) Graphics.device = null;
         _device.Dispose();
+        _ui.Dispose();
         _canvas.Dispose();
         RL.CloseWindow();
     }
