@@ -69,6 +69,7 @@ public sealed class RaylibWindowHost : IDisposable
         SceneDrawing.DrawScene(_device);
         SceneDrawing.Draw(_canvas);
         UIDrawing.Draw(_ui);
+        RaylibImmediate.DrawFrame(); // the immediate-mode overlays over everything
     }
 
     public static void SaveScreenshot(string path)
@@ -96,6 +97,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (ReferenceEquals(Graphics.device, _device)) Graphics.device = null;
         _device.Dispose();
         _ui.Dispose();
+        RaylibImmediate.Release();
         _canvas.Dispose();
         RL.CloseWindow();
     }
