@@ -32,6 +32,10 @@ public static class ScriptBindings
         typeof(ObjectPoolManager),
         typeof(GameObjectPool),
         typeof(SoundManager),
+        typeof(ThreadManager),
+        typeof(ThreadEvent),
+        typeof(Zipper),
+        typeof(PatcherHelper),
     };
 
     public static IReadOnlyList<Type> Types => _types;
