@@ -113,6 +113,7 @@ public static class SceneRenderer
             foreach (Renderer r in lists.Renderers)
             {
                 if (!LayerMask.Contains(cam.cullingMask, r.gameObject.layer)) continue;
+                if (LODGroup.Culls(r, cam)) { Graphics.lastFrameCulled++; continue; }
                 Matrix4x4 world = r.transform.localToWorldMatrix;
                 Bounds wb = r.localBounds.Transformed(world);
                 if (!frustum.Intersects(wb)) { Graphics.lastFrameCulled++; continue; }
