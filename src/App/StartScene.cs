@@ -20,6 +20,8 @@ public static class StartScene
         gm.AddComponent<Main>();
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
         new GameObject("FirstScene").AddComponent<FirstScene>();
+        // a test build's scene carries the debug overlays (the channel the SDK manager will read)
+        DebugOverlays.CreateForChannel(NativeActivity.sChannel);
         return gm;
     }
 }

@@ -14,11 +14,12 @@ public static class SystemInfo
 
     /// <summary>Memory the process holds, in bytes.</summary>
     public static long totalReservedMemory => Environment.WorkingSet;
-    /// <summary>Memory the managed heaps have committed, in bytes.</summary>
-    public static long totalAllocatedMemory => GC.GetGCMemoryInfo().TotalCommittedBytes;
+    /// <summary>Memory the managed heaps hold for objects, in bytes.</summary>
+    public static long totalAllocatedMemory => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, managedUsedSize);
     /// <summary>What the process holds beyond the managed heaps, in bytes.</summary>
     public static long totalUnusedReservedMemory => Math.Max(0, totalReservedMemory - totalAllocatedMemory);
-    /// <summary>The managed heap's size and the part of it in use, in bytes.</summary>
-    public static long managedHeapSize => GC.GetGCMemoryInfo().HeapSizeBytes;
+    /// <summary>The managed heap's size and the part of it in use, in bytes. Before the first collection the
+    /// collector reports no heap size, so the used part stands for it.</summary>
+    public static long managedHeapSize => Math.Max(GC.GetGCMemoryInfo().HeapSizeBytes, managedUsedSize);
     public static long managedUsedSize => GC.GetTotalMemory(false);
 }
