@@ -45,6 +45,8 @@ public sealed class FirstScene : Behaviour
         bool bundles = AppConst.LuaBundleMode;
         if (bundles)
         {
+            // the boot's resource step unloads every bundle once the update is in; load after it
+            while (!GameManager.initialize) yield return null;
             bool ready = false;
             res.Initialize(AppConst.AssetDir, () => ready = true);
             while (!ready) yield return null;

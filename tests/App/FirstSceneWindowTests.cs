@@ -24,8 +24,12 @@ public class FirstSceneWindowTests
     private static (string shot, string log) Run(string data, params string[] extra)
     {
         string shot = Path.Combine(data, "shot.png");
-        var args = new List<string> { "--frames", "40", "--screenshot", shot, "--data", data };
+        bool phone = extra.Contains("android");
+        var args = new List<string> { "--frames", phone ? "150" : "40", "--screenshot", shot, "--data", data };
         args.AddRange(extra);
+        // the phone road asks its update address first: a loopback one with nothing new keeps the run local
+        using var updates = phone ? new EmptyUpdateServer() : null;
+        if (updates is not null) args.AddRange(new[] { "--hosts", updates.WriteHostsFile(data) });
         var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), args.ToArray());
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
@@ -99,5 +103,57 @@ public class FirstSceneWindowTests
         Assert.Contains("undefinedThing", log);
         Assert.Contains("6 compiled, 1 failed", log);
         Assert.Contains("Prefabs/Ships/Sloop shown from bundles", log);
+    }
+}
+
+/// <summary>A loopback update address whose file list is empty: every request gets "[]".</summary>
+internal sealed class EmptyUpdateServer : IDisposable
+{
+    private readonly System.Net.HttpListener _listener = new();
+    private readonly Thread _thread;
+    public int Port { get; }
+
+    public EmptyUpdateServer()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _thread = new Thread(Serve) { IsBackground = true };
+        _thread.Start();
+    }
+
+    private void Serve()
+    {
+        while (_listener.IsListening)
+        {
+            try
+            {
+                System.Net.HttpListenerContext c = _listener.GetContext();
+                byte[] body = "[]"u8.ToArray();
+                c.Response.ContentLength64 = body.Length;
+                c.Response.OutputStream.Write(body);
+                c.Response.Close();
+            }
+            catch (Exception) { return; }
+        }
+    }
+
+    /// <summary>The packaged deployment settings with the list host pointed here.</summary>
+    public string WriteHostsFile(string folder)
+    {
+        string settings = File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "content", "settings", "deployment.json"));
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(settings)!;
+        doc["hosts"]!["H5"] = $"http://127.0.0.1:{Port}";
+        string path = Path.Combine(folder, "hosts.json");
+        File.WriteAllText(path, doc.ToJsonString());
+        return path;
+    }
+
+    public void Dispose()
+    {
+        try { _listener.Stop(); _listener.Close(); } catch (Exception) { }
     }
 }
