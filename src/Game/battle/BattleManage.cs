@@ -3,7 +3,7 @@ using Tidewright.Engine;
 namespace Tidewright;
 
 /// <summary>The battle controller.</summary>
-public class BattleManage : Manager
+public partial class BattleManage : Manager
 {
     /// <summary>The integer battle time scale: 1 at start, 0 pauses a battle, higher values speed it up.</summary>
     public static int TimeScaleValue = 1;

@@ -48,6 +48,9 @@ public abstract class BuffBase
         if (Data is not null) IsSeat = Data.buffseat;
     }
 
+    /// <summary>Seconds left: the lifetime minus the elapsed time.</summary>
+    public float GetbuffTime() => lifetime - mSkillDetailTimer;
+
     /// <summary>The change's value is the command's per-mille value, negated for a debuff row.</summary>
     public void InitAttr()
     {

@@ -1,0 +1,56 @@
+namespace Tidewright;
+
+// The change from sailing in to fighting, as the ships' behaviour states call it.
+public partial class BattleManage
+{
+    /// <summary>The battle state machine.</summary>
+    public readonly IStateMachine<BattleManage, BattleState> mMachine;
+
+    public BattleType battleType;
+
+    /// <summary>The share of the battle's effect entries that are ready, 0 to 1.</summary>
+    public float EffectLoadProcess;
+
+    public BattleManage()
+    {
+        mMachine = new IStateMachine<BattleManage, BattleState>(this);
+    }
+
+    public BattleType CBattleType
+    {
+        get => battleType;
+        set => battleType = value;
+    }
+
+    public BattleState GetBattleState() => mMachine.GetCurrStateID();
+
+    /// <summary>Every unit waits for the effects; a replay leaves its units alone.</summary>
+    public void WaitFight()
+    {
+        if (battleType != BattleType.NoramlBattle) return;
+        foreach (ShipItem s in UnitSnapshot()) s.SendStateMessage(FSMState.FSM_WAIT);
+    }
+
+    /// <summary>Every unit turns to fighting, then the battle enters its fight state.</summary>
+    public void StartFight()
+    {
+        if (battleType == BattleType.NoramlBattle)
+        {
+            foreach (ShipItem s in UnitSnapshot())
+            {
+                s.SendStateMessage(FSMState.FSM_RUN);
+                s.shipAI?.ChangeAIState(EAIState.AI_PATROL);
+            }
+        }
+        mMachine.ChangeState(BattleState.BattleFight);
+    }
+
+    // a state change may summon or drop units while the table is walked
+    private ShipItem[] UnitSnapshot()
+    {
+        var list = new ShipItem[ShipDic.Count];
+        int i = 0;
+        foreach (ShipItem s in ShipDic.Values) list[i++] = s;
+        return list;
+    }
+}
