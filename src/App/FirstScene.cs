@@ -67,6 +67,23 @@ public sealed class FirstScene : Behaviour
             ship = Instantiate(template);
             ship.name = "Sloop";
             Log.Info($"First scene: {ShipPrefab} shown from {(bundles ? "bundles" : "built-in resources")}");
+            StartRoutine(HandTapsToScripts());
         });
+    }
+
+    // taps on the ship reach the scripts' "shiptouch" module once the Lua state runs
+    private IEnumerator HandTapsToScripts()
+    {
+        while (!GameManager.initialize) yield return null;
+        if (ship == null) yield break;
+        Renderer[] parts = ship.GetComponentsInChildren<Renderer>();
+        if (parts.Length == 0) yield break;
+        Bounds b = parts[0].bounds;
+        foreach (Renderer r in parts) b.Encapsulate(r.bounds);
+        BoxCollider box = ship.AddComponent<BoxCollider>();
+        box.center = ship.transform.InverseTransformPoint(b.center);
+        box.size = b.size;
+        var touch = new LuaTouchDispatcher { ScriptName = "ShipTouch" };
+        ship.AddComponent(touch);
     }
 }
