@@ -20,6 +20,9 @@ public static class StartScene
         gm.AddComponent<Main>();
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
         new GameObject("FirstScene").AddComponent<FirstScene>();
+        // the video player beside the managers and the panel it shows on, under the debug overlays
+        gm.AddComponent<VideoPlayer>();
+        new GameObject(VideoManager.PanelName).AddComponent<VideoSurface>();
         // a test build's scene carries the debug overlays (the channel the SDK manager will read)
         DebugOverlays.CreateForChannel(NativeActivity.sChannel);
         return gm;
