@@ -117,10 +117,15 @@ public partial class ShipItem
         }
     }
 
-    /// <summary>The entry of FSM_DEAD: the ship stops fighting and its targets and commands are dropped.</summary>
+    /// <summary>
+    /// The entry of FSM_DEAD: the ship stops fighting, loses its buffs and skills, its targets and its
+    /// commands. The death animation or sinking is the model presentation's part.
+    /// </summary>
     public virtual void OnDead()
     {
         shipAI?.ChangeAIState(EAIState.AI_DEAD);
+        mShipBuff?.Clear();
+        mShipSkill?.Clear();
         mTarget = null;
         TrackTarget = null;
         Receiver?.Clear();

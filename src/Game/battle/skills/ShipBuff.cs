@@ -34,4 +34,11 @@ public class ShipBuff
         }
         return AllBuff;
     }
+
+    /// <summary>Drops every buff of the ship.</summary>
+    public virtual void Clear()
+    {
+        mBuffMap.Clear();
+        AllBuff.Clear();
+    }
 }

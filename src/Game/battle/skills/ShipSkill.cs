@@ -18,6 +18,12 @@ public class ShipSkill
 
     public CaptainItem GetCaptainItem() => captainItem;
 
+    /// <summary>Fires the passive skills of the trigger; the ship is the damaging one where the trigger has one.</summary>
+    public virtual void UsePassiveSkill(TriggerType type, ShipItem ship) { }
+
+    /// <summary>Drops every skill of the ship.</summary>
+    public virtual void Clear() { }
+
     /// <summary>Whether the captain's group restrains the given group; false without a captain or group row.</summary>
     public bool IsRestraint(int GroupId)
     {
