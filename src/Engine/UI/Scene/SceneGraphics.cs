@@ -32,9 +32,16 @@ public sealed class RawImage : SceneGraphic
 /// <summary>A text drawn in its rectangle, laid out as the toolkit's texts are.</summary>
 public sealed class TextLabel : SceneGraphic
 {
-    private readonly UIText _text = new() { autoSize = AutoSizeType.None };
+    private UIText _text = new() { autoSize = AutoSizeType.None };
 
     public TextLabel() { raycastTarget = false; }
+
+    // a copy gets its own text object with the same settings
+    protected internal override void OnCloned(Component source)
+    {
+        UIText from = ((TextLabel)source)._text;
+        _text = new UIText { autoSize = AutoSizeType.None, fontSize = from.fontSize, align = from.align, verticalAlign = from.verticalAlign, text = from.text };
+    }
 
     public string text
     {
@@ -104,8 +111,11 @@ public sealed class ButtonClickedEvent
 /// <summary>A button of the engine's own interface: a click on its object raises <see cref="onClick"/>.</summary>
 public sealed class ClickButton : Behaviour, IPointerClickHandler, IClickSource
 {
-    public readonly ButtonClickedEvent onClick = new();
+    public ButtonClickedEvent onClick = new();
     public bool interactable = true;
+
+    // listeners added at run time belong to the original, not to its copies
+    protected internal override void OnCloned(Component source) => onClick = new ButtonClickedEvent();
 
     event Action IClickSource.onClick
     {

@@ -179,8 +179,10 @@ internal sealed class TextLayout
     private static LaidBox ImageBox(string src, float w, float h, float lineSize)
     {
         UIPackageItem item = UIPackage.GetItemByURL(src);
+        if (item is not null && item.type != PackageItemType.Image) item = null;
         if (item is not null && (w <= 0 || h <= 0))
         {
+            _ = item.sprite; // a picture whose description gave no size takes its sprite's
             float iw = item.width, ih = item.height;
             if (w <= 0 && h <= 0) { w = iw; h = ih; }
             else if (w <= 0) w = ih > 0 ? iw * h / ih : h;

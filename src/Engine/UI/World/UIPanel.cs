@@ -36,9 +36,18 @@ public sealed class UIPanel : Behaviour
     public Vector2 pivot = new(0.5f, 0.5f);
     public int sortingOrder;
 
-    public UIPanel() { container = new UIPanelContainer(this); }
+    private UIPanelContainer _container;
 
-    public UIPanelContainer container { get; }
+    public UIPanel() { _container = new UIPanelContainer(this); }
+
+    public UIPanelContainer container => _container;
+
+    // a copy makes its own interface from the package names
+    protected internal override void OnCloned(Component source)
+    {
+        _container = new UIPanelContainer(this) { renderCamera = ((UIPanel)source)._container.renderCamera };
+        _ui = null;
+    }
 
     /// <summary>The panel's component (its "root" interface object), or null.</summary>
     public UIComponent ui => _ui is { isDisposed: false } ? _ui : null;

@@ -1,0 +1,34 @@
+using Tidewright.Engine.UI;
+
+namespace Tidewright.Game.Tests.Ui;
+
+public sealed class ScriptFacingTests : IDisposable
+{
+    private readonly UiScope u = new();
+
+    public void Dispose() => u.Dispose();
+
+    [Fact]
+    public void ScriptsBuildAndWireAnInterfaceThroughTheBindings()
+    {
+        u.Lua.DoString("""
+            local root = UIRoot.inst
+            local b = UIButton.New()
+            b.name = "go"
+            b:SetSize(100, 40)
+            root:AddChild(b)
+            b.onClick:Add(function(ctx) keep("clicked", ctx.type) end)
+            local t = UIRichText.New()
+            t.bracketMarkupEnabled = true
+            t.text = "[b]bold[/b]"
+            root:AddChild(t)
+            width = UIRoot.inst.width
+            scale = UIContentScaler.scaleFactor
+            """);
+        Assert.Equal(1136.0, u.Lua["width"]);
+        Assert.Equal(1.0, u.Lua["scale"]);
+        var b = (UIButton)UIRoot.inst.GetChild("go");
+        b.FireClick();
+        Assert.Equal(new[] { "clicked,onClick" }, u.Calls);
+    }
+}
