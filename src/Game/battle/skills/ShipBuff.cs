@@ -35,6 +35,9 @@ public class ShipBuff
         return AllBuff;
     }
 
+    /// <summary>Offers a buff; guid 0 asks for a new one. Whether it is taken is the container's rule.</summary>
+    public virtual bool AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid) => false;
+
     /// <summary>Drops every buff of the ship.</summary>
     public virtual void Clear()
     {

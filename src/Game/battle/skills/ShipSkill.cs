@@ -21,6 +21,25 @@ public class ShipSkill
     /// <summary>Fires the passive skills of the trigger; the ship is the damaging one where the trigger has one.</summary>
     public virtual void UsePassiveSkill(TriggerType type, ShipItem ship) { }
 
+    /// <summary>The skill being aimed or cast, or null.</summary>
+    public SkillBase CurrSkillTree;
+
+    /// <summary>Whether the last ready request succeeded.</summary>
+    public bool IsReadySkill;
+
+    public virtual SkillBase GetSkill(int skillId) => null;
+
+    /// <summary>The first active skill, or null.</summary>
+    public virtual SkillBase GetPostiveSkill() => null;
+
+    public virtual bool ReadySkill(int skillId) => IsReadySkill = false;
+
+    public virtual void ReadyFinish(int skillId) { }
+
+    public virtual void UseSkill(int skillId) { }
+
+    public virtual void CancelSkill(int skillId) { }
+
     /// <summary>Drops every skill of the ship.</summary>
     public virtual void Clear() { }
 

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright;
+
+// GUIDs and summoned units.
+public partial class BattleManage
+{
+    /// <summary>The last GUID handed out; the first unit of a battle gets 100001.</summary>
+    public int ShipIndex = 100000;
+
+    /// <summary>Per camp, how many units it has had; a unit's index in its camp.</summary>
+    public readonly Dictionary<EBattleCamp, int> CampUnitCount = new();
+
+    public int GetShipIndex() => ++ShipIndex;
+
+    /// <summary>A unit summoned by a ship, its attributes taken from the owner in per-mille shares; in any state.</summary>
+    public ShipItem AddWarUnit(int id, ShipItem owner, EBattleCamp camp, Vector3 pos, Vector3 Ang, int attPrecent, int otherPrecent,
+        int index, Callback<ShipItem> callback)
+    {
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        return AddUnit(id, config?.GetShipitem(id, owner, attPrecent, otherPrecent), camp, pos, Ang, index, callback);
+    }
+
+    /// <summary>A unit of the scripts or the replay; none outside the start and fight states.</summary>
+    public ShipItem AddWarUnit(int id, EBattleCamp camp, Vector3 pos, Vector3 Ang, int index, Callback<ShipItem> callback)
+    {
+        BattleState state = GetBattleState();
+        if (state != BattleState.BattleStart && state != BattleState.BattleFight) return null;
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        return AddUnit(id, config?.GetShipitem(id), camp, pos, Ang, index, callback);
+    }
+
+    private ShipItem AddUnit(int id, ShipItemBaseData data, EBattleCamp camp, Vector3 pos, Vector3 Ang, int index, Callback<ShipItem> callback)
+    {
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        ShipItemDeploy deploy = data is null ? null : config?.GetShipItemDeploy(id);
+        if (data is null)
+        {
+            Util.LogError(AppConst.IsEditModel ? "没有对应数据怪" : "");
+            return null;
+        }
+        if (!ShipBaseDic.TryGetValue(camp, out var table) || table is null) ShipBaseDic[camp] = table = new OrderedDictionary<long, ShipItemBaseData>();
+        table.TryAdd(id, data);
+        int unitIndex = (CampUnitCount.TryGetValue(camp, out int n) ? n : 0) + 1;
+        CampUnitCount[camp] = unitIndex;
+        Transform parent = GameObject.Find(camp == EBattleCamp.A ? "ship/Owner" : "ship/Enemy")?.transform;
+        int guid = GetShipIndex();
+        bool replay = battleType == BattleType.ReportBattle;
+        if (replay) guid = index;
+        var unit = new ShipItem(id, guid, deploy?.position ?? 0, camp, deploy?.trackMode ?? TrackMode.RecentGoals, parent, unitIndex)
+        {
+            IsCallMonster = true,
+            shipItemBaseData = data,
+        };
+        unit.Load(pos, Ang, loaded =>
+        {
+            callback?.Invoke(loaded);
+            if (!replay)
+            {
+                loaded.SendStateMessage(FSMState.FSM_RUN);
+                loaded.shipAI?.ChangeAIState(EAIState.AI_PATROL);
+            }
+            ShipDic[guid] = loaded;
+            CulBattleSkill();
+            InitPool(false);
+            Util.CallMethod("Event", "Brocast", "AddWartUnit", guid);
+        });
+        if (!replay) unit.Command(new SKILLAUTOCommand(true));
+        return unit;
+    }
+
+    /// <summary>Collects the skills of the battle's units for their effect pools; filled in with the effect pools.</summary>
+    public virtual void CulBattleSkill() { }
+
+    /// <summary>Makes the collected effects' pools ready; filled in with the effect pools.</summary>
+    public virtual void InitPool(bool isReport) { }
+}
