@@ -5,7 +5,18 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tidewright.App.Tests;
 
+/// <summary>
+/// Tests that move the one pointer of the display run alone, after the others: two of them at once would take
+/// the pointer from each other between a press and its release.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerTests
+{
+    public const string Name = "Pointer";
+}
+
 /// <summary>A test build's window shows the frame-rate facts, and its button opens the log window.</summary>
+[Collection(PointerTests.Name)]
 public class DebugOverlayWindowTests
 {
     private static void NeedDisplayAndPointer()

@@ -155,8 +155,12 @@ public class GameSceneManager : Manager
         return named;
     }
 
-    // The own ship comes with the sea world's ship registry; until it can hand one out there is none.
-    private GameObject OwnShip() => null;
+    // the ship registry takes the own ship from its pool on first use
+    private GameObject OwnShip()
+    {
+        SynPlayerManager ships = MSynPlayerManager;
+        return ships != null ? ships.GetMainShip(OwnShipPool) : null;
+    }
 
     /// <summary>Forgets the view under the key; shows, hides and switches nothing.</summary>
     public void RemoveCamera(int key) => m_cameraDic?.Remove(key);

@@ -357,6 +357,35 @@ public class GameSceneManagerTests
     }
 
     [Fact]
+    public void The_main_sea_with_the_own_ship_sets_it_on_the_water_and_the_ocean_follows_it()
+    {
+        using var v = new Views();
+        var pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        AppFacade.Instance.AddManager<SynPlayerManager>(ManagerName.SynPlayer);
+        var template = new GameObject("Sail Boat");
+        template.AddComponent<SynMainPlayer>();
+        pools.CreatePool("SailBoat", 1, 1, template);
+        Ocean ocean = v.MakeOcean();
+        GameSceneInfo sea = v.View("sea");
+        sea.showOcean = true;
+        sea.oceanPos = new Vector3(100f, 0f, 100f);
+        GameSceneInfo port = v.View("port");
+        port.showOcean = true;
+        v.Scenes.AddCamera(2, port);
+
+        GameObject ship = AppFacade.Instance.GetManager<SynPlayerManager>(ManagerName.SynPlayer).GetMainShip("SailBoat");
+        Assert.NotNull(ship);
+        ship.transform.position = new Vector3(5f, 12f, -7f);
+        ship.transform.eulerAngles = new Vector3(0f, 45f, 0f);
+        v.Scenes.AddCamera(1, sea);
+
+        Assert.Equal(new Vector3(5f, 0f, -7f), ship.transform.position);
+        Assert.Equal(45f, ship.transform.eulerAngles.Y, 0.01f);
+        Assert.Equal(sea.oceanPos, ocean.transform.position);
+        Assert.Same(ship, ocean.followTarget);
+    }
+
+    [Fact]
     public void UpdateOcean_picks_the_current_views_water_colour_by_the_two_switches()
     {
         using var v = new Views();

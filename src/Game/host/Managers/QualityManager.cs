@@ -32,10 +32,12 @@ public class QualityManager : Manager
         if (sun != null) sun.enabled = value;
     }
 
-    /// <summary>Stores the ship detail level; the ship registry applies it to its sea ships once it builds ship models.</summary>
+    /// <summary>Stores the ship detail level and has the ship registry apply it to every sea ship.</summary>
     public void UpdateShipLod(int lod)
     {
         lodValue = lod;
+        SynPlayerManager ships = MSynPlayerManager;
+        if (ships != null) ships.UpdateShipLod(lod);
     }
 
     public void UpdateGlobalRTScaleFactor(int sIndex, float scale_factor)
