@@ -143,15 +143,15 @@ public class GameSceneManager : Manager
     }
 
     /// <summary>
-    /// Whether the comma-separated keys name <paramref name="key"/>. Every piece is read; a piece that is not a
+    /// Whether the comma-separated keys name <paramref name="key"/>. Every entry is read; an entry that is not a
     /// decimal number names no key and is skipped.
     /// </summary>
     public static bool RootExKeyNames(string rootExKey, int key)
     {
         if (string.IsNullOrEmpty(rootExKey)) return false;
         bool named = false;
-        foreach (string piece in rootExKey.Split(','))
-            if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k == key) named = true;
+        foreach (string entry in rootExKey.Split(','))
+            if (int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k == key) named = true;
         return named;
     }
 

@@ -124,7 +124,7 @@ public class GameSceneManagerTests
     [InlineData("1,3", 2, false)]
     [InlineData("", 1, false)]
     [InlineData(null, 1, false)]
-    // pieces that are not numbers are skipped; the numbers around them still count
+    // entries that are not numbers are skipped; the numbers around them still count
     [InlineData("1,port,3", 3, true)]
     [InlineData("x,,3", 3, true)]
     [InlineData("1;3", 3, false)]
