@@ -14,6 +14,14 @@ public partial class BattleManage
     public BattleManage()
     {
         mMachine = new IStateMachine<BattleManage, BattleState>(this);
+        mMachine.AddState(BattleState.BattleEnemy, new BattleEmpty());
+        mMachine.AddState(BattleState.BattleDeploy, new BattleDeploy());
+        mMachine.AddState(BattleState.BattleReady, new BattleReady());
+        mMachine.AddState(BattleState.BattleStart, new BattleStart());
+        mMachine.AddState(BattleState.BattleFight, new BattleFight());
+        mMachine.AddState(BattleState.BattleEnd, new BattleEnd());
+        mMachine.SetCurrState(mMachine.GetState(BattleState.BattleEnemy));
+        mMachine.mCurrState.Enter();
     }
 
     public BattleType CBattleType
@@ -40,13 +48,15 @@ public partial class BattleManage
             {
                 s.SendStateMessage(FSMState.FSM_RUN);
                 s.shipAI?.ChangeAIState(EAIState.AI_PATROL);
+                s.mShipSkill?.UsePassiveSkill(TriggerType.STARTBATTLE, null);
             }
         }
-        mMachine.ChangeState(BattleState.BattleFight);
+        battleReportManage?.RecordEnterEnd();
+        ChangeState(BattleState.BattleFight, null);
     }
 
     // a state change may summon or drop units while the table is walked
-    private ShipItem[] UnitSnapshot()
+    internal ShipItem[] UnitSnapshot()
     {
         var list = new ShipItem[ShipDic.Count];
         int i = 0;

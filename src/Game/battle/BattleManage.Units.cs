@@ -9,8 +9,11 @@ public partial class BattleManage
     /// <summary>The last GUID handed out; the first unit of a battle gets 100001.</summary>
     public int ShipIndex = 100000;
 
-    /// <summary>Per camp, how many units it has had; a unit's index in its camp.</summary>
-    public readonly Dictionary<EBattleCamp, int> CampUnitCount = new();
+    /// <summary>The running unit index of camp A, and of every other camp.</summary>
+    public static int OwnerIndex;
+    public static int EnemyIndex;
+
+    private static int NextUnitIndex(EBattleCamp camp) => camp == EBattleCamp.A ? ++OwnerIndex : ++EnemyIndex;
 
     public int GetShipIndex() => ++ShipIndex;
 
@@ -42,8 +45,7 @@ public partial class BattleManage
         }
         if (!ShipBaseDic.TryGetValue(camp, out var table) || table is null) ShipBaseDic[camp] = table = new OrderedDictionary<long, ShipItemBaseData>();
         table.TryAdd(id, data);
-        int unitIndex = (CampUnitCount.TryGetValue(camp, out int n) ? n : 0) + 1;
-        CampUnitCount[camp] = unitIndex;
+        int unitIndex = NextUnitIndex(camp);
         Transform parent = GameObject.Find(camp == EBattleCamp.A ? "ship/Owner" : "ship/Enemy")?.transform;
         int guid = GetShipIndex();
         bool replay = battleType == BattleType.ReportBattle;

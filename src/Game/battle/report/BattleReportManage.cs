@@ -19,4 +19,19 @@ public class BattleReportManage : Manager
     public virtual void RecordAnger(int guid, int change) { }
 
     public virtual void RecordEnterEnd() { }
+
+    /// <summary>While true the recorder (or the replay player) runs.</summary>
+    public bool IsStartReport;
+
+    public virtual void RecordStartShip(OrderedDictionary<int, ShipItem> ships) { }
+
+    public virtual void RecordSupply(EBattleCamp camp, int supply) { }
+
+    /// <summary>Completes a normal battle's report and writes it under the data path.</summary>
+    public virtual void ConvertJson() { }
+
+    /// <summary>Empties the replay queue.</summary>
+    public virtual void ClearReplayQueue() { }
+
+    public virtual void Clear() { }
 }

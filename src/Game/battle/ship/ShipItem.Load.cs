@@ -20,7 +20,28 @@ public partial class ShipItem
         CacheTransform = obj.transform;
         mBornParam = new XTransform(pos, ang, Vector3.One);
         Init();
+        IsInitSucc = true;
         completion?.Invoke(this);
+    }
+
+    /// <summary>True once the model has loaded and the unit is initialised.</summary>
+    public bool IsInitSucc;
+
+    public bool GetIsInitSucc() => IsInitSucc;
+
+    /// <summary>Takes the unit off the battle: its machines, commands, buffs and skills, and its container.</summary>
+    public virtual void Clear()
+    {
+        shipAI?.Clear();
+        mMachine?.Clear();
+        Receiver?.Clear();
+        mShipBuff?.Clear();
+        mShipSkill?.Clear();
+        mTarget = null;
+        TrackTarget = null;
+        if (Obj != null) EngineObject.Destroy(Obj);
+        Obj = null;
+        CacheTransform = null;
     }
 
     /// <summary>Attributes, buffs, skills, AI, behaviour machine and command handlers.</summary>

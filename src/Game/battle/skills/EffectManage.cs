@@ -3,7 +3,11 @@ using Tidewright.Engine;
 namespace Tidewright;
 
 /// <summary>The manager of the battle's visual effects.</summary>
-public class EffectManage : Manager { }
+public class EffectManage : Manager
+{
+    /// <summary>Returns every effect of the battle; filled in with the battle's visual effects.</summary>
+    public virtual void Clear() { }
+}
 
 /// <summary>
 /// Carried by pooled effect and projectile objects: counts its play time on the battle clock and hands the
