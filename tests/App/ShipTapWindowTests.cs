@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Tidewright.App.Tests;
 
 /// <summary>A click on the ship in the window reaches the scripts' OnTouch through the touch dispatcher.</summary>
+[Collection(PointerTests.Name)]
 public class ShipTapWindowTests
 {
     private static (int exitCode, string output) Tool(string program, params string[] args)
