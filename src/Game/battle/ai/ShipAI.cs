@@ -1,26 +1,153 @@
 namespace Tidewright;
 
-/// <summary>
-/// A ship's attack machine. For now it holds the AI state that the behaviour states switch; the look for
-/// targets and the attack pacing step here once the AI is built.
-/// </summary>
+/// <summary>A ship's attack machine: it looks for enemies in view, keeps an attack target and paces the shots.</summary>
 public class ShipAI : IGame
 {
-    public ShipItem Owner;
-    private EAIState _state = EAIState.AI_IDLE;
+    public ShipItem Owner { get; }
+    public EAIState AIState { get; private set; } = EAIState.AI_IDLE;
+    public IStateMachine<ShipItem, EAIState> AIStateMachine { get; }
 
     public ShipAI(ShipItem owner)
     {
         Owner = owner;
+        AIStateMachine = new IStateMachine<ShipItem, EAIState>(owner);
+        AIStateMachine.AddState(EAIState.AI_IDLE, new AIIdleState());
+        AIStateMachine.AddState(EAIState.AI_PATROL, new AIPatrolState());
+        AIStateMachine.AddState(EAIState.AI_FIGHT, new AIFightState());
+        AIStateMachine.AddState(EAIState.AI_DEAD, new AIDeadState());
+        AIStateMachine.AddState(EAIState.AI_NONE, new AINoneState());
     }
 
-    public EAIState GetAIState() => _state;
+    public EAIState GetAIState() => AIState;
 
-    public void ChangeAIState(EAIState state) => _state = state;
+    public void ChangeAIState(EAIState state)
+    {
+        if (state == AIState) return;
+        AIState = state;
+        AIStateMachine.ChangeState(state);
+    }
 
-    public virtual void Start() { }
+    public virtual void Start()
+    {
+        AIStateMachine.SetCurrState(AIStateMachine.GetState(AIState));
+        AIStateMachine.Start();
+    }
 
-    public virtual void Step() { }
+    public virtual void Step() => AIStateMachine.Step();
 
-    public virtual void Clear() { }
+    public virtual void Clear() => AIStateMachine.Clear();
+
+    public void Stop() => AIStateMachine.SetCurrState(null);
+}
+
+/// <summary>Base of the AI states: the look for enemies in view.</summary>
+public class AIBaseState : IState<ShipItem, EAIState>
+{
+    public readonly OrderedDictionary<int, ShipItem> TargetDic = new();
+    public ShipItem CurrTarget;
+    public int AttackDis;
+    public int AttackAng;
+
+    public ShipAI AI => Owner?.shipAI;
+
+    public override void Enter()
+    {
+        AttackDis = Owner.mCurrAttr.ViewLength;
+        AttackAng = Owner.mCurrAttr.Angle;
+    }
+
+    public override void Execute() { }
+
+    public override void Exit() { }
+
+    /// <summary>True when an enemy is in view; sets the attack target: the chase target, the last one, else the nearest.</summary>
+    public bool Look()
+    {
+        CurrTarget = Owner.mTarget;
+        GetEnemy();
+        if (TargetDic.Count == 0)
+        {
+            Owner.SetTarget(null);
+            return false;
+        }
+        ShipItem track = Owner.TrackTarget;
+        if (track is not null && TargetDic.ContainsKey(track.GUID) && TargetDic[track.GUID] == track)
+        {
+            Owner.SetTarget(track);
+            return true;
+        }
+        if (CurrTarget is not null && TargetDic.TryGetValue(CurrTarget.GUID, out ShipItem c) && c == CurrTarget) return true;
+        Owner.SetTarget(GetNearEnemy());
+        return true;
+    }
+
+    public void GetEnemy()
+    {
+        TargetDic.Clear();
+        if (Owner.CacheTransform == null) return;
+        float view = Owner.mCurrAttr.ViewLength;
+        foreach (ShipItem e in Owner.GetAllEnemy().ToArray())
+        {
+            if (e?.CacheTransform == null) continue;
+            if (System.Numerics.Vector3.Distance(e.CacheTransform.position, Owner.CacheTransform.position) <= view) TargetDic.TryAdd(e.GUID, e);
+        }
+    }
+
+    public ShipItem GetNearEnemy()
+    {
+        float best = 1000f;
+        ShipItem pick = null;
+        foreach (ShipItem e in TargetDic.Values)
+        {
+            float d = System.Numerics.Vector3.Distance(e.CacheTransform.position, Owner.CacheTransform.position);
+            if (d < best)
+            {
+                best = d;
+                pick = e;
+            }
+        }
+        return pick;
+    }
+}
+
+public class AIIdleState : AIBaseState { }
+
+public class AIDeadState : AIBaseState { }
+
+public class AINoneState : AIBaseState
+{
+    public override void Enter() { }
+}
+
+public class AIPatrolState : AIBaseState
+{
+    public override void Execute()
+    {
+        if (Look()) AI?.ChangeAIState(EAIState.AI_FIGHT);
+    }
+}
+
+public class AIFightState : AIBaseState
+{
+    public float attspeed;
+    public int BouncingTime;
+
+    public override void Execute()
+    {
+        if (!Look())
+        {
+            AI?.ChangeAIState(EAIState.AI_PATROL);
+            return;
+        }
+        BouncingTime = Owner.mCurrAttr.AttackSpeed;
+        attspeed = Owner.mCurrAttr.AttackSpeed * BattleServerDefine.AttackSpeedValue;
+        if (attspeed > BattleServerDefine.AttRateMaxValue) attspeed = BattleServerDefine.AttRateMaxValue;
+        if (attspeed < BattleServerDefine.AttRateMinValue) attspeed = BattleServerDefine.AttRateMinValue;
+        float interval = attspeed > 0f ? 1f / attspeed : 2147483648f;
+        if (Owner.AttackTimer > interval)
+        {
+            Owner.OnAttack();
+            Owner.AttackTimer = 0f;
+        }
+    }
 }

@@ -32,6 +32,8 @@ public partial class ShipItem
     /// <summary>Takes the unit off the battle: its machines, commands, buffs and skills, and its container.</summary>
     public virtual void Clear()
     {
+        if (mBehavior != null) EngineObject.Destroy(mBehavior);
+        mBehavior = null;
         shipAI?.Clear();
         mMachine?.Clear();
         Receiver?.Clear();
@@ -50,8 +52,14 @@ public partial class ShipItem
         FillAttr(shipItemBaseData);
         mShipBuff ??= new ShipBuff(this);
         mShipSkill ??= new ShipSkill(this);
-        shipAI ??= new ShipAI(this);
         InitFsm();
+        shipAI = new ShipAI(this);
+        shipAI.Start();
         InitCommand();
+        if (Obj != null)
+        {
+            mBehavior = Obj.GetComponent<ShipBehavior>() ?? Obj.AddComponent<ShipBehavior>();
+            mBehavior.SetOwner(this);
+        }
     }
 }

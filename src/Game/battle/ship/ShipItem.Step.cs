@@ -1,0 +1,39 @@
+namespace Tidewright;
+
+// The ship's simulation step and frame step.
+public partial class ShipItem
+{
+    /// <summary>Scaled seconds towards the next rage tick.</summary>
+    public float Timer;
+
+    /// <summary>Scaled fighting seconds in which the ship could attack; the AI reads and resets it.</summary>
+    public float AttackTimer;
+
+    public ShipBehavior mBehavior;
+
+    private BattleState BattleNow => m_battleMgr == null ? BattleState.BattleEnemy : m_battleMgr.GetBattleState();
+
+    public virtual void Step()
+    {
+        if (CacheTransform == null || mMachine is null || IsDead()) return;
+        if (IsReplay) return;
+        if (BattleNow == BattleState.BattleFight)
+        {
+            float dt = BattleTool.GetdeltaTime();
+            Timer += dt;
+            if (CheckAttack()) AttackTimer += dt;
+            shipAI?.Step();
+            if (Timer >= 1f)
+            {
+                Timer = 0f;
+                if (CheckRage()) Updaterage(mCurrAttr.ProduceRage);
+            }
+        }
+        mMachine?.Step();
+    }
+
+    public virtual void Update()
+    {
+        if (CheckSelfDeath()) return;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Battle;
+
+public class ShipAITests
+{
+    private static ShipItem Ship(Fleet f, EBattleCamp camp, Vector3 at, int view = 300, int attackSpeed = 1250)
+    {
+        ShipItem s = f.Ship(camp, at, set: a => { a.MaxHP = a.HP = 1000; a.ViewLength = view; a.AttackSpeed = attackSpeed; });
+        s.InitFsm();
+        s.shipAI = new ShipAI(s);
+        s.shipAI.Start();
+        return s;
+    }
+
+    [Fact]
+    public void The_look_prefers_the_chase_target_then_the_last_target_then_the_nearest_in_view()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem far = Ship(f, EBattleCamp.B, new Vector3(0, 0, 250));
+        ShipItem near = Ship(f, EBattleCamp.B, new Vector3(0, 0, 100));
+        Ship(f, EBattleCamp.B, new Vector3(0, 0, 301)); // out of view
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Equal(EAIState.AI_FIGHT, a.shipAI.AIState);
+        Assert.Same(near, a.mTarget);
+        a.mTarget = far;
+        a.shipAI.Step();
+        Assert.Same(far, a.mTarget);
+        a.TrackTarget = near;
+        a.shipAI.Step();
+        Assert.Same(near, a.mTarget);
+        near.SendStateMessage(FSMState.FSM_DEAD);
+        far.SendStateMessage(FSMState.FSM_DEAD);
+        a.shipAI.Step();
+        Assert.Null(a.mTarget);
+        Assert.Equal(EAIState.AI_PATROL, a.shipAI.AIState);
+    }
+
+    [Fact]
+    public void An_enemy_in_view_1000_or_more_away_is_never_chosen()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero, view: 2000);
+        Ship(f, EBattleCamp.B, new Vector3(0, 0, 1000));
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Equal(EAIState.AI_FIGHT, a.shipAI.AIState);
+        Assert.Null(a.mTarget);
+    }
+
+    [Theory]
+    // AttackSpeed 1250 gives one shot a second; the timer must pass the interval strictly
+    [InlineData(1250, 1.0f, false)]
+    [InlineData(1250, 1.01f, true)]
+    [InlineData(0, 100f, false)]
+    public void A_fighting_ship_fires_when_its_attack_timer_passes_the_interval(int attackSpeed, float timer, bool fires)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero, attackSpeed: attackSpeed);
+        Ship(f, EBattleCamp.B, new Vector3(0, 0, 100));
+        int shots = 0;
+        a.BulletLauncher = (_, _) => shots++;
+        a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
+        a.AttackTimer = timer;
+        using var draws = new Draws(0.5);
+        a.shipAI.Step();
+        Assert.Equal(fires ? 1 : 0, shots);
+        Assert.Equal(fires ? 0f : timer, a.AttackTimer);
+    }
+
+    [Fact]
+    public void Changing_to_the_state_the_AI_is_in_does_nothing()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
+        var state = a.shipAI.AIStateMachine.mCurrState;
+        a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
+        Assert.Same(state, a.shipAI.AIStateMachine.mCurrState);
+        Assert.Equal(EAIState.AI_IDLE, a.shipAI.AIStateMachine.GetPrevStateID());
+    }
+}
