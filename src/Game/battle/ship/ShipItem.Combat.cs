@@ -16,7 +16,7 @@ public partial class ShipItem
     public GameObjectPool BulletCritPool;
     public BattleReportManage battleReportManage;
 
-    /// <summary>Launches a rolled shot at the target; the projectile lands it through BeDamage. Filled in by the projectiles.</summary>
+    /// <summary>When set, launches the rolled shots in place of the pooled projectiles.</summary>
     public Action<ShipItem, TrueDamageItem> BulletLauncher;
 
     private bool HasBuff(EActType type) => mShipBuff?.FindBuffByType(type) is not null;
@@ -45,12 +45,32 @@ public partial class ShipItem
         ShipItem target = mTarget;
         if (target is null || CacheTransform == null) return;
         TrueDamageItem roll = BattleTool.GetShipAttack(this, target, false, 1, 0, 0, 1, 1, 1);
-        BulletLauncher?.Invoke(this, roll);
+        if (BulletLauncher is not null) BulletLauncher(this, roll);
+        else LaunchBullet(target, roll);
         if (CheckRage() && target.mShipBuff?.FindBuffByType(EActType.TYPE_RAGEATTNOTADD) is null && !roll.IsAvoid)
             Updaterage(mCurrAttr.AngerAddOnAtt);
         battleReportManage?.RecordAtt(GUID, target.GUID);
         KXEvent.FireEvent(EventID.REQ_SHIP_SUPPLYCONSUM, Camp, mCurrAttr.AttackSupplyConsume);
         KXEvent.FireEvent(EventID.REQ_SHIP_ATTACK, GUID, roll.Truedamage);
+    }
+
+    private void LaunchBullet(ShipItem target, TrueDamageItem roll)
+    {
+        GameObjectPool pool = roll.Iscrit ? BulletCritPool : BulletPool;
+        GameObject bullet = pool?.GetNextAvailableObject();
+        if (bullet == null)
+        {
+            // without a projectile the shot lands at once, so a battle without its effects still fights
+            target.BeDamage(roll.Truedamage, this, roll.Iscrit, roll.IsAvoid, false);
+            return;
+        }
+        // the critical bullet's trail is cleared here once the engine draws trails
+        bullet.transform.localPosition = CacheTransform.position;
+        bullet.transform.localEulerAngles = CacheTransform.eulerAngles;
+        BulletScript script = bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
+        AudioSource audio = bullet.GetComponent<AudioSource>();
+        if (audio != null) audio.enabled = true;
+        script.BulletFire(target.mBehavior, mBehavior, roll.Truedamage, roll.IsAvoid, roll.Iscrit, true);
     }
 
     private GameObjectPool EffectPool(int effectId)
