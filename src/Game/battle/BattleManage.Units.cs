@@ -75,6 +75,17 @@ public partial class BattleManage
     /// <summary>Collects the skills of the battle's units for their effect pools; filled in with the effect pools.</summary>
     public virtual void CulBattleSkill() { }
 
-    /// <summary>Makes the collected effects' pools ready; filled in with the effect pools.</summary>
-    public virtual void InitPool(bool isReport) { }
+    /// <summary>The number of effect entries the battle's pool loading makes ready.</summary>
+    public float EffectLoadMaxCount;
+
+    /// <summary>
+    /// Makes the collected effects' pools ready, counting from 0 again for each loading. The pools are filled
+    /// in with the effect pools; until then there is nothing to load, so the loading is complete at once.
+    /// </summary>
+    public virtual void InitPool(bool isReport)
+    {
+        EffectLoadProcess = 0f;
+        EffectLoadMaxCount = 0f;
+        EffectLoadProcess = 1f;
+    }
 }
