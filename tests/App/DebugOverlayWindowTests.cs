@@ -23,21 +23,7 @@ public class DebugOverlayWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "The window tests need a display; ./test.sh starts a virtual one.");
-        Assert.True(Tool("xdotool", "version").exitCode == 0, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-    }
-
-    private static (int exitCode, string output) Tool(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, output);
-        }
-        catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
+        Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
     }
 
     /// <summary>Runs a test build; with <paramref name="pressAt"/> the pointer presses there in its window until it exits.</summary>
@@ -57,11 +43,7 @@ public class DebugOverlayWindowTests
             if (pressAt is var (x, y))
             {
                 // the game's own window, raised in case another test's window lies over it; held over a few frames
-                var (code, ids) = Tool("xdotool", "search", "--pid", game.Id.ToString(), "--name", "Tidewright");
-                string id = code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
-                if (id is not null)
-                    Tool("xdotool", "windowraise", id, "mousemove", "--window", id, x.ToString(), y.ToString(),
-                        "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+                Pointer.Press(game, x, y, 0.15);
             }
             game.WaitForExit(250);
         }
