@@ -6,6 +6,11 @@ namespace Tidewright;
 // Loading a unit into the battle.
 public partial class ShipItem
 {
+    public void Load(XTransform born) => Load(born, null);
+
+    public void Load(XTransform born, Callback<ShipItem> completion) =>
+        Load(born?.position ?? Vector3.Zero, born?.rotation ?? Vector3.Zero, completion);
+
     /// <summary>
     /// Places the unit at the point and initialises it, then calls the completion. The model comes from the
     /// shared ship loader; until the loader is there the unit sails as its bare container.
