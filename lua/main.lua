@@ -5,6 +5,7 @@ require "event"
 require "minaclientlua"
 require "network"
 require "data.gdata"
+require "sea.shippaths"
 
 Game = Game or { started = false }
 
