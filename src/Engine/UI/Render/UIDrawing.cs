@@ -41,6 +41,10 @@ public static class UIDrawing
         {
             foreach (UIPanel p in stage.panels.ToArray())
                 p.UpdateProjection();
+            // lay out every shown text first, so the glyphs they add reach the texture in one upload
+            Prepare(stage.root);
+            foreach (UIPanel p in stage.panels) Prepare(p.ui);
+            UIFonts.FlushPages();
             foreach (UIPanel p in stage.panels.Where(p => p.isProjected).OrderByDescending(p => p.depth).ToArray())
             {
                 UIComponent ui = p.ui;
@@ -55,6 +59,20 @@ public static class UIDrawing
         }
         catch (Exception e) { Log.Exception(e, "Drawing the interface"); }
         finally { renderer.SetClip(null); }
+    }
+
+    private static void Prepare(UIObject o)
+    {
+        if (o is null || o.isDisposed || !o.internalVisible) return;
+        switch (o)
+        {
+            case UIText t: t.EnsureLayout(); break;
+            case UIComponent c:
+                foreach (UIObject child in c.children) Prepare(child);
+                break;
+            case UILoader l: Prepare(l.component); break;
+            case UIGraph g: Prepare(g.nativeObject); break;
+        }
     }
 }
 
