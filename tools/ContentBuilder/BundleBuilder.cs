@@ -5,7 +5,8 @@ namespace Tidewright.Tools;
 
 /// <summary>
 /// Builds one bundle archive per bundle name and the manifest bundle "StreamingAssets". Which bundle an asset
-/// goes to is told by content/bundles.json: the first rule whose prefix starts the asset's path names it, as a
+/// goes to is told by content/bundles.json: the first rule whose prefix starts the asset's path (and, when the rule
+/// lists extensions, whose path ends in one of them) names it, as a
 /// fixed name, "{path}" (the lower-case path without extension: one asset, one bundle) or "{folder}" (the
 /// lower-case folder). A bundle depends on the bundles of everything its prefabs and materials refer to,
 /// including the bundle of each material's shader. References must name content that exists, case as stored,
@@ -16,7 +17,13 @@ public static class BundleBuilder
     public const string ManifestBundle = "StreamingAssets";
     public const string ManifestFile = "AssetBundleManifest.manifest";
 
-    private sealed record Rule(string prefix, string bundle);
+    // a rule with extensions places only files that end in one of them
+    private sealed record Rule(string prefix, string bundle, string[] ext)
+    {
+        public bool Places(string path) =>
+            path.StartsWith(prefix, StringComparison.Ordinal) &&
+            (ext is null || ext.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)));
+    }
 
     public static int Build(string content, string output, Output o)
     {
@@ -36,7 +43,7 @@ public static class BundleBuilder
         var bundleOf = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string f in files)
         {
-            Rule rule = rules.FirstOrDefault(r => f.StartsWith(r.prefix, StringComparison.Ordinal));
+            Rule rule = rules.FirstOrDefault(r => r.Places(f));
             if (rule is null) { Error($"no rule in bundles.json places {f}"); continue; }
             string noExt = f[..^Path.GetExtension(f).Length];
             string name = rule.bundle switch
@@ -143,10 +150,11 @@ public static class BundleBuilder
 
     private static (List<Rule>, List<string>) ReadRules(string file)
     {
-        if (!File.Exists(file)) return (new List<Rule> { new("", "{path}") }, new List<string>());
+        if (!File.Exists(file)) return (new List<Rule> { new("", "{path}", null) }, new List<string>());
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var rules = doc.RootElement.GetProperty("rules").EnumerateArray()
-            .Select(r => new Rule(r.GetProperty("prefix").GetString() ?? "", r.GetProperty("bundle").GetString())).ToList();
+            .Select(r => new Rule(r.GetProperty("prefix").GetString() ?? "", r.GetProperty("bundle").GetString(),
+                r.TryGetProperty("ext", out JsonElement ext) ? ext.EnumerateArray().Select(x => x.GetString()).ToArray() : null)).ToList();
         var ex = doc.RootElement.TryGetProperty("exclude", out JsonElement e) ? e.EnumerateArray().Select(x => x.GetString()).ToList() : new List<string>();
         return (rules, ex);
     }

@@ -20,6 +20,8 @@ public static class Generated
         Put("Textures/Ships/Sail.png", Textures.Canvas(128, 128, new Color(0.93f, 0.9f, 0.8f), seed: 5));
 
         Put("Sounds/Bell.wav", Sounds.Bell(22050, 0.8f));
+
+        InterfaceContent.WriteAll(content, o);
     }
 }
 
