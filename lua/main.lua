@@ -6,6 +6,7 @@ require "minaclientlua"
 require "network"
 require "data.gdata"
 require "sea.shippaths"
+require "ui.startscreen"
 
 Game = Game or { started = false }
 
@@ -13,6 +14,7 @@ function Main()
   if Game.started then return end
   Game.started = true
   print("Tidewright scripts started")
+  StartScreen.Show()
 end
 
 function OnApplicationFocus(focus)

@@ -1,0 +1,67 @@
+-- The settings panel: music and sound switches (the player preferences the sound manager reads), the
+-- language, and the ship's name, typed with emoji and shown back in bracket form.
+
+local Packages = require "ui.packages"
+local Windows = require "ui.windows"
+
+SettingsPanel = SettingsPanel or {}
+local S = SettingsPanel
+
+S.MusicKey = "Tidewright_BackSound"
+S.SoundKey = "Tidewright_SoundEffect"
+S.LanguageKey = "lan"
+S.ShipNameKey = "Tidewright_ShipName"
+
+local function bindSwitch(view, name, key)
+  local toggle = view:GetChild(name)
+  toggle.selected = PlayerPrefs.GetInt(key, 1) == 1
+  toggle.onChanged:Add(function()
+    PlayerPrefs.SetInt(key, toggle.selected and 1 or 0)
+  end)
+end
+
+local function bindLanguage(view)
+  local zh, en = view:GetChild("langZh"), view:GetChild("langEn")
+  local function choose(code)
+    zh.selected = code == "zh"
+    en.selected = code == "en"
+    PlayerPrefs.SetString(S.LanguageKey, code)
+  end
+  choose(PlayerPrefs.GetString(S.LanguageKey, "zh") == "en" and "en" or "zh")
+  zh.onClick:Add(function() choose("zh") end)
+  en.onClick:Add(function() choose("en") end)
+end
+
+local function bindShipName(view)
+  local input, echo = view:GetChild("shipName"), view:GetChild("nameEcho")
+  input.emojies = Packages.emojiMap
+  input.text = PlayerPrefs.GetString(S.ShipNameKey, "")
+  local function show()
+    local encoded = EmojiParser.EncodeToEmojUbb(input)
+    echo.text = encoded
+    PlayerPrefs.SetString(S.ShipNameKey, input.text)
+  end
+  input.onChanged:Add(show)
+  show()
+end
+
+function S.Open()
+  if S.window ~= nil and S.window.isShowing then return S.window end
+  local win, view = Windows.Open("组件_设置", { modal = true, center = true })
+  if win == nil then return nil end
+  S.window = win
+  bindSwitch(view, "musicToggle", S.MusicKey)
+  bindSwitch(view, "soundToggle", S.SoundKey)
+  bindLanguage(view)
+  bindShipName(view)
+  local function close()
+    S.window = nil
+    Windows.Close(win)
+  end
+  view:GetChild("ok").onClick:Add(close)
+  -- the close button hides the window by itself; let it go too
+  win.onHide:Add(function() if S.window == win then close() end end)
+  return win
+end
+
+return S

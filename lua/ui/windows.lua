@@ -1,0 +1,35 @@
+-- Windows made of package components. Each window holds one reference to its package (ExUIPackage counts
+-- them) and gives it back when closed.
+
+local Packages = require "ui.packages"
+
+UiWindows = UiWindows or {}
+local W = UiWindows
+
+-- opts: fullScreen (follow the root's size), modal (dim and block what is below), center
+function W.Open(component, opts)
+  opts = opts or {}
+  local view = ExUIPackage.CreatePackageObject(Packages.Main, component)
+  if view == nil then
+    Util.LogError("UiWindows: the package " .. Packages.Main .. " has no component " .. component)
+    return nil
+  end
+  local win = UIWindow.New()
+  win.contentPane = view
+  -- the window takes the pointer only where its content does: the scene goes on beside the start screen
+  win.opaque = false
+  win.modal = opts.modal == true
+  if opts.fullScreen then win:MakeFullScreen() end
+  win:Show()
+  if opts.center then win:Center() end
+  return win, view
+end
+
+function W.Close(win)
+  if win == nil then return end
+  win:Hide()
+  win:Dispose()
+  ExUIPackage.RemovePackage(Packages.Main, false)
+end
+
+return W
