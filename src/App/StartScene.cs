@@ -20,6 +20,8 @@ public static class StartScene
         gm.AddComponent<Main>();
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
         new GameObject("FirstScene").AddComponent<FirstScene>();
+        // the interface's translations, screen adaptation and safe area
+        GameInterface.Build();
         // the video player beside the managers and the panel it shows on, under the debug overlays
         gm.AddComponent<VideoPlayer>();
         new GameObject(VideoManager.PanelName).AddComponent<VideoSurface>();
