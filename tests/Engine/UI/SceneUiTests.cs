@@ -148,6 +148,20 @@ public class SceneUiTests : UITest
     }
 
     [Fact]
+    public void APanelThatFacesTheCameraIgnoresItsObjectsTurn()
+    {
+        (UIPanel panel, UIGraph face) = WorldPanel();
+        panel.transform.eulerAngles = new Vector3(0, 80, 0);
+        UIQuad edgeOn = Assert.Single(Draw().quads).quad;
+        panel.faceCamera = true;
+        UIQuad facing = Assert.Single(Draw().quads).quad;
+        // turned 80 degrees it is seen nearly edge on; facing the camera it keeps its full width
+        Assert.True(edgeOn.p1.X - edgeOn.p0.X < 0.25f * (facing.p1.X - facing.p0.X));
+        Assert.Equal(2f, (facing.p1.X - facing.p0.X) / (facing.p3.Y - facing.p0.Y), 2);
+        Assert.Same(face, Stage.inst.HitTest(new Vector2(568, 320)));
+    }
+
+    [Fact]
     public void APanelJoinsAndLeavesTheStageWithItsObject()
     {
         (UIPanel panel, UIGraph face) = WorldPanel();

@@ -35,6 +35,8 @@ public sealed class UIPanel : Behaviour
     /// <summary>The point of the component (0..1 of its size) that sits at the object's origin.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
     public int sortingOrder;
+    /// <summary>The plane turns to face the camera (keeping the object's position and scale) instead of following the object's rotation.</summary>
+    public bool faceCamera;
 
     private UIPanelContainer _container;
 
@@ -116,7 +118,13 @@ public sealed class UIPanel : Behaviour
         Camera cam = container.renderCamera != null ? container.renderCamera : Camera.main;
         if (u is null || cam == null || !isActiveAndEnabled) return;
         float w = MathF.Max(u.width, 1f), h = MathF.Max(u.height, 1f);
-        Vector3 Plane(float px, float py) => transform.TransformPoint(new Vector3(px - pivot.X * u.width, pivot.Y * u.height - py, 0f));
+        Vector3 origin = transform.position, scale = transform.lossyScale;
+        Vector3 right = cam.transform.right, up = cam.transform.up;
+        Vector3 Plane(float px, float py)
+        {
+            var local = new Vector3(px - pivot.X * u.width, pivot.Y * u.height - py, 0f);
+            return faceCamera ? origin + right * (local.X * scale.X) + up * (local.Y * scale.Y) : transform.TransformPoint(local);
+        }
         Vector3 s0 = cam.WorldToScreenPoint(Plane(0, 0));
         Vector3 sx = cam.WorldToScreenPoint(Plane(w, 0));
         Vector3 sy = cam.WorldToScreenPoint(Plane(0, h));
