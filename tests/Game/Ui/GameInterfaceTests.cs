@@ -11,6 +11,7 @@ public sealed class GameInterfaceTests : IDisposable
     {
         InterfaceStrings.Clear();
         UIConfig.translator = null;
+        UIStageSound.GetItemByURL = null;
         u.Dispose();
     }
 
@@ -30,5 +31,22 @@ public sealed class GameInterfaceTests : IDisposable
         UIPackage.AddPackage(desc, "t", null);
         var v = (UIComponent)UIPackage.CreateObject("T", "V");
         Assert.Equal(("Tidewright", "留下"), (v.GetChild("t").text, v.GetChild("u").text));
+    }
+
+    [Fact]
+    public void The_sound_manager_finds_the_sound_items_of_packages()
+    {
+        GameInterface.Build();
+        AudioClip clip = AudioClip.Create("click", 100, 1, 8000);
+        const string desc = """
+            { "name": "S", "items": [ { "name": "click", "type": "sound", "file": "click" }, { "name": "pic", "type": "image", "atlas": "a" } ] }
+            """;
+        UIPackage.AddPackage(desc, "s", (n, t) => n == "click" ? new EngineObject[] { clip } : Array.Empty<EngineObject>());
+        Assert.IsType<UISoundItem>(GameInterface.SoundItem("ui://S/click"));
+        Assert.IsType<UIPackageItem>(GameInterface.SoundItem("ui://S/pic"));
+        Assert.Null(GameInterface.SoundItem("ui://S/none"));
+        var sounds = new GameObject("Sounds").AddComponent<SoundManager>();
+        sounds.PlaySoundByUI("ui://S/click", 0.5f);
+        Assert.NotNull(UIStageSound.audio);
     }
 }
