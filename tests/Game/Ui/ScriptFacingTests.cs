@@ -31,4 +31,21 @@ public sealed class ScriptFacingTests : IDisposable
         b.FireClick();
         Assert.Equal(new[] { "clicked,onClick" }, u.Calls);
     }
+
+    [Fact]
+    public void A_script_table_stands_behind_a_component_and_its_functions_receive_the_component()
+    {
+        var view = new UIComponent { name = "port" };
+        u.Lua["view"] = view;
+        u.Lua.DoString("""
+            local peer = {}
+            function peer.UpdateOpen(c, open) keep(c.name, tostring(open)) end
+            function peer.Broken(c) error('peer broke') end
+            LuaScriptPeer.Bind(view, peer)
+            """);
+        Assert.True(view.CallScript("UpdateOpen", true));
+        Assert.False(view.CallScript("Missing"));
+        Assert.Equal(new[] { "port,true" }, u.Calls);
+        Assert.ThrowsAny<Exception>(() => view.CallScript("Broken"));
+    }
 }

@@ -54,6 +54,7 @@ public static class ScriptBindings
         typeof(TweenUtils),
         typeof(TimerCountDown),
         typeof(AndroidSafeArea),
+        typeof(LuaScriptPeer),
         // the interface toolkit
         typeof(Engine.UI.UIRoot),
         typeof(Engine.UI.UIObject),
