@@ -131,5 +131,19 @@ public class LayoutTests : UITest
         Assert.Equal(new Vector2(8 / 64f, 1 - 8 / 64f), topLeft.uv2);
     }
 
+    [Fact]
+    public void ATextureShowsThePartItsUVRectNames()
+    {
+        AddTestPackage();
+        var img = (UIImage)UIPackage.CreateObject("Test", "panel");
+        Assert.Equal(new Rect(0.5f, 0.5f, 0.5f, 0.5f), img.textureUVRect);
+        img.texture = new Texture2D(8, 4, false);
+        img.uvRect = new Rect(0.25f, 0.5f, 0.5f, 0.5f);
+        img.SetSize(10, 10);
+        UIRoot.inst.AddChild(img);
+        UIQuad q = Assert.Single(Draw().quads).quad;
+        Assert.Equal((new Vector2(0.25f, 1f), new Vector2(0.75f, 0.5f)), (q.uv0, q.uv2));
+    }
+
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
 }

@@ -1,3 +1,4 @@
+using CsCheck;
 using Tidewright.Engine.UI;
 
 namespace Tidewright.Engine.Tests.UI;
@@ -51,6 +52,22 @@ public class PackageTests : UITest
         Assert.Null(UIPackage.AddPackage(text, "bad", Atlas));
         Assert.Contains(Errors, e => e.Contains(message));
         Assert.Empty(UIPackage.GetPackages());
+    }
+
+    [Fact]
+    public void AnyCutOrGarbledDescriptionIsLoggedOrLoadedButNeverFails()
+    {
+        byte[] good = System.Text.Encoding.UTF8.GetBytes(TestPackage);
+        Gen.Select(Gen.Int[0, good.Length], Gen.Int[0, good.Length - 1], Gen.Byte).Sample((cut, at, b) =>
+        {
+            byte[] bytes = good.Take(cut).ToArray();
+            if (at < bytes.Length) bytes[at] = b;
+            UIPackage p = UIPackage.AddPackage(System.Text.Encoding.UTF8.GetString(bytes), "garbled", Atlas);
+            if (p is null) return;
+            foreach (UIPackageItem item in p.GetItems())
+                if (item.type is PackageItemType.Component or PackageItemType.Image) p.CreateObject(item.name)?.Dispose();
+            UIPackage.RemovePackage(p.name);
+        }, iter: 200, threads: 1);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Tidewright.Engine.UI;
 
 namespace Tidewright.Engine.Tests.UI;
@@ -144,6 +145,28 @@ public class TextTests : UITest
         Click(105, 110);   // on "see"
         Click(150, 110);   // on "port"
         Assert.Equal(new[] { "port:7" }, links);
+    }
+
+    [Fact]
+    public void AnyTextOfBracketsTagsAndSurrogatesIsShownWithoutFailing()
+    {
+        AddTestPackage();
+        // texts made of the pieces markup is built from, in any order, unbalanced and cut anywhere
+        string[] pieces = { "[", "]", "[/", "=", "<", ">", "/>", "&", ";", "'", "\"", "color", "size", "img", "url", "b", "font",
+            "#ff0000", "30", "ui://Test/emo", "ui://Nope/x", " ", "\n", "中", "a", "\uD83D", "\uDE00", "<img src=", "<font size='-4'>", "&lt", "[:1f600]" };
+        Gen.Int[0, pieces.Length - 1].Array[0, 40].Sample(picks =>
+        {
+            string text = string.Concat(picks.Select(i => pieces[i]));
+            var t = new UIRichText { bracketMarkupEnabled = true, autoSize = AutoSizeType.Height, text = text };
+            t.SetSize(120, 10);
+            var input = new UIInput { emojies = new Dictionary<uint, UIEmoji> { [0x1F600] = new("ui://Test/emo") }, text = text };
+            UIRoot.inst.AddChild(t);
+            UIRoot.inst.AddChild(input);
+            Draw();
+            Assert.True(t.height >= 0 && float.IsFinite(t.textWidth));
+            t.Dispose();
+            input.Dispose();
+        }, iter: 300, threads: 1);
     }
 
     /// <summary>Latin letters in one font, everything else in the other; glyphs 1 px narrower than their advance.</summary>

@@ -14,6 +14,21 @@ public sealed class UIImage : UIObject
     /// <summary>Overrides the item's stretching centre (pixels of the picture from its top left).</summary>
     public Rect? scale9Grid;
 
+    /// <summary>The part of a texture given directly that is shown, 0..1 from its bottom left.</summary>
+    public Rect uvRect = new(0, 0, 1, 1);
+
+    /// <summary>Where the picture lies in its texture, 0..1 from the bottom left (a sprite's place in its atlas).</summary>
+    public Rect textureUVRect
+    {
+        get
+        {
+            if (_texture is not null) return uvRect;
+            Sprite s = _item?.sprite;
+            if (s?.texture is not { } t) return new Rect(0, 0, 1, 1);
+            return new Rect(s.rect.x / t.width, s.rect.y / t.height, s.rect.width / t.width, s.rect.height / t.height);
+        }
+    }
+
     internal void SetItem(UIPackageItem item)
     {
         _item = item;
@@ -57,7 +72,8 @@ public sealed class UIImage : UIObject
         if (_texture is not null)
         {
             if (_texture.IsDestroyed) return;
-            var s = new Sprite(_texture, new Rect(0, 0, _texture.width, _texture.height), new Vector2(0.5f, 0.5f));
+            var part = new Rect(uvRect.x * _texture.width, uvRect.y * _texture.height, uvRect.width * _texture.width, uvRect.height * _texture.height);
+            var s = new Sprite(_texture, part, new Vector2(0.5f, 0.5f));
             UISprites.Draw(ctx, m, r, s, scale9Grid, c, flip);
             return;
         }
