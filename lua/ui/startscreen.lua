@@ -11,7 +11,7 @@ StartScreen = StartScreen or {}
 local S = StartScreen
 
 local destinations = {
-  btnSail = { title = "出海远航", countdown = 3, countdownFormat = "距离起航还有 %d 秒" },
+  btnSail = { title = "出海远航", countdown = 3, countdownFormat = "[:1f30a] 距离起航还有 %d 秒" },
   btnPort = { title = "港口贸易" },
   btnFleet = { title = "舰队编成" },
 }

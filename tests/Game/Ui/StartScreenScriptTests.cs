@@ -103,7 +103,7 @@ public sealed class StartScreenScriptTests : IDisposable
         UIComponent screen = Window("组件_占位");
         Assert.NotNull(screen);
         UIObject message = Pane(screen).GetChild("message");
-        Assert.Equal("距离起航还有 3 秒", message.text);
+        Assert.Equal("[:1f30a] 距离起航还有 3 秒", message.text);
         Action tick = Assert.Single(ticks);
         var seen = new List<string>();
         for (int i = 0; i < 4; i++)
@@ -112,7 +112,7 @@ public sealed class StartScreenScriptTests : IDisposable
             u.Host.Frame();
             seen.Add(message.text);
         }
-        Assert.Equal(new[] { "距离起航还有 2 秒", "距离起航还有 1 秒", "距离起航还有 0 秒", Placeholder() }, seen);
+        Assert.Equal(new[] { "[:1f30a] 距离起航还有 2 秒", "[:1f30a] 距离起航还有 1 秒", "[:1f30a] 距离起航还有 0 秒", Placeholder() }, seen);
         // the title has slid into its place
         u.Host.Frames(30);
         Assert.Equal(200f, Pane(screen).GetChild("title").y);
