@@ -48,6 +48,13 @@ public abstract class BuffBase
         if (Data is not null) IsSeat = Data.buffseat;
     }
 
+    /// <summary>Lengthens the buff by the seconds given while it and its holder live.</summary>
+    public void AddBuffTime(float time)
+    {
+        if (IsDead || mOwner is null || mOwner.IsDead()) return;
+        lifetime += time;
+    }
+
     /// <summary>Seconds left: the lifetime minus the elapsed time.</summary>
     public float GetbuffTime() => lifetime - mSkillDetailTimer;
 

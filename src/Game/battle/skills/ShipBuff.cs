@@ -38,6 +38,18 @@ public class ShipBuff
     /// <summary>Offers a buff; guid 0 asks for a new one. Whether it is taken is the container's rule.</summary>
     public virtual bool AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid) => false;
 
+    /// <summary>The last added instance whose row is not a debuff; never cleared.</summary>
+    public BuffBase newGoodBuff;
+
+    /// <summary>Queues every removable instance of the id for removal at the next step.</summary>
+    public virtual void RemovebuffById(int buffid) { }
+
+    /// <summary>Queues every removable good buff for removal at the next step.</summary>
+    public virtual void RemoveAllbuff() { }
+
+    /// <summary>Queues every removable debuff for removal at the next step.</summary>
+    public virtual void RemoveAllDebuff() { }
+
     /// <summary>Drops every buff of the ship.</summary>
     public virtual void Clear()
     {

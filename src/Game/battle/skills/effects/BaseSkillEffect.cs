@@ -1,0 +1,163 @@
+namespace Tidewright;
+
+/// <summary>
+/// One skill effect of one detail in one hit round. It acts once, in its constructor, and is then dropped;
+/// damage effects leave their rolls in <see cref="DamageSkillEffect.trueDamageItems"/> for the casting state.
+/// </summary>
+public class BaseSkillEffect
+{
+    public BaseSkillDetailMsg mbaseSkillDetailMsg;
+    public BaseSkillEffectMsg mbaseSkillEffectMsg;
+
+    /// <summary>The caster: a ship, or a camp's commander.</summary>
+    public WarUnit mOwner;
+
+    public List<ShipItem> mTarget;
+    public Source mskillsource;
+
+    protected BattleManage m_battleMgr;
+
+    public BaseSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+    {
+        mbaseSkillDetailMsg = detail ?? new BaseSkillDetailMsg();
+        mbaseSkillEffectMsg = effect;
+        mOwner = owner;
+        mTarget = targets ?? new List<ShipItem>();
+        mskillsource = source;
+        m_battleMgr = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
+    }
+
+    /// <summary>The caster ship, or null when a commander casts.</summary>
+    protected ShipItem OwnerShip => mOwner as ShipItem;
+
+    protected int Effect1 => mbaseSkillDetailMsg.effect1;
+    protected int Effect2 => mbaseSkillDetailMsg.effect2;
+    protected int Effect3 => mbaseSkillDetailMsg.effect3;
+    protected int Effect4 => mbaseSkillDetailMsg.effect4;
+    protected int Effect5 => mbaseSkillDetailMsg.effect5;
+    protected int Effect6 => mbaseSkillDetailMsg.effect6;
+    protected int Effect7 => mbaseSkillDetailMsg.effect7;
+
+    /// <summary>The detail's targets that still exist; a target slot left empty is passed over.</summary>
+    protected IEnumerable<ShipItem> Targets
+    {
+        get
+        {
+            foreach (ShipItem t in mTarget)
+                if (t is not null) yield return t;
+        }
+    }
+
+    /// <summary>The buff command a detail describes: id effect1, effect2 ms, value effect3, effect4, effect5.</summary>
+    protected ABUFFCommand DetailBuff(ShipItem skilltarget) =>
+        new(Effect1, Effect2, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget);
+
+    /// <summary>The sender id of heals and damage: the caster's unit id, 0 without a caster.</summary>
+    protected int OwnerId => mOwner?.WarUnitId ?? 0;
+
+    /// <summary>
+    /// The caster's heals are raised by its treatment-to-caster buff, unless a commander's skill made them.
+    /// </summary>
+    protected int HealBonus(int amount)
+    {
+        if (mskillsource == Source.commander) return amount;
+        BuffBase b = OwnerShip?.mShipBuff?.FindBuffByType(EActType.TYPE_ADDTREATMENTTOCASTER);
+        if (b?.mbuff is null) return amount;
+        return BattleTool.FloorToInt(amount * (1f + b.mbuff.buffvalue / 1000f));
+    }
+
+    /// <summary>floor((maxHp / 1000) × rate): the division comes first, as the rules write it.</summary>
+    protected static int ShareOfMaxHp(int maxHp, int rate) => BattleTool.FloorToInt(maxHp / 1000f * rate);
+
+    /// <summary>floor(value × rate / 1000): the integers are multiplied first, in 64 bits.</summary>
+    protected static int PerMille(int value, int rate) => BattleTool.FloorToInt((float)((long)value * rate) / 1000f);
+
+    /// <summary>The ships of a camp in table order, the dead among them when asked.</summary>
+    protected IEnumerable<ShipItem> CampShips(EBattleCamp camp, bool withDead)
+    {
+        if (m_battleMgr == null) yield break;
+        foreach (ShipItem s in m_battleMgr.GetAllShip().Values)
+            if (s is not null && s.Camp == camp && (withDead || !s.IsDead())) yield return s;
+    }
+
+    /// <summary>The caster's current attack, or the summed attack of a commander's living ships.</summary>
+    protected int CasterAttack()
+    {
+        if (OwnerShip is { } ship) return ship.GetCurrAttr().Atk;
+        if (mOwner is null) return 0;
+        long sum = 0;
+        foreach (ShipItem s in CampShips(mOwner.Camp, false)) sum += s.GetCurrAttr().Atk;
+        return BattleTool.Clamp32(sum);
+    }
+
+    /// <summary>
+    /// Builds and runs the effect of the detail's effect type; null for a type without an effect class or
+    /// for an effect that could not be run, which is logged. The two counters are the skill's, updated in place.
+    /// </summary>
+    public static BaseSkillEffect Create(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets,
+        Source source, ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
+    {
+        if (detail is null || effect is null)
+        {
+            Util.LogError($"Skill effect not run: detail {detail?.id.ToString() ?? "none"} has no effect row");
+            return null;
+        }
+        try
+        {
+            return effect.effectType switch
+            {
+                EBUFFType.FIXATT => new FIXATTeffect(detail, effect, owner, targets, source),
+                EBUFFType.ADDBUFF => new ADDBUFFeffect(detail, effect, owner, targets, source, skilltarget),
+                EBUFFType.RECOVERHP => new RECOVERHPeffect(detail, effect, owner, targets, source),
+                EBUFFType.RECOVERHP2 => new RECOVERHP2effect(detail, effect, owner, targets, source),
+                EBUFFType.CALL => new CALLeffect(detail, effect, owner, targets, source),
+                EBUFFType.REDUCEHP => new REDUCEHPeffect(detail, effect, owner, targets, source),
+                EBUFFType.REDUCEADD => new REDUCEADDeffect(detail, effect, owner, targets, source),
+                EBUFFType.PREATT => new PREATTeffect(detail, effect, owner, targets, source),
+                EBUFFType.REDUCEALLDEBUFF => new REDUCEALLDEBUFFeffect(detail, effect, owner, targets, source),
+                EBUFFType.HPADDBUFF => new HPADDBUFFeffect(detail, effect, owner, targets, source, skilltarget, ref BuffNumByHp),
+                EBUFFType.KILLADDBUFF => new KILLADDBUFFeffect(detail, effect, owner, targets, source, skilltarget, ref BuffNumByKill),
+                EBUFFType.SKILLADDBUFF => new SKILLADDBUFFeffect(detail, effect, owner, targets, source, skilltarget),
+                EBUFFType.ASSAULT => new ASSAULTeffect(detail, effect, owner, targets, source),
+                EBUFFType.ADDRAGE => new ADDRAGEeffect(detail, effect, owner, targets, source),
+                EBUFFType.REDUCERAGE => new REDUCERAGEeffect(detail, effect, owner, targets, source),
+                EBUFFType.REDUCEALLBUFF => new REDUCEALLBUFF(detail, effect, owner, targets, source),
+                EBUFFType.ADDNEWGOODBUFFTIME => new ADDNEWGOODBUFFTIMEeffect(detail, effect, owner, targets, source),
+                EBUFFType.SELFDETOATE => new SELFDETOATEEeffect(detail, effect, owner, targets, source),
+                EBUFFType.PREATTANFRECOVER => new PREATTANFRECOVEReffect(detail, effect, owner, targets, source),
+                EBUFFType.RECOVERHP3 => new RECOVERHP3effect(detail, effect, owner, targets, source),
+                EBUFFType.FIXADDRAGE => new ADDFIXRAGEeffect(detail, effect, owner, targets, source),
+                EBUFFType.FIXREDUCERAGE => new REDUCEFIXRAGEeffect(detail, effect, owner, targets, source),
+                EBUFFType.REVIVAL => new RevivalEffect(detail, effect, owner, targets, source),
+                _ => null,
+            };
+        }
+        catch (Exception e)
+        {
+            Util.LogError($"Skill effect {effect.effectType} of detail {detail.id} failed: {e}");
+            return null;
+        }
+    }
+
+    /// <summary>The same, for callers whose skill keeps no counters.</summary>
+    public static BaseSkillEffect Create(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets,
+        Source source, ShipItem skilltarget)
+    {
+        int hp = 0, kill = 0;
+        return Create(detail, effect, owner, targets, source, skilltarget, ref hp, ref kill);
+    }
+
+    /// <summary>The damage entries an effect produced, or none: what the casting state collects.</summary>
+    public static List<TrueDamageItem> DamageOf(BaseSkillEffect effect) => (effect as DamageSkillEffect)?.trueDamageItems;
+}
+
+/// <summary>An effect whose damage waits for the casting state to apply it.</summary>
+public abstract class DamageSkillEffect : BaseSkillEffect
+{
+    public List<TrueDamageItem> trueDamageItems = new();
+
+    protected DamageSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+    }
+}

@@ -1,0 +1,113 @@
+namespace Tidewright;
+
+/// <summary>The detail's buff, one command sent to every target.</summary>
+public class ADDBUFFeffect : BaseSkillEffect
+{
+    public ABUFFCommand aBUFF;
+
+    public ADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
+        ShipItem skilltarget)
+        : base(detail, effect, owner, targets, source)
+    {
+        aBUFF = DetailBuff(skilltarget);
+        foreach (ShipItem t in Targets) t.Command(aBUFF);
+    }
+}
+
+/// <summary>The detail's buff with its value multiplied by the skill's HP-loss counter.</summary>
+public class HPADDBUFFeffect : BaseSkillEffect
+{
+    public ABUFFCommand aBUFFCommand;
+
+    public HPADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
+        ShipItem skilltarget, ref int BuffNumByHp)
+        : base(detail, effect, owner, targets, source)
+    {
+        aBUFFCommand = DetailBuff(skilltarget);
+        aBUFFCommand.buffvalue = BattleTool.Clamp32((long)Effect3 * BuffNumByHp);
+        foreach (ShipItem t in Targets) t.Command(aBUFFCommand);
+    }
+}
+
+/// <summary>
+/// The detail's buff for targets whose kills reach effect4 × (counter + 1); each such target raises the
+/// skill's kill counter by its kills over that threshold, which stays as it was at the start.
+/// </summary>
+public class KILLADDBUFFeffect : BaseSkillEffect
+{
+    public KILLADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
+        ShipItem skilltarget, ref int BuffNumByKill)
+        : base(detail, effect, owner, targets, source)
+    {
+        long threshold = (long)Effect4 * ((long)BuffNumByKill + 1);
+        if (threshold <= 0)
+        {
+            Util.LogError($"Kill-counted buff of detail {mbaseSkillDetailMsg.id} not given: its kill step (effect4 {Effect4}) is not above 0");
+            return;
+        }
+        foreach (ShipItem t in Targets)
+        {
+            if (t.killNum < threshold) continue;
+            BuffNumByKill = BattleTool.Clamp32(BuffNumByKill + t.killNum / threshold);
+            t.Command(DetailBuff(skilltarget));
+        }
+    }
+}
+
+/// <summary>
+/// An attack transfer: every target loses attack and the caster gains it, both for effect2 × the caster's
+/// attack / 1000 milliseconds.
+/// </summary>
+public class SKILLADDBUFFeffect : BaseSkillEffect
+{
+    public SKILLADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
+        ShipItem skilltarget)
+        : base(detail, effect, owner, targets, source)
+    {
+        if (OwnerShip is not { } caster) return;
+        long duration = (long)Effect2 * caster.GetCurrAttr().Atk / 1000;
+        foreach (ShipItem t in Targets)
+            t.Command(new ABUFFCommand(BattleDefine.PReduceAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
+        caster.Command(new ABUFFCommand(BattleDefine.PADDAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
+    }
+}
+
+/// <summary>Every target's last gained good buff lasts effect1 milliseconds longer.</summary>
+public class ADDNEWGOODBUFFTIMEeffect : BaseSkillEffect
+{
+    public ADDNEWGOODBUFFTIMEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.mShipBuff?.newGoodBuff?.AddBuffTime(Effect1 / 1000f);
+    }
+}
+
+/// <summary>Dispels every removable instance of buff effect1 on every target.</summary>
+public class REDUCEADDeffect : BaseSkillEffect
+{
+    public REDUCEADDeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.mShipBuff?.RemovebuffById(Effect1);
+    }
+}
+
+/// <summary>Dispels every removable debuff of every target.</summary>
+public class REDUCEALLDEBUFFeffect : BaseSkillEffect
+{
+    public REDUCEALLDEBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.mShipBuff?.RemoveAllDebuff();
+    }
+}
+
+/// <summary>Dispels every removable good buff of every target.</summary>
+public class REDUCEALLBUFF : BaseSkillEffect
+{
+    public REDUCEALLBUFF(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.mShipBuff?.RemoveAllbuff();
+    }
+}

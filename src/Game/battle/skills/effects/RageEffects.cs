@@ -1,0 +1,41 @@
+namespace Tidewright;
+
+/// <summary>Every target gains effect1 per mille of its MaxRage.</summary>
+public class ADDRAGEeffect : BaseSkillEffect
+{
+    public ADDRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.Updaterage(PerMille(t.GetCurrAttr().MaxRage, Effect1));
+    }
+}
+
+/// <summary>Every target loses effect1 per mille of its MaxRage.</summary>
+public class REDUCERAGEeffect : BaseSkillEffect
+{
+    public REDUCERAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.Updaterage(BattleTool.Clamp32(-(long)PerMille(t.GetCurrAttr().MaxRage, Effect1)));
+    }
+}
+
+/// <summary>Every target gains effect1 rage.</summary>
+public class ADDFIXRAGEeffect : BaseSkillEffect
+{
+    public ADDFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.Updaterage(Effect1);
+    }
+}
+
+/// <summary>Every target loses effect1 rage.</summary>
+public class REDUCEFIXRAGEeffect : BaseSkillEffect
+{
+    public REDUCEFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+        : base(detail, effect, owner, targets, source)
+    {
+        foreach (ShipItem t in Targets) t.Updaterage(BattleTool.Clamp32(-(long)Effect1));
+    }
+}
