@@ -12,11 +12,14 @@ M.HELLO = 1
 
 M.online = M.online or false
 M.status = M.status or "offline"
+M.state = M.state or "offline"
 M.handlers = M.handlers or {}
 
-local function show(text)
-  M.status = text
+-- state: "online", "connecting" or "offline"; screens that show the connection hear it as Event "NetStatus"
+local function show(state, text)
+  M.state, M.status = state, text
   print("Game server: " .. text)
+  Event.Brocast("NetStatus", state, text)
 end
 
 function M.Init()
@@ -25,20 +28,21 @@ function M.Init()
   local host, port = GameServerAddress.Host, GameServerAddress.Port
   if host == "" then
     M.online = false
-    show("offline (no game server configured)")
+    show("offline", "offline (no game server configured)")
     return
   end
-  show("connecting to " .. host .. ":" .. port)
+  M.address = host .. ":" .. port
+  show("connecting", "connecting to " .. M.address)
   MinaClient.app:ConnectServer(host, port)
 end
 
 function M.OnConnectStatus(connected)
   M.online = connected
   if connected then
-    show("online")
+    show("online", "online")
     M.Send(M.HELLO, "")
   else
-    show("offline (the game server cannot be reached)")
+    show("offline", "offline (the game server cannot be reached)")
   end
 end
 

@@ -1,7 +1,9 @@
 -- The start screen: the game's title, a welcome line with emoji, the buttons to the screens later issues
 -- fill (setting sail counts down first) and the settings panel. It is the main window "组件_主界面"; it holds
--- still until the player acts, so what it shows does not depend on how fast the first frames come.
+-- still until the player acts, so what it shows does not depend on how fast the first frames come; only the
+-- connection line at its foot follows the game server.
 
+require "event"
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local Placeholder = require "ui.placeholder"
@@ -16,6 +18,24 @@ local destinations = {
   btnFleet = { title = "舰队编成" },
 }
 
+-- the connection line at the foot of the menu, in the player's words
+S.StatusTexts = {
+  online = "[color=#7be08a]●[/color] 已连接服务器",
+  connecting = "[color=#f0c95a]●[/color] 正在连接服务器…",
+  offline = "[color=#9aa4ad]●[/color] 离线模式",
+}
+
+function S.ShowStatus(state)
+  S.status = state
+  if S.view == nil or S.view.isDisposed then return end
+  local line = S.StatusTexts[state] or S.StatusTexts.offline
+  if state ~= "offline" and MinaClientLua ~= nil and MinaClientLua.address ~= nil then line = line .. " " .. MinaClientLua.address end
+  S.view:GetChild("netStatus").text = line
+end
+
+local function onConnectStatus(connected) S.ShowStatus(connected and "online" or "offline") end
+local function onNetStatus(state) S.ShowStatus(state) end
+
 function S.Show()
   if S.window ~= nil then return S.window end
   Packages.Load()
@@ -28,6 +48,9 @@ function S.Show()
     view:GetChild(name).onClick:Add(function() Placeholder.Open(place.title, place) end)
   end
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
+  Event.AddListener("onConnectStatus", onConnectStatus)
+  Event.AddListener("NetStatus", onNetStatus)
+  S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")
   print("Start screen shown: " .. view.name .. ", " .. UIRoot.inst.width .. " x " .. UIRoot.inst.height)
   return win
 end

@@ -58,7 +58,9 @@ public class FirstSceneWindowTests
                 for (int x = 0; x < a.Width; x += 2)
                 {
                     Color ca = RL.GetImageColor(a, x, y), cb = RL.GetImageColor(b, x, y);
-                    if (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8) differ++;
+                    // the start screen's connection line follows the game server, whose answer is timing-dependent
+                    bool connectionLine = x >= 50 && x < 440 && y >= 578 && y < 608;
+                    if (!connectionLine && (Math.Abs(ca.R - cb.R) > 8 || Math.Abs(ca.G - cb.G) > 8 || Math.Abs(ca.B - cb.B) > 8)) differ++;
                     if (ca.R > 150 && ca.G < 70 && ca.B < 70) band++;                              // the painted band
                     if (ca.R > 70 && ca.R > ca.B + 30 && ca.G > ca.B && ca.G > 30 && y > 420) hull++; // wood, below the title
                     if (ca.R > 200 && ca.G > 200 && ca.B > 180 && y > 380) sail++;                 // canvas, below the title
