@@ -3,6 +3,7 @@
 
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
+local GameSound = require "ui.sounds"
 
 SettingsPanel = SettingsPanel or {}
 local S = SettingsPanel
@@ -12,11 +13,12 @@ S.SoundKey = "Tidewright_SoundEffect"
 S.LanguageKey = "lan"
 S.ShipNameKey = "Tidewright_ShipName"
 
-local function bindSwitch(view, name, key)
+local function bindSwitch(view, name, key, switched)
   local toggle = view:GetChild(name)
   toggle.selected = PlayerPrefs.GetInt(key, 1) == 1
   toggle.onChanged:Add(function()
     PlayerPrefs.SetInt(key, toggle.selected and 1 or 0)
+    switched()
   end)
 end
 
@@ -50,8 +52,8 @@ function S.Open()
   local win, view = Windows.Open("组件_设置", { modal = true, center = true })
   if win == nil then return nil end
   S.window = win
-  bindSwitch(view, "musicToggle", S.MusicKey)
-  bindSwitch(view, "soundToggle", S.SoundKey)
+  bindSwitch(view, "musicToggle", S.MusicKey, GameSound.MusicSwitched)
+  bindSwitch(view, "soundToggle", S.SoundKey, GameSound.EffectsSwitched)
   bindLanguage(view)
   bindShipName(view)
   local function close()

@@ -8,6 +8,7 @@ local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local Placeholder = require "ui.placeholder"
 local SettingsPanel = require "ui.settingspanel"
+local GameSound = require "ui.sounds"
 
 StartScreen = StartScreen or {}
 local S = StartScreen
@@ -42,6 +43,8 @@ function S.Show()
   local win, view = Windows.Open("组件_主界面", { fullScreen = true })
   if win == nil then return nil end
   S.window, S.view = win, view
+  GameSound.HookClicks()
+  GameSound.PlayMusic(GameSound.HarbourMusic)
   -- the main window stays under the screens it opens
   win.bringToFrontOnClick = false
   for name, place in pairs(destinations) do

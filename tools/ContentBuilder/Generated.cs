@@ -22,6 +22,7 @@ public static class Generated
         Put("Sounds/Bell.wav", Sounds.Bell(22050, 0.8f));
 
         InterfaceContent.WriteAll(content, o);
+        MusicContent.WriteAll(content, o);
     }
 }
 
