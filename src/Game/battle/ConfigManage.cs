@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tidewright.Engine;
 using Tidewright.Lua;
 
 namespace Tidewright;
@@ -46,13 +47,18 @@ public partial class ConfigManage : Manager
 
     // ---- life cycle --------------------------------------------------------------------------------------
 
-    /// <summary>Reads the war parameters into the combat constants and resets the effect groups and wakes.</summary>
+    /// <summary>
+    /// Asks for the effect texts (read when they arrive) and reads the war parameters into the combat constants.
+    /// </summary>
     public void Init()
     {
         if (AppConst.IsEditModel) Util.Log("战斗配置初始化开始");
+        Util.GetObj<TextAsset>(EffectText, t => ReadEffectJson(t.text));
         ReadWarParams();
         SkillEffectDic.Clear();
+        Util.GetObj<TextAsset>(SkillEffectText, t => ReadSkillEffectJson(t.text));
         ShipPosTrailList.Clear();
+        Util.GetObj<TextAsset>(ShipEffectPosText, t => ReadShipEffectPosJson(t.text));
         if (AppConst.IsEditModel) Util.Log("战斗配置初始化结束");
     }
 
