@@ -18,6 +18,12 @@ public class BattleReportManage : Manager
 
     public virtual void RecordAnger(int guid, int change) { }
 
+    public virtual void RecordBuffAdd(int guid, List<BuffBase> buffs) { }
+
+    public virtual void RecordBuffReset(int guid, List<BuffBase> buffs) { }
+
+    public virtual void RecordBuffLost(int guid, List<BuffBase> buffs) { }
+
     public virtual void RecordEnterEnd() { }
 
     /// <summary>While true the recorder (or the replay player) runs.</summary>

@@ -23,6 +23,7 @@ public partial class ShipItem
             Timer += dt;
             if (CheckAttack()) AttackTimer += dt;
             shipAI?.Step();
+            mShipBuff?.Step();
             if (Timer >= 1f)
             {
                 Timer = 0f;

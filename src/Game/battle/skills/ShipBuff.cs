@@ -1,22 +1,113 @@
+using System.Globalization;
+using System.Text.Json;
+using Tidewright.Engine;
+
 namespace Tidewright;
 
-/// <summary>The container of a ship's active buffs and debuffs.</summary>
-public class ShipBuff
+/// <summary>
+/// The container of a ship's active buffs and debuffs: admission and stacking, the per-step ageing, the queued
+/// removals, and the flat list and summaries the rest of the battle reads.
+/// </summary>
+public partial class ShipBuff : IGame
 {
     public ShipItem mOwner;
 
     /// <summary>Active instances per buff id, in order of adding; ids iterate in their first-insertion order.</summary>
     public readonly OrderedDictionary<int, List<BuffBase>> mBuffMap = new();
 
+    /// <summary>GUIDs of instances to remove at the next step.</summary>
+    public readonly List<int> mDelBuffList = new();
+
+    /// <summary>Buff ids that may not be added; rebuilt at every step from the active buffs.</summary>
+    public readonly List<int> RejectList = new();
+
+    public int currBuffNum;
+    public int currDeBuffNum;
+    public int MaxBuff = 5;
+    public int MaxDeBuff = 5;
+
+    /// <summary>The last added instance; never cleared.</summary>
+    public BuffBase newBuff;
+
+    /// <summary>The last added instance whose row is not a debuff; never cleared.</summary>
+    public BuffBase newGoodBuff;
+
+    /// <summary>The last added debuff instance; never cleared.</summary>
+    public BuffBase newBadBuff;
+
     /// <summary>Every active instance, in map order; rebuilt only on request.</summary>
     public readonly List<BuffBase> AllBuff = new();
+
+    /// <summary>One summary per buff id, in map order.</summary>
+    public readonly List<BuffItem> AllBuffItem = new();
+
+    /// <summary>The summaries of the buffs that take a slot and are shown.</summary>
+    public readonly List<BuffItem> ShowbuffItems = new();
+
+    // scratch lists of a step: every instance, and those that ended
+    public readonly List<BuffBase> Cachebuffs = new();
+    public readonly List<BuffBase> buffs = new();
+
+    private int _buffGuid;
+
+    // the reject ids of each rejectStr text met, read once
+    private readonly Dictionary<string, List<int>> _rejectIds = new();
+
+    protected ConfigManage m_conMgr;
+    protected ObjectPoolManager m_poolMgr;
+    protected BattleManage m_battleMgr;
 
     public ShipBuff(ShipItem owner)
     {
         mOwner = owner;
+        AppFacade f = AppFacade.Instance;
+        m_conMgr = f.GetManager<ConfigManage>(ManagerName.Config);
+        m_poolMgr = f.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        m_battleMgr = f.GetManager<BattleManage>(ManagerName.Battle);
     }
 
-    /// <summary>The first instance in <see cref="AllBuff"/> whose row is of the kind, or null.</summary>
+    /// <summary>The last GUID handed out or taken over.</summary>
+    public int BuffGUID
+    {
+        get => _buffGuid;
+        set => _buffGuid = value;
+    }
+
+    private BattleReportManage Report
+    {
+        get
+        {
+            if (m_battleMgr == null) return null;
+            BattleReportManage r = m_battleMgr.BattleReportMgr;
+            return r == null ? null : r;
+        }
+    }
+
+    private bool OwnerDead => mOwner is null || mOwner.IsDead();
+
+    public void Start() { }
+
+    /// <summary>The first instance of the id, or null.</summary>
+    public BuffBase FindBuffById(int id) =>
+        mBuffMap.TryGetValue(id, out List<BuffBase> list) && list.Count > 0 ? list[0] : null;
+
+    /// <summary>How many instances of the id are active.</summary>
+    public int GetBuffOverNum(int id) => mBuffMap.TryGetValue(id, out List<BuffBase> list) ? list.Count : 0;
+
+    /// <summary>The last instance with the GUID over the whole map, or null.</summary>
+    public BuffBase FindBuffByGUID(int GUID)
+    {
+        BuffBase found = null;
+        foreach (List<BuffBase> list in mBuffMap.Values)
+            foreach (BuffBase b in list)
+                if (b is not null && b.GUID == GUID) found = b;
+        return found;
+    }
+
+    /// <summary>
+    /// The first instance in <see cref="AllBuff"/> whose row is of the kind, or null. It sees the flat list as
+    /// last rebuilt, so a buff queued for removal still answers until the step that removes it.
+    /// </summary>
     public BuffBase FindBuffByType(EActType type)
     {
         foreach (BuffBase b in AllBuff)
@@ -35,25 +126,98 @@ public class ShipBuff
         return AllBuff;
     }
 
-    /// <summary>Offers a buff; guid 0 asks for a new one. Whether it is taken is the container's rule.</summary>
-    public virtual bool AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid) => false;
+    /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
+    public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
 
-    /// <summary>The last added instance whose row is not a debuff; never cleared.</summary>
-    public BuffBase newGoodBuff;
+    /// <summary>The last summary of the id, or null.</summary>
+    public BuffItem FindBuffInfo(int buffid)
+    {
+        BuffItem found = null;
+        foreach (BuffItem item in AllBuffItem)
+            if (item.id == buffid) found = item;
+        return found;
+    }
 
-    /// <summary>Queues every removable instance of the id for removal at the next step.</summary>
-    public virtual void RemovebuffById(int buffid) { }
+    /// <summary>Rebuilds the flat list and both summaries from the map.</summary>
+    public void UpdateBuffItem()
+    {
+        AllBuffItem.Clear();
+        ShowbuffItems.Clear();
+        GetAllBuff(true);
+        foreach (KeyValuePair<int, List<BuffBase>> kv in mBuffMap)
+        {
+            if (kv.Value.Count == 0) continue;
+            BuffBase first = kv.Value[0];
+            BaseSkillBuffMsg row = m_conMgr?.GetBuff(kv.Key) ?? first.Data;
+            if (row is null) continue;
+            var item = new BuffItem
+            {
+                id = kv.Key,
+                overNum = kv.Value.Count,
+                Desc = row.name,
+                type = row.deBuff,
+                lv = row.buffLv,
+                Icon = row.Icon,
+                IntervalAttr = first.IntervalAttr,
+                addbuffvalue = first.mbuff?.buffvalue ?? 0,
+                addbufftime = first.mbuff?.time ?? 0f,
+                addbuffeffect4 = first.mbuff?.effect4 ?? 0,
+                addbuffeffect5 = first.mbuff?.effect5 ?? 0,
+                buffseat = row.buffseat,
+            };
+            AllBuffItem.Add(item);
+            if (row.buffseat) ShowbuffItems.Add(item);
+        }
+    }
 
-    /// <summary>Queues every removable good buff for removal at the next step.</summary>
-    public virtual void RemoveAllbuff() { }
-
-    /// <summary>Queues every removable debuff for removal at the next step.</summary>
-    public virtual void RemoveAllDebuff() { }
-
-    /// <summary>Drops every buff of the ship.</summary>
+    /// <summary>Ends every buff of the ship and returns its aura markers to their pools.</summary>
     public virtual void Clear()
     {
+        foreach (List<BuffBase> list in mBuffMap.Values)
+            foreach (BuffBase b in list)
+                b?.Release();
         mBuffMap.Clear();
+        AllBuffItem.Clear();
+        ShowbuffItems.Clear();
         AllBuff.Clear();
+        ReturnAuraMarkers();
+    }
+
+    private void ReturnAuraMarkers()
+    {
+        if (mOwner is null) return;
+        foreach (KeyValuePair<int, GameObject> kv in mOwner.RingBuffEffect)
+        {
+            SkillEffect first = m_conMgr?.GetBaseSkillEffect(EffectSort.Buff, kv.Key, 1);
+            SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
+            if (marker is null || kv.Value == null) continue;
+            if (m_poolMgr != null) m_poolMgr.Release(marker.EffectId.ToString(CultureInfo.InvariantCulture), kv.Value);
+        }
+        mOwner.RingBuffEffect.Clear();
+    }
+
+    // the reject ids of a row; an id that is not an integer is left out, a text that is no array gives none
+    private List<int> RejectIds(string text)
+    {
+        if (_rejectIds.TryGetValue(text, out List<int> ids)) return ids;
+        ids = new List<int>();
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                Util.LogError($"Buff reject list \"{text}\" is not a JSON array of buff ids; it rejects nothing");
+            else
+                foreach (JsonElement e in doc.RootElement.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int id)) ids.Add(id);
+                    else Util.LogError($"Buff reject list \"{text}\": {e.GetRawText()} is not a buff id; it is left out");
+                }
+        }
+        catch (JsonException e)
+        {
+            Util.LogError($"Buff reject list \"{text}\" cannot be read ({e.Message}); it rejects nothing");
+        }
+        _rejectIds[text] = ids;
+        return ids;
     }
 }
