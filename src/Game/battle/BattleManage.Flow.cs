@@ -111,6 +111,7 @@ public partial class BattleManage
         // units of a battle that was not left would otherwise stay on the sea with no table holding them
         foreach (ShipItem s in UnitSnapshot()) s.Clear();
         ShipDic.Clear();
+        CommanderItemDic.Clear();
         var root = new GameObject("ship");
         var enemy = new GameObject("Enemy");
         enemy.transform.SetParent(root.transform, false);
@@ -125,6 +126,7 @@ public partial class BattleManage
         ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
         foreach (EBattleCamp camp in new[] { EBattleCamp.A, EBattleCamp.B })
         {
+            BuildCommander(camp);
             if (!ShipDeployDic.TryGetValue(camp, out var deploys) || deploys is null) continue;
             Transform parent = camp == EBattleCamp.A ? owner.transform : enemy.transform;
             foreach (ShipItemDeploy d in deploys.Values)
@@ -202,6 +204,13 @@ public partial class BattleManage
             IsWin = false;
             BattleEnd();
         }
+        StepCommanders();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        UpdateCommanders();
     }
 
     /// <summary>The end tests in their order; each that holds overwrites IsWin, so the last decides.</summary>
@@ -305,6 +314,7 @@ public partial class BattleManage
             s.mShipSkill?.Clear();
             s.mShipBuff?.Clear();
         }
+        EndCommanders();
         TimeScaleValue = 1;
         Util.CallMethod("Event", "Brocast", "CloseSkillList");
         if (battleReportManage != null) battleReportManage.IsStartReport = false;
@@ -373,6 +383,7 @@ public partial class BattleManage
         }
         KXEvent.FireEvent(EventID.REQ_BATTLE_EXIT);
         foreach (ShipItem s in UnitSnapshot()) s.Clear();
+        ClearCommanders();
         ShipIndex = 100000;
         OwnerIndex = EnemyIndex = 0;
         OwnerSupplyEnergy = EnemySupplyEnergy = MaxOwnerSupplyEnergy = MaxEnemySupplyEnergy = 0;

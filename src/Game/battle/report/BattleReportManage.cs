@@ -26,8 +26,13 @@ public class BattleReportManage : Manager
 
     public virtual void RecordEnterEnd() { }
 
+    public virtual void RecordCommanderSkillAtt(int commander, SkillBase skill) { }
+
     /// <summary>While true the recorder (or the replay player) runs.</summary>
     public bool IsStartReport;
+
+    /// <summary>The report document being recorded or replayed, or null; the scripts read it as JSON.</summary>
+    public virtual object ReportDocument => null;
 
     public virtual void RecordStartShip(OrderedDictionary<int, ShipItem> ships) { }
 

@@ -1,3 +1,5 @@
+using Tidewright.Engine.UI;
+
 namespace Tidewright;
 
 // Queries the scripts call; they leave the battle as it is.
@@ -22,4 +24,14 @@ public partial class ShipItem
             if (b?.Data is not null && Array.IndexOf(ControlKinds, b.Data.buffType) >= 0) return b.Id;
         return 0;
     }
+
+    /// <summary>The panel the scripts put the ship's bars on, on the container's child "ui"; null until loaded.</summary>
+    public UIPanel uiPanel;
+
+    public UIPanel GetUIPanel() => uiPanel;
+
+    public ShipBehavior Behavior => mBehavior;
+
+    /// <summary>Sends the ship's skill of that id on to casting, as when its presentation is skipped.</summary>
+    public void ChangeSkillStartState(int skillid) => mShipSkill?.GetSkill(skillid)?.ChangeSkillState(SkillState.Start);
 }

@@ -1,0 +1,54 @@
+namespace Tidewright;
+
+// The camps' commanders: built with the camps, stepped while the battle runs, cleared with it.
+public partial class BattleManage
+{
+    /// <summary>At most one commander per camp, camp A's first.</summary>
+    public readonly OrderedDictionary<EBattleCamp, CommanderItem> CommanderItemDic = new();
+
+    public CommanderItem GetCommanderItem(EBattleCamp camp) => CommanderItemDic.TryGetValue(camp, out CommanderItem c) ? c : null;
+
+    /// <summary>The first commander acting under that unit id, or null.</summary>
+    public CommanderItem GetCommanderItem(int id)
+    {
+        foreach (CommanderItem c in CommanderItemDic.Values)
+            if (c is not null && c.WarUnitId == id) return c;
+        return null;
+    }
+
+    /// <summary>The camp's commander of a normal battle, from its fleet record: GUID 1 for camp A, 2 for camp B.</summary>
+    private void BuildCommander(EBattleCamp camp)
+    {
+        if (!FleetItemDic.TryGetValue(camp, out FleetItemdata fleet) || fleet is null || fleet.baseCommanderId == 0) return;
+        CommanderItemDic[camp] = new CommanderItem(fleet.baseCommanderId, fleet.baseCommanderLv, fleet.baseSkillId, fleet.baseSkillLv,
+            camp == EBattleCamp.A ? 1 : 2, camp);
+    }
+
+    // a cast may end or clear the battle, which changes the table
+    private CommanderItem[] CommanderSnapshot() => CommanderItemDic.Values.ToArray();
+
+    private void StepCommanders()
+    {
+        if (FSM != BattleState.BattleFight) return;
+        foreach (CommanderItem c in CommanderSnapshot()) c?.Step();
+    }
+
+    private void UpdateCommanders()
+    {
+        BattleState state = FSM;
+        if (state != BattleState.BattleStart && state != BattleState.BattleFight) return;
+        foreach (CommanderItem c in CommanderSnapshot()) c?.Update();
+    }
+
+    /// <summary>At the battle's end the skills go; the receivers stay, so later commands answer N.</summary>
+    private void EndCommanders()
+    {
+        foreach (CommanderItem c in CommanderSnapshot()) c?.mCommanderSkill?.Clear();
+    }
+
+    private void ClearCommanders()
+    {
+        foreach (CommanderItem c in CommanderSnapshot()) c?.Clear();
+        CommanderItemDic.Clear();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Battle;
+
+public class BattleQueryTests
+{
+    private static ShipItem Unit(Fleet f, EBattleCamp camp, Vector3 at, long id = 0, bool loaded = true, bool dead = false,
+        bool summoned = false, int hp = 1000, int maxHp = 1000)
+    {
+        ShipItem s = f.Ship(camp, at, set: a =>
+        {
+            a.HP = hp;
+            a.MaxHP = maxHp;
+            a.MaxRage = 100;
+        });
+        if (id != 0) s.Id = id;
+        s.IsInitSucc = loaded;
+        s.IsCallMonster = summoned;
+        s.InitFsm();
+        s.InitCommand();
+        if (dead) s.SendStateMessage(FSMState.FSM_DEAD);
+        return s;
+    }
+
+    [Fact]
+    public void A_unit_is_placed_once_loaded_and_unknown_ids_answer_nothing()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        ShipItem loaded = Unit(f, EBattleCamp.B, new Vector3(5, 1, 7));
+        ShipItem waiting = Unit(f, EBattleCamp.B, new Vector3(9, 9, 9), loaded: false);
+
+        Assert.Equal(new Vector3(5, 1, 7), b.GetShipItemPostion(loaded.GUID));
+        Assert.Equal(Vector3.Zero, b.GetShipItemPostion(waiting.GUID));
+        b.GetShipItemPostion(loaded.GUID, out float x, out float y, out float z);
+        Assert.Equal((5f, 1f, 7f), (x, y, z));
+
+        Assert.Equal(EBattleCamp.B, b.GetShipItemCamp(loaded.GUID));
+        Assert.Equal(EBattleCamp.A, b.GetShipItemCamp(4242));
+        Assert.Equal(4242, b.GetSkillTargetId(4242, 1));
+        Assert.Equal(4242, b.GetSkillFurthestDamageId(4242, 1));
+        Assert.Equal(loaded.GUID, b.GetSkillTargetId(loaded.GUID, 1));
+        Assert.Equal(0f, b.GetShipItemSkillCD(loaded.GUID, 1));
+        Assert.Null(b.GetShipItemBuff(4242, 1));
+        Assert.Null(b.GetShipItemUIPanel(4242));
+        Assert.Null(b.GetShipItemBehavior(4242));
+        Assert.False(b.GetShipItemIsDead(4242, EBattleCamp.A));
+        Assert.False(b.GetShipItemSkillState(4242));
+        loaded.shipMatName = "Additive";
+        Assert.True(b.GetShipItemSkillState(loaded.GUID));
+    }
+
+    [Fact]
+    public void Ship_ids_are_read_per_camp_and_commands_reach_only_camp_A()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        ShipItem enemy = Unit(f, EBattleCamp.B, Vector3.Zero, id: 77);
+        ShipItem own = Unit(f, EBattleCamp.A, Vector3.Zero, id: 77);
+        ShipItem ownTwin = Unit(f, EBattleCamp.A, Vector3.Zero, id: 77);
+
+        Assert.Equal(enemy.GUID, b.GetShipItemGUID(77, EBattleCamp.B));
+        Assert.Equal(own.GUID, b.GetShipItemGUID(77, EBattleCamp.A));
+        Assert.Equal(0, b.GetShipItemGUID(78, EBattleCamp.A));
+
+        Assert.True(b.AddRageToShip(77, 30));
+        Assert.Equal((0, 30, 0), (enemy.mCurrAttr.Rage, own.mCurrAttr.Rage, ownTwin.mCurrAttr.Rage));
+        Assert.Equal(30, b.GetShipItemRage(own.GUID));
+        Assert.Equal(100, b.GetShipItemMaxRage(own.GUID));
+        Assert.False(b.AddRageToShip(78, 30));
+
+        // the ships have no skills: their handlers refuse, and an unknown ship id is refused too
+        Assert.False(b.ReadySkill(77, 1));
+        Assert.False(b.UseSkill(78, 1));
+        Assert.False(b.CancelSkill(78, 1));
+        Assert.False(b.AddBuffToShip(78, 1, 1000));
+    }
+
+    [Fact]
+    public void A_buff_from_the_interface_is_offered_to_the_first_own_ship_in_milliseconds_with_no_caster()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem enemy = Unit(f, EBattleCamp.B, Vector3.Zero, id: 77);
+        ShipItem own = Unit(f, EBattleCamp.A, Vector3.Zero, id: 77);
+        var offered = new List<(ShipItem to, ABUFFCommand cmd)>();
+        foreach (ShipItem u in new[] { enemy, own })
+            u.mShipBuff = new OfferedBuffs(u, offered);
+
+        Assert.True(f.Battle.AddBuffToShip(77, 5, 2500));
+
+        var (to, cmd) = Assert.Single(offered);
+        Assert.Same(own, to);
+        Assert.Equal((5, 2.5f, 0, 0, 0), (cmd.buffid, cmd.time, cmd.buffvalue, cmd.effect4, cmd.effect5));
+        Assert.Null(cmd.caster);
+        Assert.Equal(Source.captain, cmd.CasterSource);
+        Assert.Same(own, cmd.skilltarget);
+    }
+
+    private sealed class OfferedBuffs : ShipBuff
+    {
+        private readonly List<(ShipItem, ABUFFCommand)> _offered;
+        public OfferedBuffs(ShipItem owner, List<(ShipItem, ABUFFCommand)> offered) : base(owner) { _offered = offered; }
+
+        public override bool AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid)
+        {
+            _offered.Add((mOwner, cmd));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Camp_sums_keep_dead_ships_and_leave_out_summons_while_the_count_keeps_living_summons()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        Unit(f, EBattleCamp.A, Vector3.Zero, hp: 400, maxHp: 1000);
+        Unit(f, EBattleCamp.A, Vector3.Zero, hp: 0, maxHp: 800, dead: true);
+        Unit(f, EBattleCamp.A, Vector3.Zero, hp: 300, maxHp: 300, summoned: true);
+        Unit(f, EBattleCamp.A, Vector3.Zero, hp: 0, maxHp: 300, summoned: true, dead: true);
+        Unit(f, EBattleCamp.B, Vector3.Zero, hp: 900, maxHp: 900);
+
+        Assert.Equal(400, b.GetShipCampHp(EBattleCamp.A));
+        Assert.Equal(1800, b.GetShipCampMaxHp(EBattleCamp.A));
+        Assert.Equal(2, b.GetRemainShipNum(EBattleCamp.A));
+        Assert.Equal(1, b.GetRemainShipNum(EBattleCamp.B));
+        Assert.Equal(0, b.GetShipCampHp(EBattleCamp.C));
+    }
+
+    [Fact]
+    public void The_centres_span_the_living_units_and_differ_in_z()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        Assert.Equal(new Vector3(0, 0, 10000), b.GetCenterPostion());
+        Assert.Equal(Vector3.Zero, b.GetBattleCenterPostion());
+
+        Unit(f, EBattleCamp.A, new Vector3(-100, 0, 50));
+        Unit(f, EBattleCamp.B, new Vector3(300, 5, -20));
+        Unit(f, EBattleCamp.B, new Vector3(1000, 0, -500), dead: true);
+
+        Assert.Equal(new Vector3(100, 0, -20), b.GetCenterPostion());
+        Assert.Equal(new Vector3(100, 0, 15), b.GetBattleCenterPostion());
+        Assert.Equal(new Vector3(100, 0, -20), b.centerPos);
+        Assert.Equal(new Vector3(100, 0, 15), b.battleCenterPos);
+        b.GetBattleCenterPostionBySimple(out float x, out float y, out float z);
+        Assert.Equal((100f, 0f, 15f), (x, y, z));
+    }
+
+    // an orthographic camera 640 high on the 1136 x 640 screen: world (x, y, 0) is screen (568 + x, 320 + y)
+    private static void ScreenCamera()
+    {
+        var obj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        obj.transform.position = new Vector3(0, 0, -10);
+        Camera cam = obj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 320;
+        Screen.width = 1136;
+        Screen.height = 640;
+    }
+
+    [Theory]
+    [InlineData("0,0", 0)]
+    [InlineData("-540,0", 2)]
+    [InlineData("540,0", 3)]
+    [InlineData("-540,0 540,0", 1)]
+    [InlineData("540,0 -540,0", 1)]
+    [InlineData("0,-300", 1)]
+    [InlineData("540,0 0,-300", 1)]
+    [InlineData("0,310", 0)] // the top is not tested
+    [InlineData("-540,0 dead:540,0", 2)]
+    [InlineData("unloaded:-540,0", 0)] // tested where the origin is
+    public void Out_of_screen_tells_which_margins_living_units_pass(string units, int expected)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ScreenCamera();
+        foreach (string u in units.Split(' '))
+        {
+            string[] kind = u.Split(':');
+            string[] xy = kind[^1].Split(',');
+            var at = new Vector3(float.Parse(xy[0]), float.Parse(xy[1]), 0);
+            Unit(f, EBattleCamp.A, at, dead: kind[0] == "dead", loaded: kind[0] != "unloaded");
+        }
+
+        Assert.Equal(expected, f.Battle.GetShipItemIsOutScreen(50));
+    }
+
+    [Fact]
+    public void Out_of_screen_without_a_camera_is_inside()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        Unit(f, EBattleCamp.A, new Vector3(-5000, -5000, 0));
+        Assert.Equal(0, f.Battle.GetShipItemIsOutScreen(50));
+    }
+}

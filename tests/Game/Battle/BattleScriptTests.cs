@@ -1,0 +1,68 @@
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Battle;
+
+/// <summary>The battle interface as the scripts reach it: through the bound controller.</summary>
+public class BattleScriptTests
+{
+    private const string MainScript = """
+        events = {}
+        Event = { Brocast = function(name) events[#events + 1] = name end }
+        function Main() end
+
+        function StartSample()
+            require "data.gdata"
+            require "data.samplefleets"
+            local o, e = SampleFleets.owner, SampleFleets.enemy
+            LuaHelper.GetBattleManage():EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, SampleFleets.map)
+        end
+
+        function Look()
+            local b = LuaHelper.GetBattleManage()
+            local guid = b:GetShipItemGUID(7000000001, EBattleCamp.A)
+            local x, y, z = b:GetCenterPostionBySimple()
+            return guid, b:GetRemainShipNum(EBattleCamp.B), b:GetShipCampHp(EBattleCamp.A) == b:GetShipCampMaxHp(EBattleCamp.A),
+                b:GetCommanderBaseId(EBattleCamp.A), b:GetCommanderItem("B").WarUnitId, b.FSM == BattleState.BattleStart,
+                z ~= 10000, b:GetShipItemCamp(guid) == EBattleCamp.A
+        end
+
+        function Command()
+            local b = LuaHelper.GetBattleManage()
+            local guid = b:GetShipItemGUID(7000000001, EBattleCamp.A)
+            local before = b:GetShipItemRage(guid)
+            local given = b:AddRageToShip(7000000001, 7)
+            return given, b:GetShipItemRage(guid) - before, b:AddRageToShip(7100000001, 7), b:AddBuffToShip(7000000001, 1, 1000)
+        end
+        """;
+
+    [Fact]
+    public void A_script_starts_the_sample_battle_queries_it_and_commands_its_own_flagship()
+    {
+        using var s = new TestScope();
+        using var scripts = new ScriptFixture(("main.lua", MainScript));
+        new GameObject("GameManager");
+        LuaManager lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        Assert.True(s.Host.RunUntil(() => r.IsDone, 60));
+        lua.State.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
+        AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
+        BattleManage b = AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
+        Time.fixedDeltaTime = 0.015f;
+
+        lua.State.CallFunction("StartSample");
+        Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleStart, 2000));
+
+        object[] look = lua.State.CallFunction("Look");
+        Assert.Equal(100002.0, look[0]); // deployed second: its spawn point 10002 follows 10001
+        Assert.Equal(6.0, look[1]);
+        Assert.Equal(true, look[2]);
+        Assert.Equal(1.0, look[3]);
+        Assert.Equal(2.0, look[4]);
+        Assert.Equal(new object[] { true, true, true }, look[5..]);
+
+        object[] command = lua.State.CallFunction("Command");
+        // the enemy flagship's id is not one of camp A's
+        Assert.Equal(new object[] { true, 7.0, false, true }, command);
+        Assert.Contains("InitSucc", lua.State.DoString("return table.concat(events, ',')")[0] as string);
+    }
+}
