@@ -105,11 +105,7 @@ public class BattleQueryTests
         private readonly List<(ShipItem, ABUFFCommand)> _offered;
         public OfferedBuffs(ShipItem owner, List<(ShipItem, ABUFFCommand)> offered) : base(owner) { _offered = offered; }
 
-        public override bool AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid)
-        {
-            _offered.Add((mOwner, cmd));
-            return true;
-        }
+        public override void AddBuff(int buffid, WarUnit caster, ABUFFCommand cmd, int guid) => _offered.Add((mOwner, cmd));
     }
 
     [Fact]
