@@ -2,7 +2,7 @@
 # Installs what the game and its tests need, when it is missing: Debian packages and the NuGet restore.
 set -euo pipefail
 
-PACKAGES=(libluajit-5.1-2 lua-cjson lua-socket fonts-dejavu-core fonts-droid-fallback fonts-symbola xvfb xauth imagemagick xdotool)
+PACKAGES=(libluajit-5.1-2 lua-cjson lua-socket fonts-dejavu-core fonts-droid-fallback fonts-symbola xvfb xauth imagemagick xdotool ffmpeg)
 
 missing=()
 for p in "${PACKAGES[@]}"; do

@@ -9,12 +9,14 @@ local Windows = require "ui.windows"
 local Placeholder = require "ui.placeholder"
 local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
+local VideoScreen = require "ui.videoscreen"
 
 StartScreen = StartScreen or {}
 local S = StartScreen
 
 local destinations = {
   btnSail = { title = "出海远航", countdown = 3, countdownFormat = "[:1f30a] 距离起航还有 %d 秒" },
+  btnPractice = { title = "演习对战" },
   btnPort = { title = "港口贸易" },
   btnFleet = { title = "舰队编成" },
 }
@@ -51,6 +53,7 @@ function S.Show()
     view:GetChild(name).onClick:Add(function() Placeholder.Open(place.title, place) end)
   end
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
+  view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")

@@ -23,6 +23,7 @@ public static class Generated
 
         InterfaceContent.WriteAll(content, o);
         MusicContent.WriteAll(content, o);
+        VideoContent.WriteAll(content, o);
     }
 }
 
