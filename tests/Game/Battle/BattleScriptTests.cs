@@ -26,6 +26,13 @@ public class BattleScriptTests
                 z ~= 10000, b:GetShipItemCamp(guid) == EBattleCamp.A
         end
 
+        function Where()
+            local b = LuaHelper.GetBattleManage()
+            -- of the two forms taking one argument the scripts reach the vector one
+            local p, more = b:GetShipItemPostion(100002)
+            return p.Z, more
+        end
+
         function Command()
             local b = LuaHelper.GetBattleManage()
             local guid = b:GetShipItemGUID(7000000001, EBattleCamp.A)
@@ -60,6 +67,9 @@ public class BattleScriptTests
         Assert.Equal(2.0, look[4]);
         Assert.Equal(new object[] { true, true, true }, look[5..]);
 
+        object[] where = lua.State.CallFunction("Where");
+        Assert.Equal((double)b.GetShipItemPostion(100002).Z, (double)where[0], 3);
+        Assert.Null(where[1]);
         object[] command = lua.State.CallFunction("Command");
         // the enemy flagship's id is not one of camp A's
         Assert.Equal(new object[] { true, 7.0, false, true }, command);
