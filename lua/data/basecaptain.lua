@@ -51,7 +51,7 @@ captain { id = 104, name = "Doctor Alder", quality = 2, type = 3, baseCaptainGro
 captain { id = 105, name = "Black Tam", quality = 3, type = 2, baseCaptainGroupId = 3,
     skill1Id = 3110, skill2Id = 3114, naturalId1 = 3109, skillOrder = { 3110, 3114 } }
 captain { id = 106, name = "Powder Jack", quality = 2, type = 1, baseCaptainGroupId = 3,
-    skill1Id = 3111, skill2Id = 3101, naturalId1 = 3108, skillOrder = { 3111, 3101 } }
+    skill1Id = 3111, skill2Id = 3106, naturalId1 = 3108, skillOrder = { 3111, 3106 } }
 captain { id = 107, name = "Lady Corwen", quality = 4, initStar = 2, type = 2, baseCaptainGroupId = 2,
     skill1Id = 3107, skill2Id = 3102, naturalId1 = 3112, skillOrder = { 3107, 3102 } }
 captain { id = 108, name = "Old Fenn", quality = 1, type = 3, baseCaptainGroupId = 4,

@@ -16,13 +16,22 @@ public partial class ShipItem
     public virtual void Step()
     {
         if (CacheTransform == null || mMachine is null || IsDead()) return;
-        if (IsReplay) return;
+        if (IsReplay)
+        {
+            if (BattleNow == BattleState.BattleFight)
+            {
+                mShipBuff?.Step();
+                mShipSkill?.Step();
+            }
+            return;
+        }
         if (BattleNow == BattleState.BattleFight)
         {
             float dt = BattleTool.GetdeltaTime();
             Timer += dt;
             if (CheckAttack()) AttackTimer += dt;
             shipAI?.Step();
+            mShipSkill?.Step();
             mShipBuff?.Step();
             if (Timer >= 1f)
             {
@@ -36,5 +45,8 @@ public partial class ShipItem
     public virtual void Update()
     {
         if (CheckSelfDeath()) return;
+        if (CacheTransform == null || mMachine is null || IsDead() || BattleNow != BattleState.BattleFight) return;
+        mShipSkill?.Update();
+        if (!IsReplay) mShipSkill?.AutoUseSkill();
     }
 }

@@ -1,0 +1,94 @@
+namespace Tidewright;
+
+/// <summary>The hit rounds of a cast: dodge rolls, skill effects, then the damage on leaving.</summary>
+public class SkillExecutionState : SkillBaseState
+{
+    public int hitNum;
+    public int currHit;
+    public readonly OrderedDictionary<int, OrderedDictionary<int, ShipItem>> DemageSkillShipDic = new();
+    public readonly OrderedDictionary<int, ShipItem> AvoidSkillDic = new();
+    public readonly List<ShipItem> targetHit = new();
+    public readonly List<TrueDamageItem> trueDamageItems = new();
+
+    public override void Enter()
+    {
+        base.Enter();
+        SkillBase skill = Owner;
+        if (!skill.IsPassive && skill.skillItem.isPause)
+        {
+            skill.RecoverTimeScale();
+            if (AppConst.IsEditModel) Util.Log("回复时间");
+        }
+        if (skill.mDemageShipDic.Count == 0)
+        {
+            skill.ChangeSkillState(SkillState.Finish);
+            return;
+        }
+        DemageSkillShipDic.Clear();
+        foreach (var kv in skill.mDemageSkillShipDic) DemageSkillShipDic[kv.Key] = new OrderedDictionary<int, ShipItem>(kv.Value);
+        hitNum = skill.skillItem.hitNum;
+        currHit = 0;
+        AvoidSkillDic.Clear();
+        targetHit.Clear();
+        trueDamageItems.Clear();
+        for (int i = 0; i < hitNum && skill.State == SkillState.Execution; i++) CulSkill();
+    }
+
+    public override void Execute()
+    {
+        if (currHit == hitNum) Owner.ChangeSkillState(SkillState.Finish);
+    }
+
+    /// <summary>One hit round: every target rolls its dodge, then each detail's effect acts on the rest.</summary>
+    public void CulSkill()
+    {
+        SkillBase skill = Owner;
+        currHit++;
+        foreach (var detail in DemageSkillShipDic)
+            foreach (ShipItem ship in detail.Value.Values)
+                if (ship is not null && SkillHitRoll.Dodges(mSkillOwner, ship, IsCommander)) AvoidSkillDic.TryAdd(ship.GUID, ship);
+        foreach (var detail in DemageSkillShipDic)
+        {
+            BaseSkillDetailMsg msg = skill.GetSkillDetailMsg(detail.Key);
+            BaseSkillEffectMsg effect = msg is null ? null : m_conMgr?.GetSkillEffect(msg.baseSkillEffectId);
+            targetHit.Clear();
+            foreach (ShipItem ship in detail.Value.Values)
+                if (ship is not null && !AvoidSkillDic.ContainsKey(ship.GUID)) targetHit.Add(ship);
+            if (msg is null || effect is null) continue;
+            List<TrueDamageItem> damage = SkillEffectFactory.Run(skill, msg, effect, new List<ShipItem>(targetHit));
+            if (damage is not null) trueDamageItems.AddRange(damage);
+        }
+        foreach (ShipItem ship in AvoidSkillDic.Values)
+            trueDamageItems.Add(new TrueDamageItem { Target = ship, Truedamage = 0, Iscrit = false, IsAvoid = true });
+        if (currHit == hitNum) skill.ChangeSkillState(SkillState.Finish);
+    }
+
+    public override void Exit()
+    {
+        SkillBase skill = Owner;
+        // a trigger raised below may start another cast of this skill, which refills the lists: work on a copy
+        TrueDamageItem[] results = trueDamageItems.ToArray();
+        trueDamageItems.Clear();
+        AvoidSkillDic.Clear();
+        targetHit.Clear();
+        ShipSkill casterSkills = OwnerShip?.mShipSkill;
+        if (!IsCommander && !skill.IsPassive && casterSkills is not null)
+        {
+            casterSkills.UsePassiveSkill(TriggerType.SKILLHIT, null);
+            casterSkills.UsePassiveSkill(TriggerType.ATTACK, null);
+            casterSkills.UsePassiveSkill(TriggerType.ATTACKHIT, null);
+            bool crit = false;
+            foreach (TrueDamageItem r in results) crit |= r is not null && r.Iscrit;
+            if (crit)
+            {
+                casterSkills.UsePassiveSkill(TriggerType.CRIT, null);
+                casterSkills.UsePassiveSkill(TriggerType.SKILLCRIT, null);
+            }
+        }
+        foreach (TrueDamageItem r in results)
+            if (r?.Target is not null) OnAttack(r.Target, r.Truedamage, skill.msource, skill.sourceId, r.Iscrit, r.IsAvoid);
+    }
+
+    public void OnAttack(ShipItem ship, int damage, Source source, int sourceId, bool isCrit, bool Isvoid) =>
+        ship.BeDamage(damage, source, sourceId, isCrit, Isvoid);
+}
