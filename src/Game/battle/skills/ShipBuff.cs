@@ -191,6 +191,7 @@ public partial class ShipBuff : IGame
             SkillEffect first = m_conMgr?.GetBaseSkillEffect(EffectSort.Buff, kv.Key, 1);
             SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
             if (marker is null || kv.Value == null) continue;
+            m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
             if (m_poolMgr != null) m_poolMgr.Release(marker.EffectId.ToString(CultureInfo.InvariantCulture), kv.Value);
         }
         mOwner.RingBuffEffect.Clear();

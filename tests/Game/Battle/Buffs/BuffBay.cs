@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Battle.Buffs;
+
+/// <summary>
+/// A headless battle of hand-made ships with buff rows made on the spot, a recording report and physics
+/// steps of 0.015 s that step the ships' buff containers.
+/// </summary>
+internal sealed class BuffBay : IDisposable
+{
+    public TestScope Scope { get; } = new();
+    public Fleet Fleet { get; }
+    public ConfigManage Config { get; }
+    public ReportLog Report { get; }
+    private readonly List<ShipItem> _stepped = new();
+
+    public BuffBay()
+    {
+        Time.fixedDeltaTime = 0.015f;
+        Fleet = new Fleet();
+        Config = AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
+        var root = new GameObject("report");
+        Report = root.AddComponent<ReportLog>();
+        Fleet.Battle.BattleReportMgr = Report;
+        Scope.Host.Loop.PhysicsStepped += () =>
+        {
+            foreach (ShipItem s in _stepped.ToArray())
+                if (!s.IsDead()) s.mShipBuff.Step();
+        };
+    }
+
+    /// <summary>A ship with handlers and a behaviour machine whose buffs are stepped each physics step.</summary>
+    public ShipItem Ship(EBattleCamp camp = EBattleCamp.A, Vector3 position = default, Action<ShipAttr> set = null)
+    {
+        ShipItem s = Fleet.Ship(camp, position, set: a =>
+        {
+            a.MaxHP = 10000;
+            a.HP = 10000;
+            a.Atk = 1000;
+            a.Def = 500;
+            a.MaxRage = 1000;
+            a.HitPct = 1000;
+            set?.Invoke(a);
+        });
+        s.shipAI = new ShipAI(s);
+        s.InitFsm();
+        s.InitCommand();
+        s.battleReportManage = Report;
+        _stepped.Add(s);
+        return s;
+    }
+
+    public BaseSkillBuffMsg Row(int id, EActType kind, bool debuff = false, SkillRepeatType repeat = SkillRepeatType.Reset,
+        int max = 1, int lv = 1, bool seat = true, bool canRemove = true, EValueType type = EValueType.FIX, string reject = "",
+        EBuffType? side = null)
+    {
+        var row = new BaseSkillBuffMsg
+        {
+            id = id,
+            name = "buff " + id,
+            Icon = "icon " + id,
+            deBuff = side ?? (debuff ? EBuffType.Debuff : EBuffType.Buff),
+            rejectStr = reject,
+            canRemove = canRemove,
+            repeatType = repeat,
+            maxValue = max,
+            buffType = kind,
+            buffLv = lv,
+            numType = type,
+            buffseat = seat,
+        };
+        Config.BaseBuffDataDic[id] = row;
+        return row;
+    }
+
+    /// <summary>Offers the buff as the ship's command handler does; the time in milliseconds.</summary>
+    public void Offer(ShipItem ship, int id, float ms = 0, int value = 0, WarUnit caster = null, int effect4 = 0, int effect5 = 0,
+        Source source = Source.captain) =>
+        ship.mShipBuff.AddBuff(id, caster, new ABUFFCommand(id, ms, value, effect4, effect5, caster, source, null), 0);
+
+    public void Steps(int n)
+    {
+        for (int i = 0; i < n; i++) Scope.Host.Frame(0.015f);
+    }
+
+    public static int[] Ids(ShipItem ship) => ship.mShipBuff.GetAllBuff(false).Select(b => b.Id).ToArray();
+
+    public static int[] Guids(ShipItem ship) => ship.mShipBuff.GetAllBuff(false).Select(b => b.GUID).ToArray();
+
+    public void Dispose() => Scope.Dispose();
+}
+
+/// <summary>The report rows of buffs and deaths, as text, in order.</summary>
+internal sealed class ReportLog : BattleReportManage
+{
+    public readonly List<string> Rows = new();
+
+    public override void RecordBuffAdd(int guid, List<BuffBase> buffs) => Rows.Add($"add {guid} {Text(buffs)}");
+
+    public override void RecordBuffReset(int guid, List<BuffBase> buffs) => Rows.Add($"reset {guid} {Text(buffs)}");
+
+    public override void RecordBuffLost(int guid, List<BuffBase> buffs) => Rows.Add($"lost {guid} {Text(buffs)}");
+
+    public override void RecordDead(int guid) => Rows.Add($"dead {guid}");
+
+    public IEnumerable<string> Of(string kind) => Rows.Where(r => r.StartsWith(kind + " "));
+
+    private static string Text(List<BuffBase> buffs) => string.Join(",", buffs.Select(b => $"{b.Id}#{b.GUID}"));
+}
