@@ -121,6 +121,7 @@ public partial class BattleManage
         if (battleType == BattleType.ReportBattle)
         {
             if (AppConst.IsEditModel) Util.Log("回放战斗");
+            BeginReplay();
             return;
         }
         ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
@@ -169,6 +170,7 @@ public partial class BattleManage
         }
         ChangeState(BattleState.BattleStart, null);
         battleReportManage?.RecordStartShip(ShipDic);
+        if (battleType == BattleType.NoramlBattle && battleReportManage?.battleReportData is { } report) report.happenTime = BattleTool.GetTimeStamp();
         Util.CallMethod("Event", "Brocast", "InitSucc");
     }
 

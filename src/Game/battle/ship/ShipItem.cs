@@ -62,6 +62,7 @@ public partial class ShipItem : IShipobj, WarUnit
         m_battleMgr ??= f.GetManager<BattleManage>(ManagerName.Battle);
         m_TimerMgr ??= f.GetManager<TimerManager>(ManagerName.Timer);
         m_EffMgr ??= f.GetManager<EffectManage>(ManagerName.Effect);
+        battleReportManage = m_battleMgr?.BattleReportMgr;
     }
 
     public virtual int WarUnitId { get; set; }

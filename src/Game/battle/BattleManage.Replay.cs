@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright;
+
+// Setting up a replay of a report and building its units from the report's two sides.
+public partial class BattleManage
+{
+    /// <summary>The side the replay is watched from.</summary>
+    public AngleView angleView;
+
+    // the report text of the replay being set up, kept for the reader when it could not be written to the file
+    private string _replayText;
+    private bool _replayWritten;
+
+    /// <summary>Sets up a replay of the report text, watched from side ViewAngle (0 as recorded, 1 the defender's).</summary>
+    public void EnterFightScene(string OwnerDeployTable, string OwnerShip, string ownerfleet, string EnemyDeployTable, string EnemyShip,
+        string enemyfleet, string warprocess, int fightMode, int ViewAngle, int SceneIndex)
+    {
+        if (FSM == BattleState.BattleReady) return;
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        ScenesIndex = SceneIndex;
+        battleMode = (BattleMode)fightMode;
+        config?.Refresh();
+        if (ViewAngle is not (0 or 1)) Log.Warning($"EnterFightScene: view {ViewAngle} is neither 0 nor 1; the replay is watched as recorded");
+        angleView = ViewAngle == 1 ? AngleView.Def : AngleView.Att;
+        ShipDeployDic.Clear();
+        ShipBaseDic.Clear();
+        FleetItemDic.Clear();
+        ReadCamp(config, EBattleCamp.A, OwnerDeployTable, OwnerShip, ownerfleet);
+        ReadCamp(config, EBattleCamp.B, EnemyDeployTable, EnemyShip, enemyfleet);
+        battleType = BattleType.ReportBattle;
+        _replayText = warprocess ?? "";
+        _replayWritten = BattleReportManage.WriteReport(_replayText);
+        ChangeState(BattleState.BattleReady, null);
+    }
+
+    /// <summary>Starts reading the report; its completion builds the units.</summary>
+    private void BeginReplay()
+    {
+        battleReportManage.angleView = angleView;
+        battleReportManage.SourceText = _replayWritten ? null : _replayText;
+        battleReportManage.ReadFailed = ReplayReadFailed;
+        if (isActiveAndEnabled) StartRoutine(battleReportManage.ReadJson(BuildReplay));
+        else
+        {
+            var read = battleReportManage.ReadJson(BuildReplay);
+            while (read.MoveNext()) { }
+        }
+    }
+
+    // an unreadable report leaves nothing half set up, so the next battle is not refused as "being prepared"
+    private void ReplayReadFailed()
+    {
+        Util.LogError("The replay is given up: its report cannot be read");
+        Clear();
+        ChangeState(BattleState.BattleEnemy, null);
+    }
+
+    /// <summary>The units of the report's two sides: att as camp A, def as camp B, each under its recorded GUID.</summary>
+    private void BuildReplay()
+    {
+        BattleReportData doc = battleReportManage?.battleReportData;
+        if (doc is null) return;
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        GameObject root = battleReportManage.gameObject;
+        BuildReplayCamp(config, EBattleCamp.A, doc.att, root.transform.Find("Owner"));
+        BuildReplayCamp(config, EBattleCamp.B, doc.def, root.transform.Find("Enemy"));
+        if (ShipDic.Count == 0)
+        {
+            // with no unit the ready state would wait for ever
+            Util.LogError("The replay is given up: its report holds no ship that can be built");
+            ReplayReadFailed();
+        }
+    }
+
+    private void BuildReplayCamp(ConfigManage config, EBattleCamp camp, ShipitemReport side, Transform parent)
+    {
+        if (side is null) return;
+        if (side.entity is { baseCommanderId: not 0 } e) BuildReplayCommander(camp, e);
+        BattleReportManage report = battleReportManage;
+        foreach (shipItemUnit u in side.partList)
+        {
+            if (ShipDic.ContainsKey(u.index))
+            {
+                Util.LogError($"Replay: the report lists ship {u.index} twice; the second is left out");
+                continue;
+            }
+            ShipItemBaseData data = ReplayBaseData(u.index, camp);
+            if (data is null)
+            {
+                Util.LogError($"Replay: ship {u.index} has no base record in the ship texts; it is left out");
+                continue;
+            }
+            ShipPosBase spawn = config?.GetShipPosBase(ScenesIndex, u.position, (int)camp);
+            var ship = new ShipItem(u.index, u.index, spawn?.id ?? u.position, spawn?.Camp ?? camp, (TrackMode)u.selectType, parent,
+                NextUnitIndex(camp));
+            ship.shipItemBaseData = data;
+            if (report.AttackTotal.TryGetValue(u.index, out int attack)) ship.TotalAttack = attack;
+            if (report.DamageTotal.TryGetValue(u.index, out int damage)) ship.TotalDamage = damage;
+            if (report.TreamentTotal.TryGetValue(u.index, out int treat)) ship.TotalTreament = treat;
+            ShipDic.Add(u.index, ship);
+            Vector3 pos = spawn is null ? Vector3.Zero : new Vector3(spawn.PosX, 0f, spawn.PosY);
+            Vector3 ang = spawn is null ? Vector3.Zero : new Vector3(spawn.AngleX, spawn.AngleY, 0f);
+            ship.Load(pos, ang, null);
+        }
+    }
+
+    // a replay watched from the defender's side may be handed the texts in either camp order; the GUID key
+    // is unique, so the other camp's table is asked too before the ship is given up
+    private ShipItemBaseData ReplayBaseData(long index, EBattleCamp camp) =>
+        GetShipItemBaseData(index, camp) ?? GetShipItemBaseData(index, camp == EBattleCamp.A ? EBattleCamp.B : EBattleCamp.A);
+
+    /// <summary>The commander of a replayed side; built with the commanders.</summary>
+    partial void BuildReplayCommander(EBattleCamp camp, Entity entity);
+
+    /// <summary>A replayed commander skill; played by the commanders.</summary>
+    internal void ReportCommanderSkill(int unitId, commanderAttItem item) => ReplayCommanderSkill(unitId, item);
+
+    partial void ReplayCommanderSkill(int unitId, commanderAttItem item);
+
+    /// <summary>The unit id of the camp's commander, 0 without one.</summary>
+    internal int CommanderUnitId(EBattleCamp camp) => CommanderUnitIdOf(camp);
+
+    private int CommanderUnitIdOf(EBattleCamp camp) => GetCommanderItem(camp)?.WarUnitId ?? 0;
+}
