@@ -111,13 +111,14 @@ public partial class BattleManage
     private ShipItemBaseData ReplayBaseData(long index, EBattleCamp camp) =>
         GetShipItemBaseData(index, camp) ?? GetShipItemBaseData(index, camp == EBattleCamp.A ? EBattleCamp.B : EBattleCamp.A);
 
-    /// <summary>The commander of a replayed side; built with the commanders.</summary>
-    partial void BuildReplayCommander(EBattleCamp camp, Entity entity);
+    /// <summary>A replayed side's commander, under the unit id the report gives it.</summary>
+    private void BuildReplayCommander(EBattleCamp camp, Entity entity) =>
+        CommanderItemDic[camp] = new CommanderItem(entity.baseCommanderId, entity.baseCommanderLv, entity.baseSkillId, entity.baseSkillLv,
+            entity.index, camp);
 
-    /// <summary>A replayed commander skill; played by the commanders.</summary>
-    internal void ReportCommanderSkill(int unitId, commanderAttItem item) => ReplayCommanderSkill(unitId, item);
-
-    partial void ReplayCommanderSkill(int unitId, commanderAttItem item);
+    /// <summary>A replayed commander skill, by the commander's unit id; none such, nothing.</summary>
+    internal void ReportCommanderSkill(int unitId, commanderAttItem item) =>
+        GetCommanderItem(unitId)?.UseSkill(item.commanderbaseskillId, item.commanderbaseskilllv, item.skillpos, item.skilltargetid);
 
     /// <summary>The unit id of the camp's commander, 0 without one.</summary>
     internal int CommanderUnitId(EBattleCamp camp) => CommanderUnitIdOf(camp);

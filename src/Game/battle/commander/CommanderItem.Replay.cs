@@ -1,6 +1,6 @@
 namespace Tidewright;
 
-// The commander's side of a replay: the report player drives it; the operations are filled in with the replay.
+// The commander's side of a replay: the report player drives it.
 public partial class CommanderItem
 {
     public SkillBase ReportskillBase;
@@ -8,11 +8,64 @@ public partial class CommanderItem
     public bool isPause;
     public bool isUiFinish;
 
-    /// <summary>Plays the replayed skill's effect once its presentation has finished or been skipped.</summary>
-    public virtual void ReportSkillEffect() { }
+    /// <summary>
+    /// A recorded commander skill: it always holds the report player and pauses the battle until its interface
+    /// expression and its effects have ended.
+    /// </summary>
+    public void UseSkill(int baseskillId, int baseskilllv, SkillSelectResult skillpos, int skillTargetid)
+    {
+        SkillBase skill = mCommanderSkill?.mSkill;
+        ReportskillBase = skill;
+        ReportskillEffect = m_conMgr?.GetBaseSkillEffect(EffectSort.Skill, baseskillId, baseskilllv);
+        if (skill is null || ReportskillEffect is null || ReportskillEffect.EffectId == 0) return;
+        if (AppConst.IsEditModel) Util.Log("战斗回放技能" + skill.skillName);
+        skill.mDemageShipDic.Clear();
+        if (skillpos?.getTargetList() is { } targets)
+        {
+            foreach (int guid in targets)
+            {
+                ShipItem s = m_battleMgr?.GetShipItem(guid);
+                if (s is not null) skill.mDemageShipDic.TryAdd(guid, s);
+            }
+        }
+        BattleManage.SetGameTimeScale(0);
+        isPause = true;
+        isUiFinish = false;
+        BattleReportManage report = ReplayReport;
+        if (report != null) report.Ispause = true;
+        if (m_battleMgr != null && m_battleMgr.SkillPanelObj != null) m_battleMgr.SkillPanelObj.SetActive(true);
+        skill.targetShip = m_battleMgr?.GetShipItem(skillTargetid);
+        Util.CallMethod("Event", "Brocast", "commanderUseSkillUITween", baseCommanderId, mbaseCommanderLv, skill.id, Camp);
+    }
 
-    /// <summary>The per-frame replay step.</summary>
-    public virtual void ReportUpdate() { }
+    private BattleReportManage ReplayReport => battleReportManage != null ? battleReportManage : m_battleMgr?.BattleReportMgr;
+
+    /// <summary>Plays the replayed skill's effect once its presentation has finished or been skipped.</summary>
+    public virtual void ReportSkillEffect()
+    {
+        isUiFinish = true;
+        if (ReportskillEffect is null || ReportskillEffect.EffectId == 0)
+        {
+            if (AppConst.IsEditModel) Util.Log("没有特效的进行处理");
+        }
+    }
+
+    /// <summary>The per-frame replay step: releases the player once the held skill has ended.</summary>
+    public virtual void ReportUpdate()
+    {
+        if (m_battleMgr == null || m_battleMgr.CBattleType != BattleType.ReportBattle) return;
+        if (ReportskillBase is null || !isPause || !isUiFinish || !ReplaySkillEnded()) return;
+        isPause = false;
+        Util.CallMethod("Event", "Brocast", "RecoverTimeScale");
+        if (m_battleMgr.SkillPanelObj != null) m_battleMgr.SkillPanelObj.SetActive(false);
+        BattleReportManage report = ReplayReport;
+        if (report == null) return;
+        report.Ispause = false;
+        report.ReportItem();
+    }
+
+    // the replayed skill's effects have ended
+    private bool ReplaySkillEnded() => true;
 
     private void ClearReplay()
     {
