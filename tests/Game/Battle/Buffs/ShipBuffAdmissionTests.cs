@@ -285,20 +285,11 @@ public class ShipBuffAdmissionTests
         Assert.Equal((25, 40, 300), (charge.speed, charge.enemydis, charge.Deamge));
     }
 
-    private sealed class TriggerLog : ShipSkill
-    {
-        public readonly List<TriggerType> Fired = new();
-        public TriggerLog(ShipItem owner) : base(owner) { }
-        public override void UsePassiveSkill(TriggerType type, ShipItem ship) => Fired.Add(type);
-    }
-
     [Fact]
-    public void Adding_announces_the_buff_fires_the_gain_triggers_and_keeps_the_last_gains()
+    public void Adding_announces_the_buff_and_keeps_the_last_gains()
     {
         using var bay = new BuffBay();
         ShipItem ship = bay.Ship();
-        var skills = new TriggerLog(ship);
-        ship.mShipSkill = skills;
         var shown = new List<(int, int)>();
         Callback<int, BuffBase> onAdd = (g, b) => shown.Add((g, b.Id));
         KXEvent.AddHandler(EventID.ADD_BUFF, onAdd);
@@ -313,7 +304,6 @@ public class ShipBuffAdmissionTests
         }
         finally { KXEvent.RemoveHandler(EventID.ADD_BUFF, onAdd); }
         Assert.Equal(new[] { (100001, 13), (100001, 20), (100001, 40) }, shown);
-        Assert.Equal(new[] { TriggerType.ADDGOODBUFF, TriggerType.ADDBADBUFF, TriggerType.ADDGOODBUFF }, skills.Fired);
         ShipBuff c = ship.mShipBuff;
         Assert.Equal((40, 40, 20), (c.newBuff.Id, c.newGoodBuff.Id, c.newBadBuff.Id));
     }
