@@ -2,13 +2,13 @@ namespace Tidewright;
 
 /// <summary>
 /// Builds the skill effect of one detail in one hit round and hands back its damage entries, or null.
-/// The skill effects set <see cref="Build"/>; until they do, a cast builds nothing.
+/// <see cref="Build"/> runs the skill effects; tests may put another in its place.
 /// </summary>
 public static class SkillEffectFactory
 {
     public delegate List<TrueDamageItem> Builder(SkillBase skill, BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, List<ShipItem> targets);
 
-    public static Builder Build;
+    public static Builder Build = BaseSkillEffect.RunForSkill;
 
     public static List<TrueDamageItem> Run(SkillBase skill, BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, List<ShipItem> targets)
     {

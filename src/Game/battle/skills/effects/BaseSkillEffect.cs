@@ -147,6 +147,17 @@ public class BaseSkillEffect
         return Create(detail, effect, owner, targets, source, skilltarget, ref hp, ref kill);
     }
 
+    /// <summary>
+    /// The effect of a detail in a hit round of the skill's cast: the skill's unit casts with its source at its
+    /// target ship, and its two counters are updated in place. Returns the damage entries, or null.
+    /// </summary>
+    public static List<TrueDamageItem> RunForSkill(SkillBase skill, BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, List<ShipItem> targets)
+    {
+        if (skill is null) return null;
+        return DamageOf(Create(detail, effect, skill.warunit, targets, skill.msource, skill.targetShip, ref skill.BuffNumByHp,
+            ref skill.BuffNumByKill));
+    }
+
     /// <summary>The damage entries an effect produced, or none: what the casting state collects.</summary>
     public static List<TrueDamageItem> DamageOf(BaseSkillEffect effect) => (effect as DamageSkillEffect)?.trueDamageItems;
 }
