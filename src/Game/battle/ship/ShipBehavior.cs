@@ -19,4 +19,12 @@ public class ShipBehavior : Behaviour
     {
         Owner?.Update();
     }
+
+    // the owner's machines stop with the component; its buffs and objects stay for the clearing
+    protected override void OnDestroy()
+    {
+        ShipItem owner = Owner;
+        Owner = null;
+        owner?.Destroy();
+    }
 }

@@ -292,7 +292,8 @@ public partial class ShipItem
     {
         if (IsDamageEffect || IsBossOrElite) return;
         if (EngineRandom.value > 0.7f) return;
-        // the shake itself is drawn by the model presentation; the flag keeps a second one from starting
+        // the flag keeps a second shake from starting until this one ends
         IsDamageEffect = true;
+        PlayHitShake();
     }
 }

@@ -118,12 +118,12 @@ public partial class ShipItem
     }
 
     /// <summary>
-    /// The entry of FSM_DEAD: the ship stops fighting, loses its buffs and skills, its targets and its
-    /// commands. The death animation or sinking is the model presentation's part.
+    /// The entry of FSM_DEAD: the ship plays its death clip or sinks, and loses its wake and marker, its buffs
+    /// and skills, its targets and its commands.
     /// </summary>
     public virtual void OnDead()
     {
-        shipAI?.ChangeAIState(EAIState.AI_DEAD);
+        PlayDeath();
         mShipBuff?.Clear();
         mShipSkill?.Clear();
         mTarget = null;

@@ -1,0 +1,69 @@
+// Battle sails: the team-colour hull shading with its decal, drawn and lit from both sides.
+Shader "Custom/Decal Double Side"
+Queue Geometry
+Cull Off
+Property _Color Color 1 1 1 1
+Property _TeamColor Color 0.75 0.12 0.1 1
+Property _MainTex Texture white
+Property _DecalTex Texture black
+--- vertex
+#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+uniform vec4 _MainTex_ST;
+out vec2 fragTexCoord;
+out vec2 fragRawCoord;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec3 fragWorldPos;
+void main()
+{
+    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragRawCoord = vertexTexCoord;
+    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    fragColor = vertexColor;
+    fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+--- fragment
+#version 330
+in vec2 fragTexCoord;
+in vec2 fragRawCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec3 fragWorldPos;
+uniform sampler2D _MainTex;
+uniform sampler2D _DecalTex;
+uniform vec4 _Color;
+uniform vec4 _TeamColor;
+uniform vec3 _LightDir;
+uniform vec4 _LightColor;
+uniform vec4 _AmbientColor;
+uniform vec3 _CameraPos;
+uniform vec4 _FogColor;
+uniform vec4 _FogParams;
+uniform float _FogOn;
+out vec4 finalColor;
+void main()
+{
+    vec4 tex = texture(_MainTex, fragTexCoord) * _Color;
+    float team = (1.0 - fragColor.a) * _TeamColor.a;
+    vec3 albedo = mix(tex.rgb * fragColor.rgb, _TeamColor.rgb, team);
+    vec4 decal = texture(_DecalTex, fragRawCoord);
+    albedo = mix(albedo, decal.rgb, decal.a);
+    float ndl = abs(dot(normalize(fragNormal), normalize(_LightDir)));
+    vec3 lit = albedo * (_AmbientColor.rgb + _LightColor.rgb * ndl);
+    if (_FogOn > 0.5)
+    {
+        float d = distance(fragWorldPos, _CameraPos);
+        float f = _FogParams.w < 0.5 ? clamp((_FogParams.z - d) / max(_FogParams.z - _FogParams.y, 0.001), 0.0, 1.0)
+                : _FogParams.w < 1.5 ? exp(-_FogParams.x * d) : exp(-pow(_FogParams.x * d, 2.0));
+        lit = mix(_FogColor.rgb, lit, f);
+    }
+    finalColor = vec4(lit, 1.0);
+}

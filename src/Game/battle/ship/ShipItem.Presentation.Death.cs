@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright;
+
+// How a ship shows its death (its death clip, or sinking with the sinking effect) and a hit.
+public partial class ShipItem
+{
+    public const float SinkSettleTime = 1.3f;
+    public const float SinkRollTime = 1f;
+    public const float SinkTime = 4f;
+    public const float SinkDepth = -22f;
+    public static readonly Vector3 SinkRoll = new(20f, 0f, 0f);
+
+    /// <summary>The sinking sequence; it stands still while the battle is paused.</summary>
+    public TweenSequence DeadSequence;
+
+    // the death clip's wait, on the battle clock like the sinking
+    private TweenSequence _deadClip;
+
+    private ShakeTween _hitShake;
+
+    /// <summary>The model's part of the death: the death clip when it has one, else the sinking; then the wake and marker go.</summary>
+    private void PlayDeath()
+    {
+        float clip = ActorClipLength("dead");
+        if (clip > 0f) PlayDeathClip(clip);
+        else
+        {
+            Sink();
+            SinkingEffect();
+            shipAI?.ChangeAIState(EAIState.AI_DEAD);
+        }
+        if (TrailObj != null) TrailObj.SetActive(false);
+        if (BottomSign != null) BottomSign.SetActive(false);
+    }
+
+    private void PlayDeathClip(float length)
+    {
+        if (idleeffect != null) idleeffect.gameObject.SetActive(false);
+        deadeffect = shipObj != null ? shipObj.transform.Find("deadeffect") : null;
+        if (deadeffect != null) deadeffect.gameObject.SetActive(true);
+        if (mActorAnimator != null) mActorAnimator.SetBool("dead", true);
+        _deadClip = Tweens.Sequence();
+        _deadClip.TimeScale = BattleManage.TimeScaleValue;
+        _deadClip.AppendInterval(length);
+        _deadClip.AppendCallback(SunkOut);
+        _deadClip.OnUpdate(FollowBattleClock(_deadClip));
+    }
+
+    private void Sink()
+    {
+        if (shipObj == null) return;
+        Transform model = shipObj.transform;
+        TweenSequence s = Tweens.Sequence();
+        s.TimeScale = BattleManage.TimeScaleValue;
+        s.Append(model.TweenLocalMoveY(0f, SinkSettleTime));
+        s.Insert(SinkSettleTime, model.TweenLocalRotate(SinkRoll, SinkRollTime));
+        s.Insert(SinkSettleTime, model.TweenLocalMoveY(SinkDepth, SinkTime).OnComplete(SunkOut));
+        s.OnUpdate(FollowBattleClock(s));
+        DeadSequence = s;
+    }
+
+    private static Action FollowBattleClock(Tween t) => () => t.TimeScale = BattleManage.TimeScaleValue;
+
+    private void SunkOut()
+    {
+        if (Obj != null) Obj.SetActive(false);
+        ClearActorAction();
+    }
+
+    // the sinking effect from its pool, placed on the ship; until the battle effects play it, it is shown here
+    private void SinkingEffect()
+    {
+        SkillEffect e = m_conMgr?.GetBaseSkillEffect(EffectSort.Other, BattleDefine.DeadEffectPool, 1);
+        if (e is null || e.EffectId == 0 || CacheTransform == null) return;
+        GameObjectPool pool = m_poolMgr?.GetPool(e.EffectId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GameObject fx = pool?.GetEffectAvailableObject();
+        if (fx == null) return;
+        fx.transform.SetParent(e.SetParent ? CacheTransform : null, false);
+        fx.transform.position = CacheTransform.TransformPoint(e.offset);
+        fx.transform.rotation = CacheTransform.rotation;
+        fx.GetComponent<EffectItem>()?.Initialize(null, e.PlayTime);
+    }
+
+    private void KillDeadSequence()
+    {
+        DeadSequence?.Kill(false);
+        DeadSequence = null;
+        _deadClip?.Kill(false);
+        _deadClip = null;
+        _hitShake?.Kill(false);
+        _hitShake = null;
+        IsDamageEffect = false;
+    }
+
+    partial void PlayHitShake();
+
+    /// <summary>The hit shake: the model rocks about its heading for half a second, on the battle clock.</summary>
+    partial void PlayHitShake()
+    {
+        if (shipObj == null)
+        {
+            IsDamageEffect = false;
+            return;
+        }
+        ShakeTween shake = shipObj.transform.ShakeRotation(0.5f, new Vector3(0f, 0f, 30f), 10, 90f, true);
+        shake.TimeScale = BattleManage.TimeScaleValue;
+        shake.OnUpdate(FollowBattleClock(shake));
+        shake.OnComplete(() => IsDamageEffect = false);
+        _hitShake = shake;
+    }
+}
