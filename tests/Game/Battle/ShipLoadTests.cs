@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tidewright.Engine;
+using Tidewright.Engine.UI;
+
+namespace Tidewright.Game.Tests.Battle;
+
+/// <summary>Ships of the sample battle loaded into their pooled containers with the models of their types.</summary>
+public class ShipLoadTests
+{
+    [Fact]
+    public void Every_unit_sails_in_its_pooled_container_with_its_types_model_under_its_camps_parent()
+    {
+        using var w = new LoadedBattle();
+        w.Enter();
+        Assert.Equal(12, w.Battle.ShipDic.Count);
+        foreach (ShipItem s in w.Units)
+        {
+            Assert.True(s.GetIsInitSucc());
+            Assert.Equal(ShipItem.ContainerPool, s.Obj.name.Replace("(Clone)", ""));
+            Assert.Same(s.Obj.transform, s.CacheTransform);
+            Assert.Equal(s.Camp == EBattleCamp.A ? "Owner" : "Enemy", s.Obj.transform.parent.name);
+            Assert.Equal("ship_" + s.shipItemBaseData.baseShipId, s.shipObj.name);
+            Assert.Same(s.Obj.transform, s.shipObj.transform.parent);
+            Assert.Equal(Vector3.Zero, s.shipObj.transform.localPosition);
+            Assert.NotNull(s.GetUIPanel());
+            Assert.False(s.Obj.transform.Find("ui").gameObject.activeSelf);
+            Assert.Same(s, s.Obj.GetComponent<ShipBehavior>().Owner);
+            Assert.NotNull(s.mActorAnimator);
+            Assert.Equal(FSMState.FSM_ENTER, s.FSM);
+            ShipPosBase spawn = s.GetShipPosBase();
+            Assert.Equal(new Vector3(spawn.PosX, 0f, spawn.PosY), s.BornParam.Position);
+        }
+        Assert.NotNull(w.Pools.GetPool(ShipItem.ContainerPool));
+        Assert.NotNull(w.Pools.GetPool("1008"));
+    }
+
+    [Fact]
+    public void A_ship_type_without_a_model_is_logged_and_fights_as_its_camps_placeholder()
+    {
+        using var w = new LoadedBattle(models: false);
+        w.Enter();
+        Assert.True(w.Scope.Logged(LogKind.Error, "no model for ship type 1008"));
+        foreach (ShipItem s in w.Units)
+        {
+            Assert.True(s.GetIsInitSucc());
+            MeshRenderer cube = s.shipObj.GetComponentInChildren<MeshRenderer>();
+            Assert.NotNull(cube);
+            Color expected = s.Camp == EBattleCamp.A ? new Color(0, 255, 0, 1) : new Color(255, 0, 0, 1);
+            Assert.Equal(expected, cube.sharedMaterial.color);
+        }
+        // a placeholder is not a pooled model: clearing destroys it and keeps the container pool
+        ShipItem one = w.Units.First();
+        GameObject placeholder = one.shipObj;
+        w.Battle.Clear();
+        w.Scope.Host.Frame();
+        Assert.True(placeholder == null);
+        Assert.NotNull(w.Pools.GetPool(ShipItem.ContainerPool));
+    }
+
+    [Fact]
+    public void A_ship_type_of_scale_0_is_scaled_by_1_and_the_record_keeps_1()
+    {
+        using var w = new LoadedBattle();
+        ConfigManage config = w.Data.Config;
+        BaseShipMsg type = config.GetBaseShipItem(1006);
+        type.scale = 0f;
+        w.Enter();
+        Assert.Equal(1f, type.scale);
+        Assert.Equal(Vector3.One, w.Unit(EBattleCamp.A, 1006).Obj.transform.localScale);
+        // the flagship's row scales it by 1.2
+        Assert.Equal(new Vector3(1.2f), w.Extra(1009).Obj.transform.localScale);
+    }
+
+    [Fact]
+    public void A_unit_without_a_base_record_is_logged_and_never_placed()
+    {
+        using var w = new LoadedBattle();
+        w.Enter();
+        var ship = new ShipItem(42, 190042, 10001, EBattleCamp.B, TrackMode.RecentGoals, null, 9);
+        ship.Load(XTransform.Default);
+        Assert.True(w.Scope.Logged(LogKind.Error, "Ship 42 of camp B (unit 190042) has no base record"));
+        Assert.False(ship.GetIsInitSucc());
+        Assert.Null(ship.Obj);
+    }
+
+    [Fact]
+    public void Clearing_returns_containers_and_models_upright_to_their_pools_and_shows_wake_and_marker_again()
+    {
+        using var w = new LoadedBattle();
+        w.Enter();
+        ShipItem s = w.Unit(EBattleCamp.A, 1008);
+        GameObject container = s.Obj, model = s.shipObj;
+        s.mCurrAttr.HP = 0;
+        // into the sinking's roll
+        w.Scope.Host.Frames(120);
+        Assert.True(s.IsDead());
+        Assert.False(s.TrailObj.activeSelf);
+        Assert.NotEqual(Vector3.Zero, model.transform.localEulerAngles);
+        GameObject trail = s.TrailObj, sign = s.BottomSign;
+        w.Battle.ExitBattle();
+        Assert.Null(s.Obj);
+        Assert.False(container.activeSelf);
+        Assert.Equal(ObjectPoolManager.PoolRootName, container.transform.parent.name);
+        Assert.Equal(ObjectPoolManager.PoolRootName, model.transform.parent.name);
+        Assert.Equal(Vector3.Zero, model.transform.localPosition);
+        Assert.Equal(Quaternion.Identity, model.transform.localRotation);
+        Assert.True(trail.activeSelf);
+        Assert.True(sign.activeSelf);
+        Assert.Null(container.GetComponent<ShipBehavior>());
+        // the next battle takes the same objects again
+        w.Enter();
+        Assert.Contains(w.Units, u => ReferenceEquals(u.Obj, container));
+    }
+}
