@@ -17,9 +17,6 @@ public partial class ShipItem
     public const int ContainerPoolInitSize = 12;
     public const int ContainerPoolMaxSize = 200;
 
-    /// <summary>The panel on the container's child "ui"; the scripts place the ship's bars on it.</summary>
-    public UIPanel uiPanel;
-
     public GameObject qualityeffect;
 
     /// <summary>True once the model has loaded and the unit is initialised.</summary>
@@ -42,8 +39,6 @@ public partial class ShipItem
         get => mBornParam;
         set => mBornParam = value;
     }
-
-    public UIPanel GetUIPanel() => uiPanel;
 
     public bool GetIsInitSucc() => IsInitSucc;
 
