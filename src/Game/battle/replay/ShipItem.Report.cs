@@ -60,48 +60,11 @@ public partial class ShipItem
     }
 
     /// <summary>A recorded buff, added under its recorded GUID; the time is in ms.</summary>
-    public void ReportAddbuff(int GUID, int buffid, int value, int time, int effect4, int effect5)
-    {
-        var cmd = new ABUFFCommand(buffid, time, value, effect4, effect5, null, Source.captain, null);
-        mShipBuff?.AddBuff(buffid, null, cmd, GUID);
-    }
+    public void ReportAddbuff(int GUID, int buffid, int value, int time, int effect4, int effect5) =>
+        mShipBuff?.AddBuff(GUID, buffid, value, time, effect4, effect5);
 
     /// <summary>A recorded buff's end: the instance with that GUID leaves at once.</summary>
-    public void ReportRemoveBuff(int GUID)
-    {
-        if (mShipBuff is null) return;
-        foreach (var (id, list) in mShipBuff.mBuffMap)
-        {
-            int at = list.FindIndex(b => b is not null && b.GUID == GUID);
-            if (at < 0) continue;
-            list.RemoveAt(at);
-            if (list.Count == 0) mShipBuff.mBuffMap.Remove(id);
-            mShipBuff.GetAllBuff(true);
-            return;
-        }
-    }
-
-    /// <summary>A recorded skill use: the skill is shown again from its recorded aim.</summary>
-    public void ReportUseskill(int baseskillId, int baseskilllv, SkillSelectResult skillpos, int targetid, Source source)
-    {
-        if (IsDead())
-        {
-            if (AppConst.IsEditModel) Util.LogError("死亡了还在释放技能" + baseskillId);
-            return;
-        }
-        if (source == Source.outfitGroup) Util.CallMethod("Event", "Brocast", "UseOutfitSkill", GUID, baseskillId);
-        SkillBase skill = mShipSkill?.GetSkill(baseskillId);
-        if (skill is null)
-        {
-            if (AppConst.IsEditModel) Util.LogError(GUID + "船只没有这个技能" + baseskillId);
-        }
-    }
-
-    /// <summary>The replay's per-frame step of the ship.</summary>
-    public void ReportUpdate()
-    {
-        if (!IsReplay || CacheTransform == null || IsDead()) return;
-    }
+    public void ReportRemoveBuff(int GUID) => mShipBuff?.RemoveBuff(GUID);
 
     /// <summary>A recorded summon: the unit takes the recorded GUID; its heading comes with its Move rows.</summary>
     public void ReportMonsterCall(int index, int callid, Vector3 point, Vector3 heading, int attPrecent, int otherPrecent)

@@ -219,8 +219,14 @@ public partial class BattleReportManage : Manager
         RecordCommanderSkillAtt(commander, skill.id, skill.msource, skill.sourceId, skill.level, AimOf(skill), skill.targetShip?.GUID ?? 0);
     }
 
-    // the aim result joins the skill with its aiming states
-    private static SkillSelectResult AimOf(SkillBase skill) => null;
+    /// <summary>A ship's active skill used, or a passive one fired and hit, with the skill's last aim.</summary>
+    public virtual void RecordSkill(int caster, SkillBase skill)
+    {
+        if (skill is null) return;
+        RecordSkill(caster, skill.id, skill.msource, skill.sourceId, skill.level, AimOf(skill), skill.targetShip?.GUID ?? 0);
+    }
+
+    private static SkillSelectResult AimOf(SkillBase skill) => skill.skillSelectResult;
 
     /// <summary>A ship's skill use: the row first, then the positions.</summary>
     internal void RecordSkill(int caster, int skillId, Source source, int sourceId, int level, SkillSelectResult aim, int target)

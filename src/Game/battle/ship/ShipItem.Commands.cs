@@ -156,7 +156,4 @@ public partial class ShipItem
         UpdateAttr(EAttr.HP, 0);
         SendStateMessage(FSMState.FSM_DEAD);
     }
-
-    /// <summary>Shows a replayed skill; the replay fills it in.</summary>
-    public virtual void ReportPlayEffect() { }
 }

@@ -47,6 +47,7 @@ public partial class ShipItem
         if (CheckSelfDeath()) return;
         if (CacheTransform == null || mMachine is null || IsDead() || BattleNow != BattleState.BattleFight) return;
         mShipSkill?.Update();
+        ReportUpdate();
         if (!IsReplay) mShipSkill?.AutoUseSkill();
     }
 }
