@@ -212,6 +212,7 @@ public partial class BattleManage
     protected override void Update()
     {
         base.Update();
+        KXAction.Update();
         UpdateCommanders();
     }
 
