@@ -397,7 +397,4 @@ public partial class BattleManage
         AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)?.Clear();
         DisposePool();
     }
-
-    /// <summary>Disposes the battle's effect pools; filled in with the effect pools.</summary>
-    public virtual void DisposePool() { }
 }

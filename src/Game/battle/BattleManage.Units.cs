@@ -71,21 +71,4 @@ public partial class BattleManage
         if (!replay) unit.Command(new SKILLAUTOCommand(true));
         return unit;
     }
-
-    /// <summary>Collects the skills of the battle's units for their effect pools; filled in with the effect pools.</summary>
-    public virtual void CulBattleSkill() { }
-
-    /// <summary>The number of effect entries the battle's pool loading makes ready.</summary>
-    public float EffectLoadMaxCount;
-
-    /// <summary>
-    /// Makes the collected effects' pools ready, counting from 0 again for each loading. The pools are filled
-    /// in with the effect pools; until then there is nothing to load, so the loading is complete at once.
-    /// </summary>
-    public virtual void InitPool(bool isReport)
-    {
-        EffectLoadProcess = 0f;
-        EffectLoadMaxCount = 0f;
-        EffectLoadProcess = 1f;
-    }
 }

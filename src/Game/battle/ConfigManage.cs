@@ -59,6 +59,8 @@ public partial class ConfigManage : Manager
         Util.GetObj<TextAsset>(SkillEffectText, t => ReadSkillEffectJson(t.text));
         ShipPosTrailList.Clear();
         Util.GetObj<TextAsset>(ShipEffectPosText, t => ReadShipEffectPosJson(t.text));
+        BattleManage battle = MBattleManage;
+        if (battle != null) battle.InitRes();
         if (AppConst.IsEditModel) Util.Log("战斗配置初始化结束");
     }
 

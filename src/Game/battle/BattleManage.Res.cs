@@ -1,0 +1,246 @@
+using System.Globalization;
+using Tidewright.Engine;
+
+namespace Tidewright;
+
+// Battle resources: the skill panel template and the pools of every effect the battle's skills and buffs can
+// play, made ready before the fight and disposed on leaving.
+public partial class BattleManage
+{
+    public const string SkillPanelPath = "BattleRes/battleres@SkillPlane";
+
+    /// <summary>The skill panel template, loaded once.</summary>
+    public GameObject SkillPanel;
+
+    /// <summary>The number of entries of the current pool loading: the shared effects plus the battle's.</summary>
+    public float EffectLoadMaxCount;
+
+    /// <summary>The skill records of the battle's units and commanders, each record object once.</summary>
+    public List<SkillItem> BattleSkill = new();
+
+    /// <summary>The effect records of those skills in order, duplicates kept.</summary>
+    public List<SkillEffect> BattleSkillEffect = new();
+
+    /// <summary>Working table of <see cref="DisposePool"/>; empty between calls.</summary>
+    public Dictionary<int, SkillEffect> CacheSkillEffect = new();
+
+    // each pool loading counts only its own arrivals; a template of an earlier loading arriving late counts nothing
+    private int _poolRun;
+
+    public void InitRes()
+    {
+        if (SkillPanel != null) return;
+        Util.GetObj<GameObject>(SkillPanelPath, go => SkillPanel = go);
+    }
+
+    /// <summary>Collects the skill records of the units (active, then passive) and commanders, then their effects.</summary>
+    public void CulBattleSkill()
+    {
+        BattleSkill.Clear();
+        BattleSkillEffect.Clear();
+        foreach (ShipItem s in ShipDic.Values)
+        {
+            ShipSkill skills = s?.mShipSkill;
+            if (skills is null) continue;
+            foreach (SkillBase k in skills.GetPostiveSkillList()) AddBattleSkill(k?.skillItem);
+            foreach (SkillBase k in skills.GetPassiveSkillList()) AddBattleSkill(k?.skillItem);
+        }
+        CollectCommanderSkills();
+        foreach (SkillItem item in BattleSkill) BattleSkillEffect.AddRange(SkillToEffect(item.id, item.lv));
+    }
+
+    private void CollectCommanderSkills()
+    {
+        foreach (CommanderItem c in CommanderItemDic.Values)
+        {
+            SkillBase skill = c?.mCommanderSkill?.mSkill;
+            if (skill is not null && skill.id != 0) AddBattleSkill(skill.skillItem);
+        }
+    }
+
+    // records are told apart as objects: two ships with the same skill hold two records
+    private void AddBattleSkill(SkillItem item)
+    {
+        if (item is null) return;
+        foreach (SkillItem known in BattleSkill)
+            if (ReferenceEquals(known, item)) return;
+        BattleSkill.Add(item);
+    }
+
+    /// <summary>The skill's own effect with its pre and after effects, then those of the buffs its details give.</summary>
+    public List<SkillEffect> SkillToEffect(int skillid, int skilllv)
+    {
+        var result = new List<SkillEffect>();
+        ConfigManage config = MConfigManage;
+        if (config == null) return result;
+        AddWithNeighbours(config, result, config.GetBaseSkillEffect(EffectSort.Skill, skillid, skilllv), EffectSort.Skill);
+        List<BaseSkillDetailMsg> details = config.GetSkillItem(skillid, skilllv)?.baseSkillDetailMsg;
+        if (details is null)
+        {
+            Util.LogError(AppConst.IsEditModel ? "找不到技能detail，技能id=" + skillid : "");
+            return result;
+        }
+        var buffs = new List<int>();
+        foreach (BaseSkillDetailMsg d in details)
+        {
+            if (d is null) continue;
+            switch ((EBUFFType)d.baseSkillEffectId)
+            {
+                case EBUFFType.ADDBUFF:
+                case EBUFFType.HPADDBUFF:
+                case EBUFFType.KILLADDBUFF:
+                case EBUFFType.SELFDETOATE:
+                    AddOnce(buffs, d.effect1);
+                    break;
+                case EBUFFType.SKILLADDBUFF:
+                    AddOnce(buffs, BattleDefine.PReduceAttBuff);
+                    AddOnce(buffs, BattleDefine.PADDAttBuff);
+                    break;
+            }
+        }
+        foreach (int buff in buffs)
+            AddWithNeighbours(config, result, config.GetBaseSkillEffect(EffectSort.Buff, buff, 1), EffectSort.Buff);
+        return result;
+    }
+
+    private static void AddOnce(List<int> ids, int id)
+    {
+        if (!ids.Contains(id)) ids.Add(id);
+    }
+
+    private static void AddWithNeighbours(ConfigManage config, List<SkillEffect> result, SkillEffect e, EffectSort sort)
+    {
+        if (e is null) return;
+        result.Add(e);
+        if (e.PreEffect != 0 && config.GetBaseSkillEffect(sort, e.PreEffect, 1) is { } pre) result.Add(pre);
+        if (e.AfterEffect != 0 && config.GetBaseSkillEffect(sort, e.AfterEffect, 1) is { } after) result.Add(after);
+    }
+
+    /// <summary>
+    /// Makes the pools of the battle's entries (unless <paramref name="otherEffect"/>) and of the shared effects
+    /// ready. <see cref="EffectLoadProcess"/> counts from 0 for each loading and is 1 once every entry is counted;
+    /// with nothing to count it is 1 at once.
+    /// </summary>
+    public void InitPool(bool otherEffect)
+    {
+        int run = ++_poolRun;
+        int ready = 0;
+        List<SkillEffect> shared = SharedEffects();
+        SkillEffect[] battle = BattleSkillEffect.ToArray();
+        EffectLoadMaxCount = shared.Count + battle.Length;
+        EffectLoadProcess = 0f;
+        if (EffectLoadMaxCount == 0f)
+        {
+            EffectLoadProcess = 1f;
+            return;
+        }
+
+        void Count()
+        {
+            if (run != _poolRun) return;
+            ready++;
+            EffectLoadProcess = ready / EffectLoadMaxCount;
+        }
+
+        if (!otherEffect)
+            foreach (SkillEffect e in battle) PreparePool(e, Count);
+        foreach (SkillEffect e in shared.ToArray()) PreparePool(e, Count);
+    }
+
+    // an entry that needs no pool, or whose pool exists, counts at once; a template that cannot be had counts too
+    // (logged), so a missing picture never keeps a battle from fighting
+    private void PreparePool(SkillEffect e, Action counted)
+    {
+        ObjectPoolManager pools = ObjectPoolManager;
+        ConfigManage config = MConfigManage;
+        string name = PoolName(e);
+        BaseEffect res = e is not null && e.IsPool && e.EffectId != 0 && config != null ? config.GetEffectBase(e.EffectId) : null;
+        if (res is null || pools == null || pools.GetPool(name) is not null)
+        {
+            counted();
+            return;
+        }
+        pools.CreateObjPool(name, res.EffectUrl, e.InitSize, e.MaxSize, (Action<GameObject>)(_ =>
+        {
+            if (pools.GetPool(name) is null)
+                Util.LogError($"Effect {e.EffectId} ({res.name}): no template at \"{res.EffectUrl}\"; it plays without a pool");
+            counted();
+        }));
+    }
+
+    private static string PoolName(SkillEffect e) => e is null ? "" : e.EffectId.ToString(CultureInfo.InvariantCulture);
+
+    // the shared effects, whose pools outlive battles
+    private List<SkillEffect> SharedEffects()
+    {
+        ConfigManage config = MConfigManage;
+        if (config == null) return new List<SkillEffect>();
+        return config.GetAllBaseSkillEffect().TryGetValue(EffectSort.Other, out List<SkillEffect> list) && list is not null
+            ? list
+            : new List<SkillEffect>();
+    }
+
+    public void PreLoadEffect(int skillid, int skilllv)
+    {
+        BattleSkillEffect = SkillToEffect(skillid, skilllv);
+        InitPool(false);
+    }
+
+    /// <summary>The effects of every (id, level) pair in list order; lists of unequal length pair up to the shorter.</summary>
+    public void PreLoadEffect(List<int> skillid, List<int> skilllv)
+    {
+        int ids = skillid?.Count ?? 0, lvs = skilllv?.Count ?? 0;
+        if (ids != lvs) Util.LogError($"PreLoadEffect: {ids} skill ids but {lvs} levels; only the first {Math.Min(ids, lvs)} pairs are loaded");
+        var effects = new List<SkillEffect>();
+        for (int i = 0; i < Math.Min(ids, lvs); i++) effects.AddRange(SkillToEffect(skillid[i], skilllv[i]));
+        BattleSkillEffect = effects;
+        InitPool(false);
+    }
+
+    /// <summary>
+    /// Disposes the pools of the battle's skill and buff effects, least recently used first, and takes back every
+    /// object of the shared effects' pools, which stay.
+    /// </summary>
+    public void DisposePool()
+    {
+        ObjectPoolManager pools = ObjectPoolManager;
+        List<SkillEffect> shared = SharedEffects();
+        if (pools != null)
+        {
+            foreach (SkillEffect e in BattleSkillEffect)
+            {
+                if (e is null || !e.IsPool || e.EffectId == 0) continue;
+                GameObjectPool pool = pools.GetPool(PoolName(e));
+                if (pool is null) continue;
+                e.lastUseTimer = pool.GetLastUsetimer();
+                CacheSkillEffect[e.EffectId] = e;
+            }
+            foreach (SkillEffect e in CacheSkillEffect.Values.OrderBy(e => e.lastUseTimer).ToArray())
+            {
+                GameObjectPool pool = pools.GetPool(PoolName(e));
+                if (e.IsPool && e.EffectId != 0 && pool is not null)
+                {
+                    pool.ReturnAllObjectToPool();
+                    // a pool a shared effect names too outlives the battle, as the shared effects' pools do
+                    if (!NamesPool(shared, e.EffectId)) pools.Dispose(PoolName(e));
+                }
+                CacheSkillEffect.Remove(e.EffectId);
+            }
+            foreach (SkillEffect e in shared)
+            {
+                if (e is null || !e.IsPool || e.EffectId == 0) continue;
+                pools.GetPool(PoolName(e))?.ReturnAllObjectToPool();
+            }
+        }
+        BattleSkill.Clear();
+        BattleSkillEffect.Clear();
+        CacheSkillEffect.Clear();
+    }
+
+    private static bool NamesPool(List<SkillEffect> effects, int effectId)
+    {
+        foreach (SkillEffect e in effects)
+            if (e is not null && e.IsPool && e.EffectId == effectId) return true;
+        return false;
+    }
+}
