@@ -431,6 +431,7 @@ public static class PrefabComponents
 
     static PrefabComponents()
     {
-        foreach (Type t in new[] { typeof(MeshFilter), typeof(MeshRenderer), typeof(Camera), typeof(Light) }) Register(t);
+        foreach (Type t in new[] { typeof(MeshFilter), typeof(MeshRenderer), typeof(Camera), typeof(Light),
+            typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(TrailRenderer), typeof(LineRenderer) }) Register(t);
     }
 }

@@ -15,7 +15,7 @@ namespace Tidewright.Engine.Backend.Raylib;
 /// faces in the scene (clockwise on screen) are OpenGL's back faces, so "Cull Back" culls OpenGL's front faces.
 /// </para>
 /// </summary>
-internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
+internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDisposable
 {
     private sealed class GpuMesh
     {
@@ -149,7 +149,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
                 if (!ReferenceEquals(p, _fallback)) SetMaterialUniforms(p, it.material, s);
                 lastMaterial = it.material;
             }
-            GpuMesh g = Upload(it.mesh);
+            GpuMesh g = it.renderer is IStreamedGeometry sg ? UploadStreamed(sg.BuildFor(_frame.position, _frame.view)) : Upload(it.mesh);
             if (g is null || it.submesh >= g.counts.Length || g.counts[it.submesh] == 0) continue;
 
             Matrix4x4 model = it.localToWorld;
@@ -489,6 +489,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         {
             case Mesh m when _meshes.Remove(m, out GpuMesh g): Free(g); break;
             case Texture t when _textures.Remove(t, out GpuTexture gt): Rlgl.UnloadTexture(gt.id); break;
+            case LineGeometry lg: FreeStreamed(lg); break;
             case Shader s:
                 _failed.Remove(s);
                 if (_programs.Remove(s, out GpuProgram p)) Rlgl.UnloadShaderProgram(p.id);
@@ -502,6 +503,7 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
         _disposed = true;
         Asset.Released -= OnReleased;
         foreach (GpuMesh g in _meshes.Values) Free(g);
+        FreeAllStreamed();
         foreach (GpuTexture t in _textures.Values) Rlgl.UnloadTexture(t.id);
         foreach (GpuProgram p in _programs.Values) Rlgl.UnloadShaderProgram(p.id);
         if (_fallback is not null && _fallback.id != 0) Rlgl.UnloadShaderProgram(_fallback.id);
