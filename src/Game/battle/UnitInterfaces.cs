@@ -19,3 +19,14 @@ public interface WarUnit
     List<ShipItem> GetAllFriends();
     List<ShipItem> GetAllShip();
 }
+
+/// <summary>A battle object with a battle-wide id that is stepped, paused and ended: ships and visual effects.</summary>
+public interface IEntiny : IObj
+{
+    int GUID { get; set; }
+    void Destroy();
+    void Step();
+    void Pause(bool pause);
+    bool IsDead();
+    bool IsDestroy();
+}

@@ -104,7 +104,7 @@ public class BulletScript : Behaviour
                 GameObject splash = DemageWaterPool?.GetEffectAvailableObject();
                 if (splash != null)
                 {
-                    splash.GetComponent<EffectItem>()?.Initialize(null, demageWaterPoolEffect?.PlayTime ?? 0f);
+                    splash.GetComponent<EffectItem>()?.Initialize(null, demageWaterPoolEffect);
                     if (Target.CacheTransform != null) splash.transform.position = Target.CacheTransform.position + RandomVec;
                 }
             }
@@ -115,7 +115,7 @@ public class BulletScript : Behaviour
                 GameObject hit = pool?.GetEffectAvailableObject();
                 if (hit != null)
                 {
-                    hit.GetComponent<EffectItem>()?.Initialize(null, e?.PlayTime ?? 0f);
+                    hit.GetComponent<EffectItem>()?.Initialize(null, e);
                     if (Target.Obj != null) hit.transform.SetParent(Target.Obj.transform, false);
                     hit.transform.localPosition = new Vector3(0f, 5f, 0f);
                     hit.transform.localEulerAngles = Vector3.Zero;

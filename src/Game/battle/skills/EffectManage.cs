@@ -2,68 +2,78 @@ using Tidewright.Engine;
 
 namespace Tidewright;
 
-/// <summary>The manager of the battle's visual effects.</summary>
+/// <summary>
+/// The manager of the battle's visual effects (registered as "EffectManage"): owns every live effect by GUID and
+/// steps the running ones each frame. An effect made during a frame joins the table at the next frame; dead
+/// ones leave it after the walk.
+/// </summary>
 public class EffectManage : Manager
 {
-    /// <summary>Returns every effect of the battle; filled in with the battle's visual effects.</summary>
-    public virtual void Clear() { }
-}
+    public readonly OrderedDictionary<int, EffectBase> mEffectMap = new();
+    public readonly List<EffectBase> mAddEffectList = new();
+    public readonly List<EffectBase> mDelEffectList = new();
+    public int mEffectInstanceID;
 
-/// <summary>
-/// Carried by pooled effect and projectile objects: counts its play time on the battle clock and hands the
-/// object back to its pool when the time has passed.
-/// </summary>
-public class EffectItem : Behaviour
-{
-    public Action m_callback;
-    public float Timer;
-
-    /// <summary>How long the effect plays, in seconds of battle time; 0 or less plays until returned.</summary>
-    public float PlayTime { get; private set; }
-
-    /// <summary>Where the object goes back to; the object pools set it when they hand the object out.</summary>
-    public Action<GameObject> ReturnToPool { get; set; }
-
-    public bool Initialized { get; private set; }
-
-    // pooled effects go back to their pools when the battle ends or is left
-    protected override void Awake()
+    public EffectBase CreateEffect(EffectData data)
     {
-        KXEvent.AddHandler(EventID.REQ_BATTLE_END, ReturnPool);
-        KXEvent.AddHandler(EventID.REQ_BATTLE_EXIT, ReturnPool);
+        int guid = ++mEffectInstanceID;
+        var effect = new EffectBase(data?.Id ?? 0, guid, data);
+        effect.Start();
+        mAddEffectList.Add(effect);
+        return effect;
     }
 
-    protected override void OnDestroy()
+    public void AddEffect(EffectBase effect)
     {
-        KXEvent.RemoveHandler(EventID.REQ_BATTLE_END, ReturnPool);
-        KXEvent.RemoveHandler(EventID.REQ_BATTLE_EXIT, ReturnPool);
+        if (effect is not null) mAddEffectList.Add(effect);
     }
 
-    public void Initialize(Action callback, float playTime)
+    protected override void Update() => Step();
+
+    /// <summary>The frame step.</summary>
+    public void Step()
     {
-        m_callback = callback;
-        PlayTime = playTime;
-        Timer = 0f;
-        Initialized = true;
+        for (int i = 0; i < mAddEffectList.Count; i++) mEffectMap[mAddEffectList[i].GUID] = mAddEffectList[i];
+        mAddEffectList.Clear();
+
+        mDelEffectList.Clear();
+        for (int i = 0; i < mEffectMap.Count; i++)
+        {
+            EffectBase e = mEffectMap.GetAt(i).Value;
+            if (e.CanUpdate())
+            {
+                try { e.Step(); }
+                catch (Exception ex)
+                {
+                    // one broken effect is dropped; the others go on
+                    Util.LogError($"Effect {e.Id} (GUID {e.GUID}) failed in its step: {ex.Message}");
+                    e.SwitchState(EEffectState.Error);
+                    e.Clear();
+                }
+            }
+            if (e.IsDead()) mDelEffectList.Add(e);
+        }
+        for (int i = 0; i < mDelEffectList.Count; i++) mEffectMap.Remove(mDelEffectList[i].GUID);
+        mDelEffectList.Clear();
     }
 
-    protected override void FixedUpdate()
+    public void DestroyEffect(EffectBase effect)
     {
-        if (!Initialized || PlayTime <= 0f) return;
-        Timer += BattleTool.GetdeltaTime();
-        if (Timer < PlayTime) return;
-        Initialized = false;
-        Action cb = m_callback;
-        m_callback = null;
-        cb?.Invoke();
-        ReturnPool();
+        if (effect is not null) mEffectMap.Remove(effect.GUID);
     }
 
-    public void ReturnPool()
+    public void DestroyAllEffect()
     {
-        if (!gameObject.activeSelf) return;
-        transform.localScale = System.Numerics.Vector3.One;
-        ReturnToPool?.Invoke(gameObject);
-        enabled = false;
+        for (int i = 0; i < mEffectMap.Count; i++) mEffectMap.GetAt(i).Value.Clear();
+        mEffectMap.Clear();
     }
+
+    /// <summary>Returns every effect's object; the battle calls it when it ends and when it is cleared.</summary>
+    public virtual void Clear()
+    {
+        DestroyAllEffect();
+        mDelEffectList.Clear();
+    }
+
+    protected override void OnDestroy() => DestroyAllEffect();
 }
