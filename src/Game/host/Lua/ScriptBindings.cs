@@ -59,6 +59,11 @@ public static class ScriptBindings
         typeof(TimerCountDown),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
+        // effect helpers
+        typeof(RealTimeParticle),
+        typeof(ParticleEffect),
+        typeof(EffectAutoDestruction),
+        typeof(ParticleSystem),
         // the interface toolkit
         typeof(Engine.UI.UIRoot),
         typeof(Engine.UI.UIObject),
