@@ -266,7 +266,7 @@ public class BattleEffectTests
         ShipItem owner = rig.Fleet.Ship();
         ShipItem hit1 = rig.Fleet.Ship(EBattleCamp.B, new Vector3(10, 0, 0));
         ShipItem hit2 = rig.Fleet.Ship(EBattleCamp.B, new Vector3(-10, 0, 0));
-        var skill = new SkillBase();
+        var skill = new SkillBase(owner, 0, 1, Source.captain, 0);
         skill.mDemageShipDic.Add(hit1.GUID, hit1);
         skill.mDemageShipDic.Add(hit2.GUID, hit2);
         owner.mShipSkill.CurrSkillTree = skill;

@@ -22,6 +22,9 @@ public class EffectItem : Behaviour
 
     public bool Initialized => m_skilleffect is not null;
 
+    /// <summary>The row's play time, in seconds of battle time.</summary>
+    public float PlayTime => m_skilleffect?.PlayTime ?? 0f;
+
     // pooled effects go back to their pools when the battle ends or is left
     protected override void Awake()
     {
@@ -61,7 +64,6 @@ public class EffectItem : Behaviour
         if (Timer <= row.PlayTime) return;
         Callback cb = m_callback;
         m_callback = null;
-        m_skilleffect = null;
         cb?.Invoke();
         if (!IsPooled) Destroy(gameObject);
         else

@@ -80,7 +80,7 @@ public partial class ShipItem
         fx.transform.SetParent(e.SetParent ? CacheTransform : null, false);
         fx.transform.position = CacheTransform.TransformPoint(e.offset);
         fx.transform.rotation = CacheTransform.rotation;
-        fx.GetComponent<EffectItem>()?.Initialize(null, e.PlayTime);
+        fx.GetComponent<EffectItem>()?.Initialize(null, e);
     }
 
     private void KillDeadSequence()
