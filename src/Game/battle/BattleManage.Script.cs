@@ -126,7 +126,7 @@ public partial class BattleManage
     /// <summary>The report document as JSON text; null before a battle has been recorded or read.</summary>
     public string BattleDetail()
     {
-        object document = battleReportManage != null ? battleReportManage.ReportDocument : null;
+        BattleReportData document = battleReportManage != null ? battleReportManage.battleReportData : null;
         return document is null ? null : Engine.JsonUtility.ToJson(document);
     }
 }

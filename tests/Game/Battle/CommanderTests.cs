@@ -85,4 +85,210 @@ public class CommanderTests
         Assert.Equal(new[] { own, enemy, summoned }, c.GetAllShip());
         Assert.IsAssignableFrom<WarUnit>(c);
     }
+
+    private sealed class CastLog : BattleReportManage
+    {
+        public readonly List<(int unit, int skill)> Casts = new();
+        public override void RecordCommanderSkillAtt(int commander, SkillBase skill) => Casts.Add((commander, skill.id));
+    }
+
+    /// <summary>A fight with a ship in each camp and the camp's commander casting Fleet Repairs (level 2).</summary>
+    private sealed class Fight : IDisposable
+    {
+        public readonly TestScope Scope = new();
+        public readonly BattleData Data = new();
+        public readonly Fleet Fleet = new();
+        public readonly CastLog Report;
+        public BattleManage Battle => Fleet.Battle;
+
+        public Fight()
+        {
+            Time.fixedDeltaTime = 0.015f;
+            foreach (EBattleCamp camp in new[] { EBattleCamp.A, EBattleCamp.B })
+            {
+                ShipItem s = Fleet.Gunner(camp);
+                s.InitFsm();
+                s.InitCommand();
+            }
+            Report = new GameObject("ship").AddComponent<CastLog>();
+            Battle.battleReportManage = Report;
+            Battle.SkillPanelObj = new GameObject("battleres@SkillPlane");
+            Battle.ChangeState(BattleState.BattleFight, null);
+        }
+
+        public CommanderItem Commander(EBattleCamp camp, int skill = 3202, SkillBase replaced = null)
+        {
+            var c = new CommanderItem(2, 3, skill, 2, camp == EBattleCamp.A ? 1 : 2, camp);
+            if (replaced is not null) c.mCommanderSkill.mSkill = replaced;
+            Battle.CommanderItemDic[camp] = c;
+            return c;
+        }
+
+        public static void OffCooldown(SkillBase skill) => skill.mSkillStartDetailTimer = skill.startCD + 0.1f;
+
+        public void Dispose()
+        {
+            Data.Dispose();
+            Scope.Dispose();
+        }
+    }
+
+    [Fact]
+    public void An_automatic_commander_casts_once_off_cooldown_and_then_refuses_while_the_full_cooldown_runs()
+    {
+        using var f = new Fight();
+        CommanderItem c = f.Commander(EBattleCamp.B);
+        SkillBase skill = c.mCommanderSkill.mSkill;
+        Assert.True(skill.IsautoUse); // camp B's skills are automatic
+        Assert.Equal((10f, 25f), (skill.startCD, skill.CD));
+
+        c.Update();
+        Assert.Empty(f.Report.Casts); // still the start cooldown
+
+        Fight.OffCooldown(skill);
+        c.Update();
+        Assert.Equal(new[] { (2, 3202) }, f.Report.Casts);
+        Assert.False(skill.mFirstToUse);
+        Assert.Equal(25f, c.GeCommanderItemSkillCD());
+        Assert.Equal(ECommandReply.N, c.Command(new CUSESKILLCommand()));
+        // the start cooldown is what the interface shows as the full one, even after the first cast
+        Assert.Equal(10f, c.GeCommanderItemSkillMaxCD());
+
+        c.Update();
+        Assert.Single(f.Report.Casts);
+    }
+
+    private sealed class NeverTriggers : SkillBase
+    {
+        public readonly List<SkillState> States = new();
+        public NeverTriggers(WarUnit caster) : base(caster, 3202, 2, Source.commander, caster.WarUnitId) { }
+        public override bool IsSkillTrigger() => false;
+
+        public override void ChangeSkillState(SkillState state)
+        {
+            States.Add(state);
+            base.ChangeSkillState(state);
+        }
+    }
+
+    [Fact]
+    public void A_cast_whose_condition_fails_goes_back_to_none_every_frame_hiding_the_panel_and_keeping_the_cooldown()
+    {
+        using var f = new Fight();
+        CommanderItem c = f.Commander(EBattleCamp.B);
+        var skill = new NeverTriggers(c);
+        c.mCommanderSkill.mSkill = skill;
+        Fight.OffCooldown(skill);
+
+        for (int frame = 0; frame < 3; frame++)
+        {
+            f.Battle.SkillPanelObj.SetActive(true);
+            c.Update();
+            Assert.False(f.Battle.SkillPanelObj.activeSelf);
+        }
+
+        Assert.Equal(Enumerable.Repeat(new[] { SkillState.Ready, SkillState.ReadyFinish, SkillState.None }, 3).SelectMany(x => x), skill.States);
+        Assert.Equal(0f, skill.GetCDTime());
+        Assert.True(skill.mFirstToUse);
+        Assert.Empty(f.Report.Casts);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void No_automatic_cast_in_a_replay_or_while_the_battle_is_paused(bool replay, int scale)
+    {
+        using var f = new Fight();
+        CommanderItem c = f.Commander(EBattleCamp.B);
+        Fight.OffCooldown(c.mCommanderSkill.mSkill);
+        if (replay) f.Battle.BattleReport();
+        BattleManage.SetGameTimeScale(scale);
+
+        f.Scope.Host.Frames(3);
+
+        Assert.Empty(f.Report.Casts);
+        Assert.Equal(SkillState.None, c.mCommanderSkill.mSkill.State);
+    }
+
+    [Fact]
+    public void The_controller_steps_the_commander_cooldown_only_in_the_fight()
+    {
+        using var f = new Fight();
+        f.Commander(EBattleCamp.A);
+        f.Battle.ChangeState(BattleState.BattleStart, null);
+        f.Scope.Host.Frames(10);
+        Assert.Equal(10f, f.Battle.GetCommanderSkillCD());
+
+        f.Battle.ChangeState(BattleState.BattleFight, null);
+        f.Scope.Host.Frames(10);
+        Assert.InRange(f.Battle.GetCommanderSkillCD(), 9.8f, 9.9f);
+        Assert.Equal(10f, f.Battle.GetCommanderSkillMaxCD());
+    }
+
+    [Fact]
+    public void A_bannered_skill_of_the_player_waits_for_the_interface_and_goes_on_when_skipped()
+    {
+        using var f = new Fight();
+        CommanderItem c = f.Commander(EBattleCamp.A, 3201);
+        SkillBase skill = c.mCommanderSkill.mSkill;
+        Assert.False(skill.IsautoUse); // the player's side casts by hand in a battle against the computer
+        Fight.OffCooldown(skill);
+
+        f.Battle.CommanderUseSkill();
+        Assert.Equal(SkillState.UIExpression, skill.State);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Equal(new[] { (1, 3201) }, f.Report.Casts);
+
+        f.Battle.CommanderskipskillUI((int)EBattleCamp.A);
+        Assert.NotEqual(SkillState.UIExpression, skill.State);
+        Assert.NotEqual(SkillState.None, skill.State);
+        // a second report of the finished banner finds the cast already going on
+        Assert.Equal(ECommandReply.Y, c.Command(new CUIFINISHCommand()));
+    }
+
+    [Fact]
+    public void After_the_end_the_skill_commands_are_refused_and_after_the_clear_every_command()
+    {
+        using var f = new Fight();
+        CommanderItem c = f.Commander(EBattleCamp.A);
+        Fight.OffCooldown(c.mCommanderSkill.mSkill);
+        f.Battle.ImmediatelyBattleEnd();
+
+        Assert.Null(c.mCommanderSkill.mSkill);
+        Assert.Equal(ECommandReply.N, c.Command(new CSKILLAUTOCommand(true)));
+        Assert.Equal(ECommandReply.N, c.Command(new CUSESKILLCommand()));
+        f.Battle.BattleReport();
+        Assert.Equal(ECommandReply.Y, c.Command(new CUIFINISHCommand())); // a replay plays its recorded effect
+
+        f.Battle.Clear();
+        Assert.Empty(f.Battle.CommanderItemDic);
+        Assert.Equal(ECommandReply.N, c.Command(new CUIFINISHCommand()));
+    }
+
+    [Fact]
+    public void In_the_sample_battle_the_enemy_commander_casts_its_repairs_and_the_battle_still_ends_with_its_report()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        Time.fixedDeltaTime = 0.015f;
+        BattleManage b = data.Battle();
+        string[] t = SampleTexts(data);
+        b.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], 0, 1);
+        Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleFight, 20000));
+        SkillBase repairs = b.GetCommanderItem(EBattleCamp.B).mCommanderSkill.mSkill;
+        Assert.Equal(3202, repairs.id);
+
+        Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleEnd, 200000));
+
+        Assert.False(repairs.mFirstToUse);
+        Assert.Null(b.GetCommanderItem(EBattleCamp.B).mCommanderSkill.mSkill);
+        // the report is completed with the end sequence, 3 seconds on
+        Assert.True(s.Host.RunUntil(() => b.battleReportManage.battleReportData.warProc is not null, 400));
+        using var detail = System.Text.Json.JsonDocument.Parse(b.BattleDetail());
+        System.Text.Json.JsonElement root = detail.RootElement;
+        Assert.Equal(1, root.GetProperty("att").GetProperty("entity").GetProperty("index").GetInt32());
+        Assert.Equal(2, root.GetProperty("def").GetProperty("entity").GetProperty("index").GetInt32());
+        Assert.Equal(6, root.GetProperty("def").GetProperty("partList").GetArrayLength());
+        Assert.Contains("[2,12,", root.GetProperty("warProc").GetString());
+    }
 }
