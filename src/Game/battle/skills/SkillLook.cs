@@ -12,8 +12,7 @@ internal static class SkillLook
 
     private static void Render(ShipItem ship, int sortingOrder, string mat)
     {
-        if (ship is null) return;
-        ship.shipMatName = mat;
+        ship?.SetShipRender(sortingOrder, mat);
     }
 
     /// <summary>The caster plays the skill's animation once.</summary>

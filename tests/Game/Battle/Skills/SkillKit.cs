@@ -16,6 +16,7 @@ internal sealed class SkillKit : IDisposable
         Scope = new TestScope();
         Data = new BattleData();
         Fleet = new Fleet();
+        AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         Battle.battleType = BattleType.NoramlBattle;
         Battle.OwnerSupplyEnergy = Battle.EnemySupplyEnergy = 10000;
     }

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tidewright.Engine;
+
+namespace Tidewright.Game.Tests.Battle.Skills;
+
+public class SkillCastTests
+{
+    private static SkillBase Banner(ShipItem ship, bool pause = false)
+    {
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.isShowUI = true;
+        item.isPause = pause;
+        ship.shipItemBaseData = new ShipItemBaseData { captainId = 101, captainStar = 3 };
+        SkillBase skill = SkillKit.Give(ship, item);
+        ship.mShipSkill.CurrSkillTree = skill;
+        return skill;
+    }
+
+    private static void Use(ShipItem ship, int id)
+    {
+        Assert.Equal(ECommandReply.Y, ship.Command(new RUCommand(ship.Id, id)));
+        Assert.Equal(ECommandReply.Y, ship.Command(new USCommand(ship.GUID, id)));
+    }
+
+    [Fact]
+    public void A_banner_pauses_the_battle_tells_the_scripts_and_the_cast_goes_on_when_the_banner_is_done()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        SkillBase skill = Banner(ship);
+        Use(ship, 9001);
+        Assert.Equal(SkillState.UIExpression, skill.State);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Contains($"UseSkillUITween 101 3 9001 {ship.GUID}", events.All);
+        Assert.Equal(0, ship.mCurrAttr.Rage);
+
+        Assert.Equal(ECommandReply.Y, ship.Command(new UIFINISHCommand()));
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.Equal(50, ship.mCurrAttr.Rage);
+        Assert.Equal(1, events.Count("RecoverTimeScale"));
+    }
+
+    [Fact]
+    public void Cancelling_a_banner_gives_the_time_scale_back_and_tells_the_scripts()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        BattleManage.SetGameTimeScale(2);
+        SkillBase skill = Banner(ship);
+        Use(ship, 9001);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Equal(ECommandReply.Y, ship.Command(new CSCommand(ship.Id, 9001)));
+        Assert.Equal(SkillState.None, skill.State);
+        Assert.Equal(2, BattleManage.TimeScaleValue);
+        Assert.Equal(1, events.Count("RecoverTimeScale"));
+        Assert.Equal(0, ship.mCurrAttr.Rage);
+    }
+
+    [Fact]
+    public void Cancelling_a_pausing_skill_while_its_effects_play_gives_the_time_scale_back()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.isPause = true;
+        SkillBase skill = SkillKit.Give(ship, item);
+        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1 };
+        ship.mShipSkill.CurrSkillTree = skill;
+        Use(ship, 9001);
+        Assert.Equal(SkillState.Start, skill.State);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        ship.mShipSkill.CancelSkill(9001);
+        Assert.Equal(1, BattleManage.TimeScaleValue);
+        Assert.Equal(1, events.Count("RecoverTimeScale"));
+        Assert.Equal(0, ship.mCurrAttr.Rage);
+    }
+
+    [Fact]
+    public void A_pausing_skill_executes_once_its_effects_have_ended()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.isPause = true;
+        SkillBase skill = SkillKit.Give(ship, item);
+        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1 };
+        ship.mShipSkill.CurrSkillTree = skill;
+        Use(ship, 9001);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        for (int i = 0; i < 3 && skill.State == SkillState.Start; i++) ship.mShipSkill.Update();
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.Equal(50, ship.mCurrAttr.Rage);
+        Assert.Equal(1, events.Count("RecoverTimeScale"));
+    }
+
+    [Fact]
+    public void A_passive_skill_cancelled_while_it_waits_its_effect_time_is_not_executed_by_the_old_timer()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        SkillItem item = SkillKit.Passive(9002, TriggerType.DAMAGE, 0, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.effectTime = 1.5f;
+        SkillBase skill = SkillKit.Give(ship, item);
+        void Step(float dt) => k.Scope.Host.Frame(dt);
+        ship.mShipSkill.UsePassiveSkill(TriggerType.DAMAGE, null);
+        Assert.Equal(SkillState.Start, skill.State);
+        for (int i = 0; i < 4; i++) Step(0.25f);
+        skill.ChangeSkillState(SkillState.None);
+        ship.mShipSkill.UsePassiveSkill(TriggerType.DAMAGE, null);
+        Assert.Equal(SkillState.Start, skill.State);
+        for (int i = 0; i < 4; i++) Step(0.25f);
+        Assert.Equal(SkillState.Start, skill.State);
+        Assert.Equal(0, ship.mCurrAttr.Rage);
+        for (int i = 0; i < 3; i++) Step(0.25f);
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.Equal(50, ship.mCurrAttr.Rage);
+    }
+
+    [Fact]
+    public void A_passive_skill_that_its_own_damage_triggers_again_is_refused_and_its_damage_lands_once()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        ShipItem attacker = k.Ship(EBattleCamp.B, new Vector3(0f, 0f, 50f), a =>
+        {
+            a.Reflex = 500;
+            a.HitPct = 1000;
+        });
+        SkillBase counter = SkillKit.Give(ship, SkillKit.Passive(9002, TriggerType.DAMAGE, 0,
+            SkillKit.Detail(1, TargetType.Attacker, effect: 1)));
+        int skillHits = 0;
+        KXEvent.AddHandler<int, int, bool, bool, bool>(EventID.REQ_SHIP_DEMAGE, Hit);
+        try
+        {
+            ship.BeDamage(100, attacker, false, false, false);
+        }
+        finally
+        {
+            KXEvent.RemoveHandler<int, int, bool, bool, bool>(EventID.REQ_SHIP_DEMAGE, Hit);
+        }
+        Assert.Equal(1, counter.UseSkillNum);
+        Assert.Equal(1, skillHits);
+        Assert.Equal(SkillState.Finish, counter.State);
+
+        void Hit(int guid, int damage, bool crit, bool avoided, bool bySkill)
+        {
+            if (guid == attacker.GUID && bySkill && damage > 0) skillHits++;
+        }
+    }
+
+    [Fact]
+    public void A_cast_that_hits_nobody_passes_to_Finish_and_a_hand_used_skill_is_aimed_again()
+    {
+        using var k = new SkillKit();
+        ShipItem own = k.Ship(EBattleCamp.A);
+        SkillBase skill = SkillKit.Give(own, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy)));
+        own.mShipSkill.CurrSkillTree = skill;
+        Assert.Equal(ECommandReply.Y, own.Command(new RUCommand(own.Id, 9001)));
+        Assert.Equal(ECommandReply.N, own.Command(new USCommand(own.GUID, 9001)));
+        Assert.Equal(SkillState.Ready, skill.State);
+        Assert.True(skill.mFirstToUse);
+
+        using var alone = new SkillKit();
+        ShipItem enemy = alone.Ship(EBattleCamp.B);
+        SkillBase auto = SkillKit.Give(enemy, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy)));
+        enemy.mShipSkill.CurrSkillTree = auto;
+        Assert.Equal(ECommandReply.Y, enemy.Command(new RUCommand(enemy.Id, 9001)));
+        Assert.Equal(ECommandReply.N, enemy.Command(new USCommand(enemy.GUID, 9001)));
+        Assert.Equal(SkillState.None, auto.State);
+    }
+}
