@@ -18,7 +18,7 @@ public static class BattleContent
         void Put(string rel, byte[] bytes) => o.Write(Path.Combine(content, rel), bytes);
 
         Put("Meshes/Battle/Sea.mesh", MeshFile.Write(BattleMeshes.Sea(2400f, 60f)));
-        Put("Meshes/Battle/Wake.mesh", MeshFile.Write(BattleMeshes.Wake(45f, 3f, 11f)));
+        Put("Meshes/Battle/Wake.mesh", MeshFile.Write(BattleMeshes.Wake(16f, 2.5f, 6f)));
         Put("Meshes/Battle/Ring.mesh", MeshFile.Write(BattleMeshes.Ring(16.7f, 1.6f, 64)));
         Put("Meshes/Battle/Ball.mesh", MeshFile.Write(BattleMeshes.Ball(0.5f, 8, 12)));
         Put("Meshes/Battle/Burst.mesh", MeshFile.Write(BattleMeshes.Crossed(1f, 1f, 3, grounded: false)));

@@ -112,3 +112,38 @@ public class ShipLoadTests
         Assert.Contains(w.Units, u => ReferenceEquals(u.Obj, container));
     }
 }
+
+/// <summary>The battle's own content, under the names the game loads it by.</summary>
+public class BattleContentTests
+{
+    [Theory]
+    [InlineData(ShipItem.ContainerPath)]
+    [InlineData("BattleRes/battleres@SkillPlane")]
+    [InlineData(BattleScene.SeaPath)]
+    public void The_battle_templates_load_from_the_built_in_resources(string path)
+    {
+        using var s = new TestScope();
+        Assert.NotNull(Engine.Resources.Load<GameObject>(path));
+    }
+
+    [Fact]
+    public void Every_shared_effect_of_the_effect_configuration_has_its_template()
+    {
+        using var s = new TestScope();
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Application.contentPath, "Config", "Effect.json")));
+        int shared = 0;
+        foreach (var e in doc.RootElement.GetProperty("Effect").EnumerateArray())
+        {
+            int id = e.GetProperty("id").GetInt32();
+            if (id is not (>= 10001 and <= 10005 or 20001 or 20002)) continue;
+            string url = e.GetProperty("EffectUrl").GetString();
+            GameObject template = Engine.Resources.Load<GameObject>(url);
+            Assert.True(template != null, url);
+            shared++;
+        }
+        Assert.Equal(7, shared);
+        // shots and hits sound
+        Assert.NotNull(Engine.Resources.Load<GameObject>("Prefabs/Effects/Shared/Bullet").GetComponent<AudioSource>().clip);
+        Assert.NotNull(Engine.Resources.Load<GameObject>("Prefabs/Effects/Shared/HitWood").GetComponent<AudioSource>().clip);
+    }
+}

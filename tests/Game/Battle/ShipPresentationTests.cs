@@ -69,7 +69,7 @@ public class ShipPresentationTests
         Assert.Equal(new Vector3(0f, 1.5f, -2f), placed.TrailObj.transform.localPosition);
         Assert.Equal(new Vector3(2f, 1f, 3f), placed.TrailObj.transform.localScale);
         Assert.Equal(10f, placed.TrailObj.transform.localEulerAngles.Y, 3);
-        Assert.Equal(new Vector3(0f, 0.15f, -6f), plain.TrailObj.transform.localPosition);
+        Assert.Equal(new Vector3(0f, 0.1f, -8f), plain.TrailObj.transform.localPosition);
     }
 
     [Theory]
