@@ -117,6 +117,7 @@ public partial class BattleManage
         enemy.transform.SetParent(root.transform, false);
         var owner = new GameObject("Owner");
         owner.transform.SetParent(root.transform, false);
+        BattleScene.Build(root);
         battleReportManage = root.GetComponent<BattleReportManage>() ?? root.AddComponent<BattleReportManage>();
         if (battleType == BattleType.ReportBattle)
         {

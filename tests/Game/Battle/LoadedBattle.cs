@@ -24,6 +24,7 @@ internal sealed class LoadedBattle : IDisposable
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         Data = new BattleData();
         Time.fixedDeltaTime = 0.015f;
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         Pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         Quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
         Quality.lodValue = lod;
