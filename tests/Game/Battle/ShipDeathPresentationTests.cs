@@ -55,7 +55,7 @@ public class ShipDeathPresentationTests
             new() { EffectType = EffectSort.Other, ItemId = BattleDefine.DeadEffectPool, lv = 1, EffectId = 10004, PlayTime = 3f, SetParent = true },
         };
         bool made = false;
-        w.Pools.CreateObjPool("10004", "Prefabs/Effects/Shared/Sinking", 1, 5, _ => made = true);
+        w.Pools.CreateObjPool("10004", "BattleRes/effect@sink", 1, 5, _ => made = true);
         Assert.True(made);
         Assert.NotNull(w.Pools.GetPool("10004"));
         ShipItem s = w.Unit(EBattleCamp.A, 1005);

@@ -143,7 +143,7 @@ public class BattleContentTests
         }
         Assert.Equal(7, shared);
         // shots and hits sound
-        Assert.NotNull(Engine.Resources.Load<GameObject>("Prefabs/Effects/Shared/Bullet").GetComponent<AudioSource>().clip);
-        Assert.NotNull(Engine.Resources.Load<GameObject>("Prefabs/Effects/Shared/HitWood").GetComponent<AudioSource>().clip);
+        Assert.NotNull(Engine.Resources.Load<GameObject>("BattleRes/effect@bullet").GetComponent<AudioSource>().clip);
+        Assert.NotNull(Engine.Resources.Load<GameObject>("BattleRes/effect@hit").GetComponent<AudioSource>().clip);
     }
 }
