@@ -25,6 +25,7 @@ internal sealed class LoadedBattle : IDisposable
         Data = new BattleData();
         Time.fixedDeltaTime = 0.015f;
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
         Pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         Quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
         Quality.lodValue = lod;

@@ -46,10 +46,11 @@ public class ShipDeathPresentationTests
     }
 
     [Fact]
-    public void The_sinking_effect_comes_from_its_pool_and_sits_on_the_sinking_ship()
+    public void The_sinking_effect_is_played_from_its_pool_on_the_sinking_ship()
     {
         using var w = new LoadedBattle();
         w.Enter();
+        w.Data.Config.BaseEffectDic[10004] = new BaseEffect { id = 10004, name = "Sinking", EffectUrl = "BattleRes/effect@sink" };
         w.Data.Config.SkillEffectDic[EffectSort.Other] = new List<SkillEffect>
         {
             new() { EffectType = EffectSort.Other, ItemId = BattleDefine.DeadEffectPool, lv = 1, EffectId = 10004, PlayTime = 3f, SetParent = true },
@@ -57,14 +58,13 @@ public class ShipDeathPresentationTests
         bool made = false;
         w.Pools.CreateObjPool("10004", "BattleRes/effect@sink", 1, 5, _ => made = true);
         Assert.True(made);
-        Assert.NotNull(w.Pools.GetPool("10004"));
         ShipItem s = w.Unit(EBattleCamp.A, 1005);
         Kill(w, s);
-        EffectItem fx = s.Obj.GetComponentInChildren<EffectItem>();
+        w.Scope.Host.Frame();
+        Transform fx = s.Obj.transform.Children.FirstOrDefault(c => c.name.StartsWith("effect@sink", StringComparison.Ordinal));
         Assert.NotNull(fx);
-        Assert.True(fx.gameObject.activeSelf);
-        Assert.Equal(3f, fx.PlayTime);
-        Assert.Equal(s.CacheTransform.position, fx.transform.position);
+        Assert.True(fx.gameObject.activeInHierarchy);
+        Assert.Equal(s.CacheTransform.position, fx.position);
     }
 
     [Fact]

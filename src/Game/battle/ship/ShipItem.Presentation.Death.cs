@@ -69,18 +69,13 @@ public partial class ShipItem
         ClearActorAction();
     }
 
-    // the sinking effect from its pool, placed on the ship; until the battle effects play it, it is shown here
+    // the sinking effect, played by the battle's effect player on the sinking ship
     private void SinkingEffect()
     {
         SkillEffect e = m_conMgr?.GetBaseSkillEffect(EffectSort.Other, BattleDefine.DeadEffectPool, 1);
-        if (e is null || e.EffectId == 0 || CacheTransform == null) return;
-        GameObjectPool pool = m_poolMgr?.GetPool(e.EffectId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GameObject fx = pool?.GetEffectAvailableObject();
-        if (fx == null) return;
-        fx.transform.SetParent(e.SetParent ? CacheTransform : null, false);
-        fx.transform.position = CacheTransform.TransformPoint(e.offset);
-        fx.transform.rotation = CacheTransform.rotation;
-        fx.GetComponent<EffectItem>()?.Initialize(null, e);
+        if (e is null || m_EffMgr == null) return;
+        m_EffMgr.CreateEffect(new EffectData(e.EffectId, e.ItemId, e.EffectBind, this, this, CacheTransform, EFlyType.STAY, e.SetParent,
+            e.offset, Vector3.Zero, Vector3.Zero, false, e));
     }
 
     private void KillDeadSequence()
