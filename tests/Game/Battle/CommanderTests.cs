@@ -225,12 +225,25 @@ public class CommanderTests
         Assert.Equal(10f, f.Battle.GetCommanderSkillMaxCD());
     }
 
+    private sealed class StateLog : SkillBase
+    {
+        public readonly List<SkillState> States = new();
+        public StateLog(WarUnit caster, int skill) : base(caster, skill, 2, Source.commander, caster.WarUnitId) { }
+
+        public override void ChangeSkillState(SkillState state)
+        {
+            if (state != State) States.Add(state);
+            base.ChangeSkillState(state);
+        }
+    }
+
     [Fact]
-    public void A_bannered_skill_of_the_player_waits_for_the_interface_and_goes_on_when_skipped()
+    public void A_bannered_skill_of_the_player_waits_for_the_interface_goes_on_when_skipped_and_only_once()
     {
         using var f = new Fight();
         CommanderItem c = f.Commander(EBattleCamp.A, 3201);
-        SkillBase skill = c.mCommanderSkill.mSkill;
+        var skill = new StateLog(c, 3201);
+        c.mCommanderSkill.mSkill = skill;
         Assert.False(skill.IsautoUse); // the player's side casts by hand in a battle against the computer
         Fight.OffCooldown(skill);
 
@@ -240,10 +253,15 @@ public class CommanderTests
         Assert.Equal(new[] { (1, 3201) }, f.Report.Casts);
 
         f.Battle.CommanderskipskillUI((int)EBattleCamp.A);
-        Assert.NotEqual(SkillState.UIExpression, skill.State);
-        Assert.NotEqual(SkillState.None, skill.State);
-        // a second report of the finished banner finds the cast already going on
+        Assert.Equal(1, skill.States.Count(x => x == SkillState.Start));
+        Assert.Contains(SkillState.Execution, skill.States);
+
+        // the banner's own end, reported after the skip, and a second skip start nothing again
         Assert.Equal(ECommandReply.Y, c.Command(new CUIFINISHCommand()));
+        f.Battle.CommanderskipskillUI((int)EBattleCamp.A);
+        f.Scope.Host.Frames(5);
+        Assert.Equal(1, skill.States.Count(x => x == SkillState.Start));
+        Assert.Equal(1, skill.States.Count(x => x == SkillState.Execution));
     }
 
     [Fact]

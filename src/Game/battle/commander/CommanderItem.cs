@@ -76,8 +76,15 @@ public partial class CommanderItem : CommanderBase, WarUnit
             return ECommandReply.Y;
         }
         if (Skill is null) return ECommandReply.N;
-        Skill.ChangeSkillState(SkillState.Start);
+        EndPresentation();
         return ECommandReply.Y;
+    }
+
+    // Only a cast waiting on its banner goes on: a late or second notice would otherwise start the finished
+    // or running cast over and land its hits again.
+    private void EndPresentation()
+    {
+        if (Skill is not null && Skill.State == SkillState.UIExpression) Skill.ChangeSkillState(SkillState.Start);
     }
 
     private ECommandReply CheckSkillAuto(CSKILLAUTOCommand cmd)
@@ -108,7 +115,8 @@ public partial class CommanderItem : CommanderBase, WarUnit
         ReportUpdate();
     }
 
-    public void ChangeSkillStartState() => Skill?.ChangeSkillState(SkillState.Start);
+    /// <summary>The player skipped the banner: the cast goes on.</summary>
+    public void ChangeSkillStartState() => EndPresentation();
 
     /// <summary>The skill's remaining cooldown, seconds; 0 without a skill.</summary>
     public float GeCommanderItemSkillCD() => Skill?.GetCDTime() ?? 0f;
