@@ -195,4 +195,37 @@ public class BattleQueryTests
         Unit(f, EBattleCamp.A, new Vector3(-5000, -5000, 0));
         Assert.Equal(0, f.Battle.GetShipItemIsOutScreen(50));
     }
+
+    [Fact]
+    public void A_panel_follows_its_ship_faces_the_camera_and_grows_with_distance()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem ship = Unit(f, EBattleCamp.A, new Vector3(10, 0, 20));
+        var ui = new GameObject("ui");
+        ui.transform.SetParent(ship.Obj.transform, false);
+        ship.uiPanel = ui.AddComponent<Engine.UI.UIPanel>();
+        ship.uiPanel.SetUI(new Engine.UI.UIComponent());
+        BattleManage b = f.Battle;
+
+        // no camera: placed, not turned, not scaled
+        b.UpdateShipItemUIPostion(ship.GUID, 0, 5, 0);
+        b.UpdateShipItemUIScale(ship.GUID, 2f, 0.01f);
+        Assert.Equal(new Vector3(10, 5, 20), ui.transform.position);
+        Assert.Equal(1f, ship.uiPanel.ui.scaleX);
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(10, 45, -10);
+        cam.transform.eulerAngles = new Vector3(30, 0, 0);
+        b.UpdateShipItemUIPostion(ship.GUID, 0, 5, 0);
+        b.UpdateShipItemUIScale(ship.GUID, 3f, 0.01f);
+
+        Assert.Equal(new Vector3(10, 5, 20), ui.transform.position);
+        Assert.Equal(30f, ui.transform.eulerAngles.X, 3);
+        // 50 from the camera: 50 x 0.01 x 3
+        Assert.Equal(1.5f, ship.uiPanel.ui.scaleX, 4);
+        Assert.Equal(1.5f, ship.uiPanel.ui.scaleY, 4);
+        b.UpdateShipItemUIPostion(4242, 0, 5, 0); // an unknown unit changes nothing
+    }
 }
