@@ -228,4 +228,38 @@ public class BattleQueryTests
         Assert.Equal(1.5f, ship.uiPanel.ui.scaleY, 4);
         b.UpdateShipItemUIPostion(4242, 0, 5, 0); // an unknown unit changes nothing
     }
+
+    [Fact]
+    public void A_ships_skill_answers_its_cooldowns_costs_target_and_furthest_hit()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        ShipItem caster = Unit(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem near = Unit(f, EBattleCamp.B, new Vector3(30, 0, 40));
+        ShipItem far = Unit(f, EBattleCamp.B, new Vector3(0, 0, -80));
+        ShipItem tie = Unit(f, EBattleCamp.B, new Vector3(80, 0, 0));
+        ShipItem onTop = Unit(f, EBattleCamp.B, Vector3.Zero);
+        var skill = new SkillBase(caster, 3202, 2, Source.captain, caster.GUID);
+        caster.mShipSkill.Pool.Skills.Add(skill);
+
+        Assert.Equal((10f, 25f), (b.GetShipItemSkillCD(caster.GUID, 3202), b.GetShipItemSkillMaxCD(caster.GUID, 3202)));
+        Assert.Equal((skill.anger, skill.consume), (b.GetShipItemSkillNeedAnger(caster.GUID, 3202), b.GetShipItemSkillConsume(caster.GUID, 3202)));
+        Assert.Equal(0f, b.GetShipItemSkillMaxCD(caster.GUID, 9999));
+        // without a current skill the caster answers for itself
+        Assert.Equal(caster.GUID, b.GetSkillTargetId(caster.GUID, 3202));
+        Assert.Equal(caster.GUID, b.GetSkillFurthestDamageId(caster.GUID, 3202));
+
+        caster.mShipSkill.CurrSkillTree = skill;
+        Assert.Equal(caster.GUID, b.GetSkillFurthestDamageId(caster.GUID, 3202));
+        skill.targetShip = near;
+        foreach (ShipItem hit in new[] { onTop, near, far, tie }) skill.mDemageShipDic.Add(hit.GUID, hit);
+        Assert.Equal(near.GUID, b.GetSkillTargetId(caster.GUID, 0));
+        // 80 away twice: the first in table order
+        Assert.Equal(far.GUID, b.GetSkillFurthestDamageId(caster.GUID, 0));
+        skill.mDemageShipDic.Clear();
+        skill.mDemageShipDic.Add(onTop.GUID, onTop);
+        Assert.Equal(caster.GUID, b.GetSkillFurthestDamageId(caster.GUID, 0));
+    }
 }
