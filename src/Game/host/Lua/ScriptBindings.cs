@@ -21,6 +21,8 @@ public static class ScriptBindings
         typeof(EBattleCamp), typeof(BattleState), typeof(BattleType), typeof(BattleMode), typeof(HpChangeType),
         typeof(ShipItem), typeof(ShipBehavior), typeof(ShipItemBaseData), typeof(FleetItemdata), typeof(BuffItem),
         typeof(CommanderItem), typeof(CommanderSkill), typeof(BaseCommanderItem),
+        typeof(ShipBuff), typeof(BuffBase), typeof(CBuffAttr), typeof(EActType), typeof(EATTRChange), typeof(EValueType),
+        typeof(EBuffType), typeof(SkillRepeatType),
         typeof(SDKManager),
         typeof(GameCenterManager),
         typeof(GlobalFunc),

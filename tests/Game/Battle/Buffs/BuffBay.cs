@@ -30,6 +30,27 @@ internal sealed class BuffBay : IDisposable
         };
     }
 
+    /// <summary>
+    /// The managers of visual effects and a pool of the effect, which the buff row of the id shows; call it
+    /// before the ships are made, since they fetch their managers once.
+    /// </summary>
+    public GameObjectPool Visual(int buffId, int effectId, string childPath = "")
+    {
+        AppFacade f = AppFacade.Instance;
+        ObjectPoolManager pools = f.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        f.AddManager<TimerManager>(ManagerName.Timer);
+        f.AddManager<EffectManage>(ManagerName.Effect);
+        Config.BaseEffectDic[effectId] = new BaseEffect { id = effectId, name = "fx" + effectId, EffectUrl = "Effects/fx" + effectId };
+        if (!Config.SkillEffectDic.TryGetValue(EffectSort.Buff, out List<SkillEffect> rows))
+            Config.SkillEffectDic[EffectSort.Buff] = rows = new List<SkillEffect>();
+        rows.Add(new SkillEffect
+        {
+            ItemId = buffId, lv = 1, EffectType = EffectSort.Buff, EffectId = effectId, IsPool = true, IsLoop = true,
+            EffectBind = EEffectBind.OwnBody, SetParent = true, ChildPath = childPath,
+        });
+        return pools.GetPool(effectId.ToString()) ?? pools.CreatePool(effectId.ToString(), 2, 4, new GameObject("fx" + effectId));
+    }
+
     /// <summary>A ship with handlers and a behaviour machine whose buffs are stepped each physics step.</summary>
     public ShipItem Ship(EBattleCamp camp = EBattleCamp.A, Vector3 position = default, Action<ShipAttr> set = null)
     {
