@@ -17,15 +17,24 @@ public partial class CommanderItem
         SkillBase skill = mCommanderSkill?.mSkill;
         ReportskillBase = skill;
         ReportskillEffect = m_conMgr?.GetBaseSkillEffect(EffectSort.Skill, baseskillId, baseskilllv);
+        if (skill is not null)
+        {
+            skill.mSkillDetailTimer = 0f;
+            skill.mFirstToUse = false;
+        }
         if (skill is null || ReportskillEffect is null || ReportskillEffect.EffectId == 0) return;
         if (AppConst.IsEditModel) Util.Log("战斗回放技能" + skill.skillName);
+        skill.mDemageSkillShipDic.Clear();
         skill.mDemageShipDic.Clear();
+        var table = new OrderedDictionary<int, ShipItem>();
         if (skillpos?.getTargetList() is { } targets)
         {
             foreach (int guid in targets)
             {
                 ShipItem s = m_battleMgr?.GetShipItem(guid);
-                if (s is not null) skill.mDemageShipDic.TryAdd(guid, s);
+                if (s is null) continue;
+                table.TryAdd(guid, s);
+                skill.mDemageShipDic.TryAdd(guid, s);
             }
         }
         BattleManage.SetGameTimeScale(0);
@@ -34,7 +43,9 @@ public partial class CommanderItem
         BattleReportManage report = ReplayReport;
         if (report != null) report.Ispause = true;
         if (m_battleMgr != null && m_battleMgr.SkillPanelObj != null) m_battleMgr.SkillPanelObj.SetActive(true);
+        skill.Dir = skillpos?.getVector() ?? System.Numerics.Vector3.Zero;
         skill.targetShip = m_battleMgr?.GetShipItem(skillTargetid);
+        skill.mDemageSkillShipDic.TryAdd(baseskillId, table);
         Util.CallMethod("Event", "Brocast", "commanderUseSkillUITween", baseCommanderId, mbaseCommanderLv, skill.id, Camp);
     }
 
@@ -44,10 +55,15 @@ public partial class CommanderItem
     public virtual void ReportSkillEffect()
     {
         isUiFinish = true;
-        if (ReportskillEffect is null || ReportskillEffect.EffectId == 0)
+        SkillBase skill = ReportskillBase;
+        if (skill is null || ReportskillEffect is null || ReportskillEffect.EffectId == 0)
         {
             if (AppConst.IsEditModel) Util.Log("没有特效的进行处理");
+            return;
         }
+        if (ReportskillEffect.PreEffect != 0) skill.CreateCommanderPreEffect(ReportskillEffect.PreEffect);
+        skill.ClearEffects();
+        skill.CreateSkillEffect();
     }
 
     /// <summary>The per-frame replay step: releases the player once the held skill has ended.</summary>
@@ -64,8 +80,9 @@ public partial class CommanderItem
         report.ReportItem();
     }
 
-    // the replayed skill's effects have ended
-    private bool ReplaySkillEnded() => true;
+    // the replayed skill's effects have ended, by their end time where the effect has one
+    private bool ReplaySkillEnded() =>
+        ReportskillEffect is not null && ReportskillEffect.EndTime > 0f ? ReportskillBase.GetEffectEndTime() : ReportskillBase.GetEffectEnd();
 
     private void ClearReplay()
     {

@@ -146,6 +146,7 @@ public partial class ShipItem
 
     private void OnCalled(ShipItem unit, CALLCommand cmd)
     {
+        if (unit is not null) battleReportManage?.newWarPart(GUID, unit.GUID, unit.Id, unit.CacheTransform, cmd.attPrecent, cmd.otherAttrPrecent);
         if (unit is null || cmd.LastTime <= 0f || m_TimerMgr == null) return;
         m_TimerMgr.Register(cmd.LastTime, () => unit.Expire(), 1, true);
     }
@@ -155,5 +156,6 @@ public partial class ShipItem
     {
         UpdateAttr(EAttr.HP, 0);
         SendStateMessage(FSMState.FSM_DEAD);
+        battleReportManage?.RecordWarparDisappear(GUID);
     }
 }
