@@ -67,20 +67,19 @@ public partial class BattleManage
     {
         Camera cam = Camera.main;
         if (cam == null) return 0;
-        var points = new List<Vector3>();
         foreach (ShipItem s in ShipDic.Values)
-            if (s is not null && !s.IsDead()) points.Add(cam.WorldToScreenPoint(GetShipItemPostion(s.GUID)));
-        foreach (Vector3 p in points)
-            if (p.Y < ScreenOffset) return 1;
+            if (s is not null && !s.IsDead() && ScreenPoint(cam, s).Y < ScreenOffset) return 1;
         int code = 0;
-        foreach (Vector3 p in points)
+        foreach (ShipItem s in ShipDic.Values)
         {
-            if (p.X < ScreenOffset)
+            if (s is null || s.IsDead()) continue;
+            float x = ScreenPoint(cam, s).X;
+            if (x < ScreenOffset)
             {
                 if (code == 3) return 1;
                 code = 2;
             }
-            if (p.X > Screen.width - ScreenOffset)
+            if (x > Screen.width - ScreenOffset)
             {
                 if (code == 2) return 1;
                 code = 3;
@@ -88,4 +87,6 @@ public partial class BattleManage
         }
         return code;
     }
+
+    private Vector3 ScreenPoint(Camera cam, ShipItem s) => cam.WorldToScreenPoint(GetShipItemPostion(s.GUID));
 }
