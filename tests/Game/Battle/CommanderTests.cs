@@ -40,6 +40,7 @@ public class CommanderTests
     [InlineData(9, 3201, 3)] // a commander id without a row
     [InlineData(1, 0, 3)]
     [InlineData(1, 3201, 0)]
+    [InlineData(1, 9999, 1)] // a skill without a row: logged, and no skill
     public void A_commander_without_a_configured_skill_exists_and_refuses_every_command(int commander, int skill, int level)
     {
         using var s = new TestScope();
