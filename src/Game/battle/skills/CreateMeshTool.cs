@@ -58,6 +58,18 @@ public static class CreateMeshTool
         return mesh;
     }
 
+    /// <summary>The line component of the object, added when missing, one unit wide.</summary>
+    public static LineRenderer GetLineRenderer(Transform t)
+    {
+        if (t == null) return null;
+        LineRenderer line = t.gameObject.GetComponent<LineRenderer>();
+        if (line != null) return line;
+        line = t.gameObject.AddComponent<LineRenderer>();
+        line.startWidth = 1f;
+        line.endWidth = 1f;
+        return line;
+    }
+
     /// <summary>Draws the outline of a sector on the object's line component.</summary>
     public static void DrawSector(Transform t, Vector3 center, float angle, float radius, Vector3 forward)
     {

@@ -17,6 +17,7 @@ internal sealed class SkillKit : IDisposable
         Data = new BattleData();
         Fleet = new Fleet();
         AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
         Battle.battleType = BattleType.NoramlBattle;
         Battle.OwnerSupplyEnergy = Battle.EnemySupplyEnergy = 10000;
     }
@@ -78,6 +79,14 @@ internal sealed class SkillKit : IDisposable
         id = id, targetSelect = select, baseSkillEffectId = effect, effect1 = effect1, selectNum = num, radius = radius,
         angle = angle, pointSelect1 = anchor, triggerPercent = chance, targetFilterPara = "[]",
     };
+
+    /// <summary>A skill effect row of the skill at level 1, as the effect configuration text would give it.</summary>
+    public void Visual(SkillEffect row)
+    {
+        if (!Data.Config.SkillEffectDic.TryGetValue(EffectSort.Skill, out List<SkillEffect> rows))
+            Data.Config.SkillEffectDic[EffectSort.Skill] = rows = new List<SkillEffect>();
+        rows.Add(row);
+    }
 
     public void Dispose()
     {
