@@ -10,13 +10,15 @@ local Placeholder = require "ui.placeholder"
 local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
+local PracticeScreen = require "ui.practice"
+require "ui.battleend"
+require "ui.battlehud"
 
 StartScreen = StartScreen or {}
 local S = StartScreen
 
 local destinations = {
   btnSail = { title = "出海远航", countdown = 3, countdownFormat = "[:1f30a] 距离起航还有 %d 秒" },
-  btnPractice = { title = "演习对战" },
   btnPort = { title = "港口贸易" },
   btnFleet = { title = "舰队编成" },
 }
@@ -54,6 +56,7 @@ function S.Show()
   end
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
+  view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")

@@ -23,6 +23,7 @@ public static class ScriptBindings
         typeof(CommanderItem), typeof(CommanderSkill), typeof(BaseCommanderItem),
         typeof(ShipBuff), typeof(BuffBase), typeof(CBuffAttr), typeof(EActType), typeof(EATTRChange), typeof(EValueType),
         typeof(EBuffType), typeof(SkillRepeatType),
+        typeof(ShipAttr), typeof(ShipSkill), typeof(SkillBase),
         typeof(SDKManager),
         typeof(GameCenterManager),
         typeof(GlobalFunc),

@@ -1,0 +1,204 @@
+-- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
+-- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
+-- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
+-- the report is complete only after that call returns, so the end screen opens on the next frame.
+
+require "event"
+require "data.samplefleets"
+local GameSound = require "ui.sounds"
+
+PracticeBattle = PracticeBattle or {}
+local B = PracticeBattle
+
+-- the fleets the practice screen offers, by their key in SampleFleets
+B.Fleets = {
+  { key = "owner", name = "本土舰队" },
+  { key = "enemy", name = "黑旗海盗" },
+}
+B.Maps = {
+  { id = 1, name = "珊瑚海峡" },
+  { id = 2, name = "风暴浅滩" },
+}
+-- the replay's side: watched from camp A (the player's) or from the other camp
+B.SideOwn, B.SideEnemy = 0, 1
+
+-- where the battle camera sits above the middle of the fight, and how it looks down on it
+B.CameraOffset = { x = 0, y = 210, z = -200 }
+B.CameraPitch = 46.4
+
+function B.Controller() return LuaHelper.GetBattleManage() end
+
+function B.FleetName(key)
+  for _, f in ipairs(B.Fleets) do if f.key == key then return f.name end end
+  return key
+end
+
+local function listen()
+  if B.listening then return end
+  B.listening = true
+  Event.AddListener("InitSucc", B.OnInitSucc)
+  Event.AddListener("OpenBattleEndUI", B.OnBattleEnd)
+  Event.AddListener("CameraCenter", B.OnCameraCenter)
+  Event.AddListener("CameraShake", B.OnCameraShake)
+  if UpdateBeat ~= nil then UpdateBeat:Add(B.Update, B) end
+end
+
+local function sceneObject(name)
+  local o = GameObject.Find(name)
+  return o
+end
+
+-- the start scene's camera becomes the battle camera; its place is given back on the way home
+local function takeCamera()
+  local cam = sceneObject("Main Camera")
+  if cam == nil then return end
+  if B.savedCamera == nil then
+    B.savedCamera = { position = cam.transform.position, angles = cam.transform.eulerAngles }
+  end
+  B.camera = cam.transform
+  B.focus = nil
+  B.shake = 0
+end
+
+local function giveCameraBack()
+  if B.camera ~= nil and B.savedCamera ~= nil then
+    B.camera.position = B.savedCamera.position
+    B.camera.eulerAngles = B.savedCamera.angles
+  end
+  B.camera, B.savedCamera = nil, nil
+end
+
+-- the start scene's own ship rests while a battle is on the sea
+local function showHarbour(show)
+  local sloop = sceneObject("Sloop")
+  if sloop ~= nil then sloop:SetActive(show) end
+  if StartScreen ~= nil and StartScreen.window ~= nil then
+    if show then StartScreen.window:Show() else StartScreen.window:Hide() end
+  end
+end
+
+local function enter(setup)
+  local b = B.Controller()
+  if b == nil then
+    Util.LogError("PracticeBattle: there is no battle controller")
+    return false
+  end
+  listen()
+  B.running = true
+  B.ended = false
+  B.pendingEnd = false
+  showHarbour(false)
+  takeCamera()
+  GameSound.PlayMusic(GameSound.BattleMusic)
+  BattleManage.SetGameTimeScale(1)
+  local o, e = setup.own, setup.enemy
+  if setup.report ~= nil then
+    b:EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, setup.report, 0, setup.side, setup.map)
+  else
+    b:EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, setup.map)
+  end
+  return true
+end
+
+-- ownKey, enemyKey: keys of SampleFleets; map: a battle map id
+function B.Start(ownKey, enemyKey, map)
+  local own, enemy = SampleFleets[ownKey], SampleFleets[enemyKey]
+  if own == nil or enemy == nil or type(map) ~= "number" then
+    Util.LogError("PracticeBattle.Start: no sample fleets " .. tostring(ownKey) .. " and " .. tostring(enemyKey) .. " on map " .. tostring(map))
+    return false
+  end
+  B.setup = { ownKey = ownKey, enemyKey = enemyKey, own = own, enemy = enemy, map = map }
+  B.report = nil
+  B.replaying = false
+  print("Practice battle: " .. ownKey .. " against " .. enemyKey .. " on map " .. map)
+  return enter(B.setup)
+end
+
+-- the last battle's report watched again, from the player's side (B.SideOwn) or the enemy's (B.SideEnemy)
+function B.Replay(side)
+  if B.setup == nil or B.report == nil then
+    Util.LogError("PracticeBattle.Replay: there is no report to replay")
+    return false
+  end
+  B.Leave(true)
+  B.replaying = true
+  B.side = side
+  print("Replay: from " .. (side == B.SideOwn and "the player's side" or "the enemy's side"))
+  local s = B.setup
+  return enter({ own = s.own, enemy = s.enemy, map = s.map, report = B.report, side = side })
+end
+
+function B.OnInitSucc()
+  if not B.running then return end
+  print("Battle started: " .. (B.replaying and "replay" or "practice"))
+  if BattleHud ~= nil then BattleHud.Show(B.replaying) end
+end
+
+function B.OnBattleEnd()
+  if not B.running then return end
+  B.pendingEnd = true
+end
+
+function B.OnCameraCenter()
+  if B.camera == nil then return end
+  local x, _, z = B.Controller():GetBattleCenterPostionBySimple()
+  B.focus = { x = x, z = z }
+end
+
+function B.OnCameraShake(seconds)
+  B.shake = math.max(B.shake or 0, tonumber(seconds) or 0.3)
+end
+
+-- the camera drifts after the middle of the fight; a shake rattles it for its time
+function B.Update(self, deltaTime)
+  if B.pendingEnd then
+    B.pendingEnd = false
+    B.ShowEnd()
+  end
+  if B.camera == nil or not B.running then return end
+  local b = B.Controller()
+  if b == nil then return end
+  local x, _, z = b:GetBattleCenterPostionBySimple()
+  local dt = deltaTime or 0.016
+  if B.focus == nil then B.focus = { x = x, z = z } end
+  local k = math.min(1, dt * 1.5)
+  B.focus.x = B.focus.x + (x - B.focus.x) * k
+  B.focus.z = B.focus.z + (z - B.focus.z) * k
+  local sx, sy = 0, 0
+  if (B.shake or 0) > 0 then
+    B.shake = B.shake - dt
+    sx, sy = (math.random() - 0.5) * 1.6, (math.random() - 0.5) * 1.2
+  end
+  local o = B.CameraOffset
+  B.camera.position = Vector3.New(B.focus.x + o.x + sx, o.y + sy, B.focus.z + o.z)
+  B.camera.eulerAngles = Vector3.New(B.CameraPitch, 0, 0)
+end
+
+function B.ShowEnd()
+  local b = B.Controller()
+  if not B.replaying then
+    -- a report exists where the battle recorder writes one; without it there is nothing to replay
+    B.report = b ~= nil and b:BattleDetail() or nil
+  end
+  if BattleHud ~= nil then BattleHud.Hide() end
+  GameSound.UI(b ~= nil and b:GetIsWin() and GameSound.Victory or GameSound.Defeat)
+  print("Battle ended: " .. ((b ~= nil and b:GetIsWin()) and "won" or "lost") .. (B.replaying and " (replay)" or ""))
+  if BattleEndScreen ~= nil then BattleEndScreen.Open(B) end
+end
+
+-- leaves the battle; home: back to the start screen, or (replaying) only off the sea for the next battle
+function B.Leave(keepScene)
+  local b = B.Controller()
+  B.running = false
+  B.pendingEnd = false
+  if BattleHud ~= nil then BattleHud.Hide() end
+  if BattleEndScreen ~= nil then BattleEndScreen.Close() end
+  if b ~= nil then b:ExitBattle() end
+  if keepScene then return end
+  giveCameraBack()
+  showHarbour(true)
+  GameSound.PlayMusic(GameSound.HarbourMusic)
+  print("Battle left")
+end
+
+return B

@@ -1,0 +1,202 @@
+using Tidewright.Engine;
+using Tidewright.Engine.UI;
+
+namespace Tidewright.Game.Tests.Ui;
+
+/// <summary>
+/// The game's own scripts, booted as the host boots them: the practice screen chooses two sample fleets and a
+/// map, the battle runs headless to its end, and the end screen shows the controller's totals per ship.
+/// </summary>
+public sealed class PracticeBattleScriptTests : IDisposable
+{
+    private readonly UiScope u = new();
+    private LuaManager lua;
+    private BattleManage battle;
+
+    public void Dispose()
+    {
+        lua?.Close();
+        u.Dispose();
+    }
+
+    private void Boot()
+    {
+        Assert.True(File.Exists(Path.Combine(Application.contentPath, "UI", "emoji.json")),
+            "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        new GameObject("GameManager");
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        Assert.True(u.Host.RunUntil(() => r.IsDone, 120));
+        // ship containers (with their world panels) come from the pools, as in the game
+        AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
+        battle = AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
+        Time.fixedDeltaTime = 0.015f;
+    }
+
+    private static UIWindow Window(string name) =>
+        (UIWindow)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
+
+    // frames of 50 ms: a battle of two minutes in a few thousand frames
+    private bool FramesUntil(Func<bool> condition, int frames)
+    {
+        for (int i = 0; i < frames && !condition(); i++) u.Host.Frame(0.05f);
+        return condition();
+    }
+
+    private object StartScreenShowing() => lua.State.DoString("return StartScreen.window.isShowing")[0];
+
+    private static UIObject Child(string window, string name) => Window(window).contentPane.GetChild(name);
+
+    private static void Click(string window, string button) => ((UIButton)Child(window, button)).FireClick();
+
+    [Fact]
+    public void A_practice_battle_between_the_chosen_fleets_runs_to_the_end_screen_and_home_again()
+    {
+        Boot();
+        Click("组件_主界面", "btnPractice");
+        Assert.Contains("一级战列舰", Child("组件_演习", "ownInfo").text);
+        Assert.Contains("三级战列舰", Child("组件_演习", "enemyInfo").text);
+        // the pirates for the player, the home squadron against them, on the second map
+        Click("组件_演习", "own2");
+        Click("组件_演习", "enemy1");
+        Click("组件_演习", "map2");
+        Assert.True(((UIButton)Child("组件_演习", "own2")).selected);
+        Assert.False(((UIButton)Child("组件_演习", "own1")).selected);
+        Assert.Contains("三级战列舰", Child("组件_演习", "ownInfo").text);
+        Click("组件_演习", "btnStart");
+
+        Assert.Null(Window("组件_演习"));
+        Assert.Equal(false, StartScreenShowing());
+        Assert.Equal(2, battle.ScenesIndex);
+        Assert.NotEqual(0, battle.GetShipItemGUID(7100000001, EBattleCamp.A));
+        Assert.NotEqual(0, battle.GetShipItemGUID(7000000001, EBattleCamp.B));
+        battle.EffectLoadProcess = 1f;
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM} at {battle.fighttime} s, {Time.frameCount} frames, errors: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error).Select(l => l.text).Take(3))}");
+
+        bool won = battle.GetIsWin();
+        Assert.Equal(won ? "胜利" : "战败", Child("组件_战斗结算", "result").text);
+        string[] names = Child("组件_战斗结算", "ownName").text.Split('\n');
+        string[] damage = Child("组件_战斗结算", "ownDamage").text.Split('\n');
+        Assert.Equal(6, names.Length);
+        Assert.Equal(6, Child("组件_战斗结算", "enemyKills").text.Split('\n').Length);
+        // the flagship's row carries the controller's own totals
+        int flagship = battle.GetShipItemGUID(7100000001, EBattleCamp.A);
+        Assert.Contains("三级战列舰", names[0]);
+        Assert.Equal(battle.GetShipIteTotalDamage(flagship, EBattleCamp.A).ToString(), damage[0]);
+        Assert.True(damage.Sum(int.Parse) > 0, "the player's ships dealt no damage");
+        int kills = Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse);
+        Assert.Equal(battle.GetAllShip().Values.Where(s => s.Camp == EBattleCamp.A).Sum(s => s.killNum), kills);
+        // the replays need the battle's report
+        bool report = battle.BattleDetail() is not null;
+        Assert.Equal(report, ((UIButton)Child("组件_战斗结算", "btnReplayOwn")).touchable);
+        Assert.Equal(report, ((UIButton)Child("组件_战斗结算", "btnReplayEnemy")).touchable);
+
+        Click("组件_战斗结算", "btnReturn");
+        Assert.Null(Window("组件_战斗结算"));
+        Assert.Equal(true, StartScreenShowing());
+        Assert.Empty(battle.GetAllShip());
+        Assert.Equal(1, ExUIPackage.RefCount("Main"));
+        // the scripts raised nothing (the headless battle has no ship models to show, which it logs)
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void A_start_with_fleets_that_do_not_exist_is_logged_and_starts_nothing()
+    {
+        Boot();
+        Assert.Equal(false, lua.State.DoString("return PracticeBattle.Start('owner', 'nobody', 1)")[0]);
+        Assert.True(u.Scope.Logged(LogKind.Error, "PracticeBattle.Start: no sample fleets owner and nobody"));
+        Assert.Empty(battle.GetAllShip());
+        Assert.Equal(true, StartScreenShowing());
+    }
+
+    private object Script(string expression) => lua.State.DoString("return " + expression)[0];
+
+    private void StartSampleBattle()
+    {
+        Boot();
+        Click("组件_主界面", "btnPractice");
+        Click("组件_演习", "btnStart");
+        battle.EffectLoadProcess = 1f;
+        Assert.True(FramesUntil(() => Window("组件_战斗") is not null, 200), $"the battle is in {battle.FSM}");
+    }
+
+    [Fact]
+    public void The_hud_shows_bars_over_every_ship_and_the_skill_buttons_ready_use_and_cancel_the_players_skills()
+    {
+        StartSampleBattle();
+        ShipItem[] ships = battle.GetAllShip().Values.ToArray();
+        Assert.Equal(12, ships.Length);
+        foreach (ShipItem s in ships)
+        {
+            UIComponent bar = battle.GetShipItemUIPanel(s.GUID).ui;
+            Assert.Equal("ShipBar", bar.packageItem.name);
+            Assert.True(battle.GetShipItemUIPanel(s.GUID).gameObject.activeSelf);
+        }
+        FramesUntil(() => false, 20);
+        // a bar shows its ship's hull: knock the enemy flagship down to a quarter
+        ShipItem target = ships.First(s => s.Camp == EBattleCamp.B);
+        target.mCurrAttr.HP = target.mCurrAttr.MaxHP / 4;
+        u.Host.Frame(0.01f);
+        Assert.Equal(98f * target.mCurrAttr.HP / target.mCurrAttr.MaxHP, battle.GetShipItemUIPanel(target.GUID).ui.GetChild("hpFill").width, 1);
+
+        // the flagship's skill: not ready without rage, ready with it; a tap readies, a second uses
+        var button = (UIButton)Child("组件_战斗", "skill1");
+        Assert.Equal("一级战列舰", button.GetChild("shipName").text);
+        int flagship = battle.GetShipItemGUID(7000000001, EBattleCamp.A);
+        ShipItem own = battle.GetShipItem(flagship);
+        SkillBase skill = own.mShipSkill.GetPostiveSkill();
+        Assert.True(FramesUntil(() => battle.GetShipItemSkillCD(flagship, skill.id) <= 0, 2000));
+        own.mCurrAttr.Rage = 0;
+        u.Host.Frame(0.01f);
+        Assert.True(button.grayed);
+        battle.AddRageToShip(7000000001, own.mCurrAttr.MaxRage);
+        u.Host.Frame(0.01f);
+        Assert.False(button.grayed, $"cd {battle.GetShipItemSkillCD(flagship, skill.id)}, rage {own.mCurrAttr.Rage} of {skill.anger}, supply {battle.OwnerSupplyEnergy}");
+        button.FireClick();
+        Assert.Equal(SkillState.Ready, skill.State);
+        u.Host.Frame(0.01f);
+        Assert.True(button.GetChild("armed").visible);
+        // the right mouse button cancels the readied skill
+        Input.SetKey(KeyCode.Mouse1, true);
+        u.Host.Frame(0.01f);
+        Input.SetKey(KeyCode.Mouse1, false);
+        Assert.Equal(SkillState.None, skill.State);
+        u.Host.Frame(0.01f);
+        Assert.False(button.GetChild("armed").visible);
+        button.FireClick();
+        button.FireClick();
+        Assert.True(skill.State is not (SkillState.None or SkillState.Ready), $"the skill is {skill.State}");
+        Assert.True(FramesUntil(() => battle.GetShipItemSkillCD(flagship, skill.id) > 0, 400));
+        Assert.True(FramesUntil(() => button.grayed && button.GetChild("cdMask").visible, 5));
+    }
+
+    [Fact]
+    public void Speed_pause_and_the_skill_banner_set_the_battle_time_scale_and_a_tap_skips_the_banner()
+    {
+        StartSampleBattle();
+        Click("组件_战斗", "btnSpeed");
+        Assert.Equal(2, BattleManage.TimeScaleValue);
+        Assert.Equal("2x", Child("组件_战斗", "btnSpeed").text);
+        Click("组件_战斗", "btnPause");
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Click("组件_战斗", "btnPause");
+        Assert.Equal(2, BattleManage.TimeScaleValue);
+
+        // the commander's skill shows its banner and holds the battle until the banner is tapped away
+        Assert.True(FramesUntil(() => battle.GetCommanderSkillCD() <= 0, 2000));
+        Click("组件_战斗", "commanderSkill");
+        Assert.True(FramesUntil(() => Window("组件_技能横幅") is not null, 200));
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Equal("Admiral's Barrage", Child("组件_技能横幅", "skill").text);
+        Child("组件_技能横幅", "bg").BubbleEvent("onClick", null, new InputEvent());
+        Assert.Null(Window("组件_技能横幅"));
+        Assert.True(FramesUntil(() => BattleManage.TimeScaleValue == 2, 400), $"the time scale is {BattleManage.TimeScaleValue}");
+        Assert.True(FramesUntil(() => battle.GetCommanderSkillCD() > 0, 400));
+
+        // numbers rise over the ships as they are hit
+        Assert.True(FramesUntil(() => Script("BattleHud.numbers") is double n && n > 0, 2000));
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+}
