@@ -105,14 +105,21 @@ public partial class BattleReportManage
         _timeline = doc;
         foreach (JsonProperty key in doc.RootElement.EnumerateObject())
         {
-            if (!int.TryParse(key.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int timepos))
+            string name;
+            try { name = key.Name; }
+            catch (InvalidOperationException e)
             {
-                Util.LogError($"Battle report: the time key \"{key.Name}\" is not a whole number of ms; its rows are left out");
+                Util.LogError("Battle report: a time key is malformed text (" + e.Message + "); its rows are left out");
+                continue;
+            }
+            if (!int.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int timepos))
+            {
+                Util.LogError($"Battle report: the time key \"{name}\" is not a whole number of ms; its rows are left out");
                 continue;
             }
             if (key.Value.ValueKind != JsonValueKind.Array)
             {
-                Util.LogError($"Battle report: the rows at {key.Name} are not an array; they are left out");
+                Util.LogError($"Battle report: the rows at {name} are not an array; they are left out");
                 continue;
             }
             int n = 0;
@@ -122,7 +129,7 @@ public partial class BattleReportManage
                 string problem = ReportRows.Problem(row);
                 if (problem is not null)
                 {
-                    Util.LogError($"Battle report: row {n} at {key.Name} is left out: {problem}");
+                    Util.LogError($"Battle report: row {n} at {name} is left out: {problem}");
                     continue;
                 }
                 int index = BattleTool.ToInt32(row[0]);

@@ -27,37 +27,48 @@ public static class ReportDocumentReader
         }
         using (doc)
         {
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try { return Read(doc.RootElement, out problem); }
+            catch (InvalidOperationException e)
             {
-                problem = "the report is not a JSON object";
+                // text escapes that name no character, such as a lone half of a surrogate pair
+                problem = "the report holds malformed text (" + e.Message + ")";
                 return null;
             }
-            if (!Has(root, "att", JsonValueKind.Object) || !Has(root, "def", JsonValueKind.Object))
-            {
-                problem = "the report has no \"att\" and \"def\" fleets";
-                return null;
-            }
-            if (!Has(root, "warProc", JsonValueKind.String))
-            {
-                problem = "the report has no \"warProc\" timeline text";
-                return null;
-            }
-            var d = new BattleReportData
-            {
-                result = Int(root, "result"),
-                happenTime = Long(root, "happenTime"),
-                warTime = Int(root, "warTime"),
-                attResult = Result(root, "attResult"),
-                defResult = Result(root, "defResult"),
-                att = Fleet(root.GetProperty("att")),
-                def = Fleet(root.GetProperty("def")),
-                warProc = root.GetProperty("warProc").GetString(),
-                warReportId = Double(root, "warReportId"),
-                isAttShow = Bool(root, "isAttShow", true),
-            };
-            return d;
         }
+    }
+
+    private static BattleReportData Read(JsonElement root, out string problem)
+    {
+        problem = null;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problem = "the report is not a JSON object";
+            return null;
+        }
+        if (!Has(root, "att", JsonValueKind.Object) || !Has(root, "def", JsonValueKind.Object))
+        {
+            problem = "the report has no \"att\" and \"def\" fleets";
+            return null;
+        }
+        if (!Has(root, "warProc", JsonValueKind.String))
+        {
+            problem = "the report has no \"warProc\" timeline text";
+            return null;
+        }
+        var d = new BattleReportData
+        {
+            result = Int(root, "result"),
+            happenTime = Long(root, "happenTime"),
+            warTime = Int(root, "warTime"),
+            attResult = Result(root, "attResult"),
+            defResult = Result(root, "defResult"),
+            att = Fleet(root.GetProperty("att")),
+            def = Fleet(root.GetProperty("def")),
+            warProc = root.GetProperty("warProc").GetString(),
+            warReportId = Double(root, "warReportId"),
+            isAttShow = Bool(root, "isAttShow", true),
+        };
+        return d;
     }
 
     private static bool Has(JsonElement o, string name, JsonValueKind kind) =>
@@ -98,8 +109,16 @@ public static class ReportDocumentReader
         return fallback;
     }
 
-    private static string String(JsonElement o, string name) =>
-        Field(o, name, JsonValueKind.String, out JsonElement v) ? v.GetString() : null;
+    private static string String(JsonElement o, string name)
+    {
+        if (!Field(o, name, JsonValueKind.String, out JsonElement v)) return null;
+        try { return v.GetString(); }
+        catch (InvalidOperationException e)
+        {
+            Util.LogError($"Battle report: \"{name}\" is malformed text ({e.Message}); it reads as null");
+            return null;
+        }
+    }
 
     private static UnitResultMsg Result(JsonElement root, string name)
     {

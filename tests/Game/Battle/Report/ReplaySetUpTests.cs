@@ -67,6 +67,7 @@ public class ReplaySetUpTests
     [InlineData("{\"att\":{},\"def\":{},\"warProc\":7}", "timeline text")]
     [InlineData("{\"att\":{},\"def\":{},\"warProc\":\"{\\\"0\\\":[\"}", "timeline is not JSON")]
     [InlineData("{\"att\":{},\"def\":{},\"warProc\":\"{}\"}", "no ship")]
+    [InlineData("{\"att\":{},\"def\":{},\"warProc\":\"\\uDE00{}\"}", "malformed text")]
     public void A_report_that_cannot_be_read_is_logged_and_leaves_the_controller_ready_for_the_next_battle(string report, string reason)
     {
         using var s = new TestScope();
