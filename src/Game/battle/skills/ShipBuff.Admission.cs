@@ -43,9 +43,8 @@ public partial class ShipBuff
         int guid = mBuffGUID != 0 ? mBuffGUID : BuffGUID + 1;
         BuffGUID = guid;
 
-        BuffBase buff;
         ECommandReply reply = SendControl(row.buffType, cmd);
-        buff = BuffKinds.Create(row.buffType, buffid, guid, mOwner, caster, cmd);
+        BuffBase buff = BuffKinds.Create(row.buffType, buffid, guid, mOwner, caster, cmd);
         if (buff is null || reply != ECommandReply.Y)
         {
             // the refused instance never joins the ship, so its visual effect must not outlive it
