@@ -11,22 +11,18 @@ local E = BattleEndScreen
 local cjson = require "cjson.safe"
 
 -- one camp's ships in their deployment order: name, damage, healing, kills, sunk
-function E.Rows(b, deployText, shipsText, camp)
+function E.Rows(b, roster, camp)
   local rows = {}
-  local deploy, ships = cjson.decode(deployText or "") or {}, cjson.decode(shipsText or "") or {}
-  local typeOf = {}
-  for _, s in ipairs(ships) do typeOf[string.format("%d", s.id)] = s.baseShipId end
-  for _, d in ipairs(deploy) do
-    local guid = b:GetShipItemGUID(d.shipid, camp)
-    if guid ~= 0 then
-      local unit = b:GetShipItem(guid)
+  for _, r in ipairs(roster) do
+    if r.camp == camp then
+      local unit = b:GetShipItem(r.guid)
       rows[#rows + 1] = {
-        guid = guid,
-        name = ShipNames.Of(typeOf[string.format("%d", d.shipid)]),
-        damage = b:GetShipIteTotalDamage(guid, camp),
-        heal = b:GetShipIteTotalTreament(guid, camp),
+        guid = r.guid,
+        name = ShipNames.Of(r.baseShipId),
+        damage = b:GetShipIteTotalDamage(r.guid, camp),
+        heal = b:GetShipIteTotalTreament(r.guid, camp),
         kills = unit ~= nil and unit.killNum or 0,
-        sunk = b:GetShipItemIsDead(guid, camp),
+        sunk = b:GetShipItemIsDead(r.guid, camp),
       }
     end
   end
@@ -85,11 +81,11 @@ function E.Open(battle)
     result.text = won and "胜利" or "战败"
   end
   view:GetChild("summary").text = E.Summary(b, battle.report)
-  local s = battle.setup
-  view:GetChild("ownLabel").text = "我方 · " .. battle.FleetName(s.ownKey)
-  view:GetChild("enemyLabel").text = "敌方 · " .. battle.FleetName(s.enemyKey)
-  E.own = E.Rows(b, s.own.deploy, s.own.ships, EBattleCamp.A)
-  E.enemy = E.Rows(b, s.enemy.deploy, s.enemy.ships, EBattleCamp.B)
+  view:GetChild("ownLabel").text = "我方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.A))
+  view:GetChild("enemyLabel").text = "敌方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.B))
+  local roster = battle.Roster()
+  E.own = E.Rows(b, roster, EBattleCamp.A)
+  E.enemy = E.Rows(b, roster, EBattleCamp.B)
   E.ShowRows(view, "own", E.own)
   E.ShowRows(view, "enemy", E.enemy)
   local canReplay = battle.report ~= nil

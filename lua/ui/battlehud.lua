@@ -38,19 +38,10 @@ local function skillName(id)
 end
 
 -- the units of both camps in their deployment order
-local function units(b, setup)
+local function units()
   local list = {}
-  for _, side in ipairs({ { setup.own, EBattleCamp.A }, { setup.enemy, EBattleCamp.B } }) do
-    local deploy = cjson.decode(side[1].deploy) or {}
-    local ships = cjson.decode(side[1].ships) or {}
-    local typeOf = {}
-    for _, s in ipairs(ships) do typeOf[string.format("%d", s.id)] = s.baseShipId end
-    for _, d in ipairs(deploy) do
-      local guid = b:GetShipItemGUID(d.shipid, side[2])
-      if guid ~= 0 then
-        list[#list + 1] = { guid = guid, shipId = d.shipid, camp = side[2], name = ShipNames.Of(typeOf[string.format("%d", d.shipid)]) }
-      end
-    end
+  for _, r in ipairs(PracticeBattle.Roster()) do
+    list[#list + 1] = { guid = r.guid, shipId = r.shipId, camp = r.camp, name = ShipNames.Of(r.baseShipId) }
   end
   return list
 end
@@ -165,7 +156,7 @@ local function updateSkill(b, u)
 end
 
 local function bindCommander(b, button)
-  local fleet = cjson.decode(H.setup.own.fleet) or {}
+  local fleet = cjson.decode(SampleFleets[PracticeBattle.CampFleetKey(EBattleCamp.A)].fleet) or {}
   H.commanderSkill = fleet.baseSkillId
   if b:GetCommanderItem(campName(EBattleCamp.A)) == nil or H.commanderSkill == nil then
     button.visible = false
@@ -357,7 +348,7 @@ function H.Show(replay)
   H.clock = 0
   H.armed = nil
   H.speed, H.paused = H.speed or 1, false
-  H.units, H.byGuid, H.skills = units(b, H.setup), {}, {}
+  H.units, H.byGuid, H.skills = units(), {}, {}
   local slot = 1
   for _, u in ipairs(H.units) do
     H.byGuid[u.guid] = u

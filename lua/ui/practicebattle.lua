@@ -125,7 +125,46 @@ function B.Replay(side)
   B.side = side
   print("Replay: from " .. (side == B.SideOwn and "the player's side" or "the enemy's side"))
   local s = B.setup
-  return enter({ own = s.own, enemy = s.enemy, map = s.map, report = B.report, side = side })
+  local own = { deploy = s.own.deploy, ships = B.replayShips.own, fleet = s.own.fleet }
+  local enemy = { deploy = s.enemy.deploy, ships = B.replayShips.enemy, fleet = s.enemy.fleet }
+  return enter({ own = own, enemy = enemy, map = s.map, report = B.report, side = side })
+end
+
+-- every ship of the battle in deployment order, camp A first: GUID, ship id, name and camp. A replay keeps the
+-- GUIDs of the battle it shows; watched from the enemy's side its camps are swapped, so the camp is asked.
+function B.Roster()
+  local b = B.Controller()
+  if b == nil or B.setup == nil then return {} end
+  if not B.replaying then
+    local roster = {}
+    for _, side in ipairs({ { B.setup.own, EBattleCamp.A }, { B.setup.enemy, EBattleCamp.B } }) do
+      local typeOf = {}
+      -- the ship texts' keys are sorted, so a row's "baseShipId" comes before its "id"
+      for baseShipId, id in side[1].ships:gmatch('"baseShipId":(%d+).-"id":"(%d+)"') do typeOf[id] = tonumber(baseShipId) end
+      for shipId in side[1].deploy:gmatch('"shipid":(%d+)') do
+        local guid = b:GetShipItemGUID(tonumber(shipId), side[2])
+        if guid ~= 0 then
+          roster[#roster + 1] = { guid = guid, shipId = tonumber(shipId), camp = side[2], baseShipId = typeOf[shipId] }
+        end
+      end
+    end
+    B.roster = roster
+    return roster
+  end
+  local now = {}
+  for _, r in ipairs(B.roster or {}) do
+    if b:GetShipItem(r.guid) ~= nil then
+      now[#now + 1] = { guid = r.guid, shipId = r.guid, camp = b:GetShipItemCamp(r.guid), baseShipId = r.baseShipId }
+    end
+  end
+  return now
+end
+
+-- the fleet shown as camp A: the player's, or in a replay from the enemy's side the enemy's
+function B.CampFleetKey(camp)
+  local swapped = B.replaying and B.side == B.SideEnemy
+  if (camp == EBattleCamp.A) ~= swapped then return B.setup.ownKey end
+  return B.setup.enemyKey
 end
 
 function B.OnInitSucc()
@@ -174,11 +213,26 @@ function B.Update(self, deltaTime)
   B.camera.eulerAngles = Vector3.New(B.CameraPitch, 0, 0)
 end
 
+-- a replayed unit finds its base record by its battle GUID: the ship texts keyed by the GUIDs this battle gave
+local function shipsByGuid(b, ships, deploy, camp)
+  local keyed = ships
+  for shipId in deploy:gmatch('"shipid":(%d+)') do
+    local guid = b:GetShipItemGUID(tonumber(shipId), camp)
+    if guid ~= 0 then keyed = keyed:gsub('"id":"' .. shipId .. '"', '"id":"' .. guid .. '"', 1) end
+  end
+  return keyed
+end
+
 function B.ShowEnd()
   local b = B.Controller()
-  if not B.replaying then
+  if not B.replaying and b ~= nil then
     -- a report exists where the battle recorder writes one; without it there is nothing to replay
-    B.report = b ~= nil and b:BattleDetail() or nil
+    B.report = b:BattleDetail()
+    local s = B.setup
+    B.replayShips = {
+      own = shipsByGuid(b, s.own.ships, s.own.deploy, EBattleCamp.A),
+      enemy = shipsByGuid(b, s.enemy.ships, s.enemy.deploy, EBattleCamp.B),
+    }
   end
   if BattleHud ~= nil then BattleHud.Hide() end
   GameSound.UI(b ~= nil and b:GetIsWin() and GameSound.Victory or GameSound.Defeat)

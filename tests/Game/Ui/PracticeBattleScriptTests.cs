@@ -199,4 +199,33 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.True(FramesUntil(() => Script("BattleHud.numbers") is double n && n > 0, 2000));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
     }
+
+    [Fact]
+    public void The_end_screen_replays_the_battle_from_either_side_to_its_end()
+    {
+        StartSampleBattle();
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
+        bool won = battle.GetIsWin();
+        Assert.NotNull(battle.BattleDetail());
+        foreach (string side in new[] { "btnReplayOwn", "btnReplayEnemy" })
+        {
+            Assert.True(((UIButton)Child("组件_战斗结算", side)).touchable, side);
+            Click("组件_战斗结算", side);
+            Assert.Null(Window("组件_战斗结算"));
+            Assert.Equal(BattleType.ReportBattle, battle.battleType);
+            Assert.True(FramesUntil(() => Window("组件_战斗") is not null, 200), $"{side}: the replay is in {battle.FSM}: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error && (l.text.Contains("eplay") || l.text.Contains("eport") || l.text.Contains("lua"))).Select(l => l.text).Take(4))}");
+            Assert.Equal("[回放]", Child("组件_战斗", "replayMark").text);
+            Assert.Equal(12.0, Script("#BattleHud.units"));
+            // nothing of the replay answers the player's hand
+            Assert.False(((UIButton)Child("组件_战斗", "skill1")).touchable);
+            Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"{side}: the replay is in {battle.FSM}: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error && (l.text.Contains("eplay") || l.text.Contains("eport") || l.text.Contains("lua"))).Select(l => l.text).Take(4))}");
+            Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
+            Assert.Equal(6, Child("组件_战斗结算", "ownName").text.Split('\n').Length);
+            Assert.Equal(side == "btnReplayOwn" ? "我方 · 本土舰队" : "我方 · 黑旗海盗", Child("组件_战斗结算", "ownLabel").text);
+        }
+        Click("组件_战斗结算", "btnReturn");
+        Assert.Equal(true, StartScreenShowing());
+        Assert.Equal(1, ExUIPackage.RefCount("Main"));
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
 }
