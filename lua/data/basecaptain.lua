@@ -41,21 +41,29 @@ local function captain(c)
 end
 
 captain { id = 101, name = "Admiral Harrow", quality = 4, initStar = 2, type = 2, baseCaptainGroupId = 1,
-    skill1Id = 3101, skill2Id = 3104, naturalId1 = 3112, skillOrder = { 3101, 3104 } }
+    skill1Id = 3101, skill2Id = 3104, naturalId1 = 3112, skillOrder = { 3101, 3104 },
+    naturalId2 = 3121, naturalId3 = 3129 }
 captain { id = 102, name = "Captain Vell", quality = 3, type = 1, baseCaptainGroupId = 1,
-    skill1Id = 3102, skill2Id = 3106, naturalId1 = 3109, skillOrder = { 3102, 3106 } }
+    skill1Id = 3102, skill2Id = 3106, naturalId1 = 3109, skillOrder = { 3102, 3106, 3118 },
+    skill3Id = 3118, naturalId2 = 3122, naturalId3 = 3126 }
 captain { id = 103, name = "Mara Quince", quality = 3, type = 1, baseCaptainGroupId = 2,
-    skill1Id = 3105, skill2Id = 3113, naturalId1 = 3109, skillOrder = { 3105, 3113 } }
+    skill1Id = 3105, skill2Id = 3113, naturalId1 = 3109, skillOrder = { 3105, 3113, 3139 },
+    skill3Id = 3139, naturalId2 = 3127, naturalId3 = 3133 }
 captain { id = 104, name = "Doctor Alder", quality = 2, type = 3, baseCaptainGroupId = 4,
-    skill1Id = 3103, skill2Id = 3104, naturalId1 = 3108, skillOrder = { 3103, 3104 } }
+    skill1Id = 3103, skill2Id = 3104, naturalId1 = 3108, skillOrder = { 3103, 3104, 3115, 3116, 3117 },
+    skill3Id = 3115, skill4Id = 3116, skill5Id = 3117, naturalId2 = 3132, naturalId3 = 3128 }
 captain { id = 105, name = "Black Tam", quality = 3, type = 2, baseCaptainGroupId = 3,
-    skill1Id = 3110, skill2Id = 3114, naturalId1 = 3109, skillOrder = { 3110, 3114 } }
+    skill1Id = 3110, skill2Id = 3114, naturalId1 = 3109, skillOrder = { 3110, 3114, 3119, 3137 },
+    skill3Id = 3119, skill4Id = 3137, naturalId2 = 3123, naturalId3 = 3124 }
 captain { id = 106, name = "Powder Jack", quality = 2, type = 1, baseCaptainGroupId = 3,
-    skill1Id = 3111, skill2Id = 3106, naturalId1 = 3108, skillOrder = { 3111, 3106 } }
+    skill1Id = 3111, skill2Id = 3106, naturalId1 = 3108, skillOrder = { 3111, 3106, 3138 },
+    skill3Id = 3138, naturalId2 = 3125, naturalId3 = 3131 }
 captain { id = 107, name = "Lady Corwen", quality = 4, initStar = 2, type = 2, baseCaptainGroupId = 2,
-    skill1Id = 3107, skill2Id = 3102, naturalId1 = 3112, skillOrder = { 3107, 3102 } }
+    skill1Id = 3107, skill2Id = 3102, naturalId1 = 3112, skillOrder = { 3107, 3102, 3120 },
+    skill3Id = 3120, naturalId2 = 3134, naturalId3 = 3130 }
 captain { id = 108, name = "Old Fenn", quality = 1, type = 3, baseCaptainGroupId = 4,
-    skill1Id = 3113, skill2Id = 3103, naturalId1 = 3108, skillOrder = { 3113, 3103 } }
+    skill1Id = 3113, skill2Id = 3103, naturalId1 = 3108, skillOrder = { 3113, 3103, 3140 },
+    skill3Id = 3140, naturalId2 = 3135, naturalId3 = 3136 }
 
 gData.baseCaptain = captains
 gData.baseCaptainLvMap = captainLevels
