@@ -133,7 +133,6 @@ public class SELFDETOATEEeffect : DamageSkillEffect
 public class PREATTANFRECOVEReffect : DamageSkillEffect
 {
     public int totalHp;
-    public AHPCommand aHPCommand;
 
     public PREATTANFRECOVEReffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
@@ -147,7 +146,6 @@ public class PREATTANFRECOVEReffect : DamageSkillEffect
             total += PerMille(roll.Truedamage, Effect3);
         }
         totalHp = BattleTool.Clamp32(total);
-        aHPCommand = new AHPCommand(totalHp, mskillsource, OwnerId, false);
-        caster.Command(aHPCommand);
+        caster.Command(new AHPCommand(totalHp, mskillsource, OwnerId, false));
     }
 }
