@@ -120,9 +120,9 @@ public static class EffectCatalogue
 
         // buffs, looping on the ship while they last
         new("Buffs/Nets", "Entangled: nets hanging over the ship.",
-            new Emitter("Nets", "Net", C(0.85f, 0.8f, 0.65f, 0.8f), 12f, 2f, 0.5f, 2f) { Shape = Shape.Sphere, Radius = 6f, Position = new Vector3(0, 8, 0), Max = 6 }),
+            new Emitter("Nets", "Net", C(0.85f, 0.8f, 0.65f, 1f), 16f, 2f, 0.5f, 2f) { Shape = Shape.Sphere, Radius = 6f, Position = new Vector3(0, 8, 0), Max = 6 }),
         new("Buffs/Fire", "Burning: flames licking up with black smoke.",
-            Rising(C(1f, 0.5f, 0.15f, 0.9f), "Glow", 30f, 4f, 10f, "Flames") with { Gravity = -0.2f },
+            Rising(C(1f, 0.5f, 0.15f, 0.9f), "Glow", 30f, 6f, 7f, "Flames") with { Gravity = -0.2f },
             Rising(C(0.15f, 0.13f, 0.12f, 0.6f), "Smoke", 8f, 7f, 8f, "Smoke") with { Position = new Vector3(0, 6, 0), EndSize = 2f }),
         new("Buffs/Whirlpool", "Drawn in: a whirl of foam round the hull.",
             Ripple(C(0.6f, 0.8f, 1f, 0.7f)), new Emitter("Foam", "Bubble", C(0.8f, 0.9f, 1f, 0.8f), 2f, 1.2f, 2f, 20f) { Shape = Shape.Sphere, Radius = 16f, Position = new Vector3(0, 1, 0), Max = 60 }),
@@ -148,7 +148,7 @@ public static class EffectCatalogue
         new("Buffs/Charge", "Charging: a bow wave of white spray.",
             new Emitter("Spray", "Glow", C(0.9f, 0.95f, 1f, 0.8f), 3f, 0.6f, 12f, 30f) { Angle = 50f, Radius = 4f, Position = new Vector3(0, 1, 20), Gravity = 1f, Max = 60 }),
         new("Buffs/Blaze", "Blazing: tall flames and sparks.",
-            Rising(C(1f, 0.6f, 0.2f, 0.95f), "Glow", 40f, 5f, 12f, "Flames"), Rising(C(1f, 0.8f, 0.4f), "Spark", 20f, 1.2f, 10f, "Sparks")),
+            Rising(C(1f, 0.6f, 0.2f, 0.95f), "Glow", 40f, 7f, 7f, "Flames"), Rising(C(1f, 0.8f, 0.4f), "Spark", 20f, 1.2f, 10f, "Sparks")),
         new("Buffs/Poison", "Poisoned: sickly green bubbles.",
             Rising(C(0.5f, 1f, 0.3f, 0.8f), "Bubble", 14f, 2f, 10f, "Bubbles")),
         new("Buffs/PowerUp", "Strengthened: golden motes rising.",

@@ -52,7 +52,7 @@ public static class EffectTextures
     public static byte[] Net(int size) => Image(size, size, (u, v) =>
     {
         float cu = MathF.Abs(MathF.Sin((u + 1f) * MathF.PI * 3f)), cv = MathF.Abs(MathF.Sin((v + 1f) * MathF.PI * 3f));
-        float cord = MathF.Max(MathF.Max(0f, 1f - cu * 6f), MathF.Max(0f, 1f - cv * 6f));
+        float cord = MathF.Max(MathF.Max(0f, 1f - cu * 3f), MathF.Max(0f, 1f - cv * 3f));
         return cord * MathF.Max(0f, 1f - MathF.Max(MathF.Abs(u), MathF.Abs(v)) * 0.9f);
     });
 

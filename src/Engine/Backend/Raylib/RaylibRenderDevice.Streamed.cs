@@ -35,6 +35,8 @@ internal sealed unsafe partial class RaylibRenderDevice
         }
         else
         {
+            // binding the index buffer would rebind it into whatever vertex array is current
+            Rlgl.DisableVertexArray();
             uint[] v = b.mesh.vbos;
             fixed (Vector3* p = geo.positions) Rlgl.UpdateVertexBuffer(v[0], p, geo.vertexCount * sizeof(Vector3), 0);
             fixed (Vector2* p = geo.uvs) Rlgl.UpdateVertexBuffer(v[1], p, geo.vertexCount * sizeof(Vector2), 0);
@@ -50,6 +52,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     {
         var b = new StreamedBuffers { vertexCapacity = geo.positions.Length, indexCapacity = geo.indices.Length };
         GpuMesh g = b.mesh;
+        Rlgl.DisableVertexArray();
         g.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.vao);
         var vbos = new uint[4];

@@ -146,6 +146,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             if (!ReferenceEquals(it.material, lastMaterial))
             {
                 ApplyState(it.material, s);
+                // a change of blend mode makes rlgl flush its own batch, which unbinds the program
+                Rlgl.EnableShader(p.id);
                 if (!ReferenceEquals(p, _fallback)) SetMaterialUniforms(p, it.material, s);
                 lastMaterial = it.material;
             }
