@@ -91,6 +91,9 @@ public class SkillRangeTests
         float far = area.vertices.Max(v => MathF.Max(MathF.Abs(v.Y), new Vector2(v.X, v.Z).Length()));
         Assert.Equal(reach, far, 2);
         Assert.Equal(caster.CacheTransform.position + new Vector3(0f, 5f, 0f), ready.SkillArea.transform.position);
+        LineRenderer outline = ready.SkillArea.GetComponent<LineRenderer>();
+        Assert.Equal(shape == SkillAreaType.Sector, outline != null);
+        if (outline != null) Assert.Equal(3, outline.positionCount);
 
         GameObject shown = ready.SkillArea;
         skill.ChangeSkillState(SkillState.None);

@@ -135,7 +135,7 @@ public partial class SkillReadyState : SkillBaseState
             case SkillTarget.Random: return list[EngineRandom.Range(0, list.Count)];
             case SkillTarget.Furthest: return OwnerShip is null ? null : BattleTool.GetFurthestGoals(list, OwnerShip);
             case SkillTarget.Recent: return OwnerShip is null ? null : BattleTool.GetRecentGoals(list, OwnerShip);
-            default: return Pick((SortType)(int)pick, list);
+            default: return (int)pick is > 0 and <= 12 ? Pick((SortType)(int)pick, list) : null;
         }
     }
 
