@@ -94,7 +94,10 @@ public sealed class ParticleSystem : Behaviour
     protected override void OnEnable()
     {
         _hasLastPos = false;
-        if (playOnAwake) Restart();
+        if (!playOnAwake) return;
+        // a pooled copy held by a manual simulation before comes back playing on its own
+        Restart();
+        _paused = false;
     }
 
     protected override void Update()

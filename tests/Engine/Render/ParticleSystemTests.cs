@@ -57,6 +57,14 @@ public class ParticleSystemTests : EngineTest
         Host.Frames(30);
         Assert.Equal(10, ps.particleCount);
         Assert.True(ps.isPlaying);
+
+        // taken again from a pool after a manual simulation held it: it starts over and plays by itself
+        ps.Simulate(0f, false, false);
+        ps.gameObject.SetActive(false);
+        ps.gameObject.SetActive(true);
+        Assert.Equal(0, ps.particleCount);
+        Host.Frames(30);
+        Assert.Equal(5, ps.particleCount);
     }
 
     [Theory]

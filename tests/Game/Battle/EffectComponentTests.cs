@@ -321,3 +321,74 @@ public class EffectComponentTests
         Assert.False(s.Logs.Any(l => l.kind == LogKind.Error));
     }
 }
+
+public class EffectPlacementTests
+{
+    private const string Template = "Prefabs/Effects/Buffs/Repair";
+
+    [Fact]
+    public void A_ship_effect_is_loaded_by_path_placed_under_its_object_and_removed_with_it()
+    {
+        using var s = new TestScope();
+        Engine.Resources.UnloadAll();
+        var ship = new GameObject("ship");
+        ship.transform.position = new Vector3(10, 0, 5);
+        ship.SetActive(false);
+        AddeffectToShip add = ship.AddComponent<AddeffectToShip>();
+        add.path = Template;
+        ship.SetActive(true);
+        GameObject fx = add.effectObj;
+        Assert.True(fx != null);
+        Assert.Same(ship.transform, fx.transform.parent);
+        Assert.Equal(Vector3.Zero, fx.transform.localPosition);
+        Assert.Equal(new Vector3(10, 0, 5), fx.transform.position);
+
+        EngineObject.Destroy(add);
+        Assert.True(fx == null);
+        Assert.True(ship != null);
+    }
+
+    [Fact]
+    public void A_missing_template_places_nothing()
+    {
+        using var s = new TestScope();
+        var ship = new GameObject("ship");
+        ship.SetActive(false);
+        AddeffectToShip add = ship.AddComponent<AddeffectToShip>();
+        add.path = "Prefabs/Effects/Buffs/NoSuchEffect";
+        ship.SetActive(true);
+        Assert.True(add.effectObj == null);
+        Assert.Empty(ship.transform.Children);
+
+        var other = new GameObject("other");
+        other.SetActive(false);
+        other.AddComponent<AddeffectToShip>().path = "../../outside";
+        other.SetActive(true);
+        Assert.Empty(other.transform.Children);
+    }
+
+    [Fact]
+    public void The_loader_puts_copies_of_its_templates_under_itself_where_they_stand()
+    {
+        using var s = new TestScope();
+        var template = new GameObject("spark");
+        template.transform.position = new Vector3(0, 3, 0);
+        template.SetActive(false);
+        var holder = new GameObject("fx");
+        holder.transform.position = new Vector3(100, 0, 0);
+        holder.SetActive(false);
+        EffectLoader loader = holder.AddComponent<EffectLoader>();
+        loader.Effects = new[] { template, null };
+        var glow = new GameObject("glow");
+        glow.SetActive(false);
+        glow.AddComponent<MeshRenderer>();
+        EffectSortingObject sort = glow.AddComponent<EffectSortingObject>();
+        sort.sortIndex = 12;
+        holder.SetActive(true);
+        glow.SetActive(true);
+
+        Transform copy = Assert.Single(holder.transform.Children);
+        Assert.Equal(new Vector3(0, 3, 0), copy.position);
+        Assert.Equal(12, glow.GetComponent<MeshRenderer>().sortingOrder);
+    }
+}

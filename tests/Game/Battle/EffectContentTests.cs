@@ -97,4 +97,39 @@ public class EffectContentTests
         foreach (int id in rows.Select(r => r.EffectId).Distinct())
             Assert.Equal(0, rig.Pools.GetPool(id.ToString()).GetPoolActiveObj());
     }
+
+    [Theory]
+    [InlineData("Prefabs/Effects/Skills/RepairCrews", "Particles/Additive")]
+    [InlineData("Prefabs/Effects/Buffs/Nets", "Particles/Alpha Blended")]
+    public void On_the_phone_road_an_effect_comes_from_its_bundle_with_its_materials_textures_and_sounds(string url, string shader)
+    {
+        using var s = new TestScope();
+        Assert.True(File.Exists(Path.Combine(Application.streamingAssetsPath, "StreamingAssets")), "the bundles are not built: run ./test.sh");
+        SDKManager.currentChannel = 1000;
+        Application.platform = RuntimePlatform.Android;
+        Resources.ResourceWorld.CleanStatics();
+        try
+        {
+            new GameObject("GameManager");
+            ResourceManager res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+            ObjectPoolManager pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+            bool ready = false, made = false;
+            res.Initialize("StreamingAssets", () => ready = true);
+            Assert.True(s.Host.RunUntil(() => ready, 3000));
+            pools.CreateObjPool("fx", url, 1, 1, _ => made = true);
+            Assert.True(s.Host.RunUntil(() => made, 3000));
+            GameObject fx = pools.MustGet("fx");
+            Assert.NotNull(fx);
+            ParticleSystemRenderer r = fx.GetComponentInChildren<ParticleSystemRenderer>();
+            Assert.Equal(shader, r.sharedMaterial.shader.name);
+            Assert.NotNull(r.sharedMaterial.mainTexture);
+            if (fx.GetComponent<AudioSource>() is { } audio) Assert.NotNull(audio.clip);
+            Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+        }
+        finally
+        {
+            Resources.ResourceWorld.CleanStatics();
+            Application.platform = RuntimePlatform.LinuxPlayer;
+        }
+    }
 }
