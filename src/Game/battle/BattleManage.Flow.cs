@@ -153,6 +153,7 @@ public partial class BattleManage
         BattleTimeMillisecond = 0f;
         OwnerSupplyEnergy = FleetItemDic.TryGetValue(EBattleCamp.A, out FleetItemdata a) && a is not null ? a.initSupply : 0;
         EnemySupplyEnergy = FleetItemDic.TryGetValue(EBattleCamp.B, out FleetItemdata b) && b is not null ? b.initSupply : 0;
+        ReplaySupplySides();
         MaxEnemySupplyEnergy = GetMaxSupplyEnergy(EBattleCamp.B);
         MaxOwnerSupplyEnergy = GetMaxSupplyEnergy(EBattleCamp.A);
         CulBattleSkill();

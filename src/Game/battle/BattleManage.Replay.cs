@@ -106,10 +106,32 @@ public partial class BattleManage
         }
     }
 
-    // a replay watched from the defender's side may be handed the texts in either camp order; the GUID key
-    // is unique, so the other camp's table is asked too before the ship is given up
-    private ShipItemBaseData ReplayBaseData(long index, EBattleCamp camp) =>
-        GetShipItemBaseData(index, camp) ?? GetShipItemBaseData(index, camp == EBattleCamp.A ? EBattleCamp.B : EBattleCamp.A);
+    /// <summary>
+    /// The base record of a recorded ship: keyed by its GUID in either camp's table (the defender's view swaps
+    /// the camps), else the ship the battle's own texts deployed under that GUID. A replay is handed the texts
+    /// of the battle it shows, whose ships got their GUIDs in deploy order, camp A's first.
+    /// </summary>
+    private ShipItemBaseData ReplayBaseData(long index, EBattleCamp camp)
+    {
+        ShipItemBaseData d = GetShipItemBaseData(index, camp) ?? GetShipItemBaseData(index, camp == EBattleCamp.A ? EBattleCamp.B : EBattleCamp.A);
+        if (d is not null) return d;
+        long guid = 100000;
+        foreach (EBattleCamp c in new[] { EBattleCamp.A, EBattleCamp.B })
+        {
+            if (!ShipDeployDic.TryGetValue(c, out var deploys) || deploys is null) continue;
+            foreach (ShipItemDeploy deploy in deploys.Values)
+                if (++guid == index) return GetShipItemBaseData(deploy.shipId, c);
+        }
+        return null;
+    }
+
+    // the fleet texts of a replay are those of the recorded battle; watched from the defender's side its camp A
+    // is the recorded defender, so each side starts with its own fleet's supply
+    private void ReplaySupplySides()
+    {
+        if (battleType != BattleType.ReportBattle || angleView != AngleView.Def) return;
+        (OwnerSupplyEnergy, EnemySupplyEnergy) = (EnemySupplyEnergy, OwnerSupplyEnergy);
+    }
 
     /// <summary>A replayed side's commander, under the unit id the report gives it.</summary>
     private void BuildReplayCommander(EBattleCamp camp, Entity entity) =>

@@ -41,6 +41,7 @@ public class ReplayRoundTripTests
         var dead = b.ShipDic.Where(kv => kv.Value.IsDead()).Select(kv => kv.Key).ToHashSet();
         var camps = b.ShipDic.ToDictionary(kv => kv.Key, kv => kv.Value.Camp);
         bool won = b.IsWin;
+        (int own, int enemy) supply = (b.OwnerSupplyEnergy, b.EnemySupplyEnergy);
         string shipsA = ByGuid(t[1], b.ShipDic.Values.Where(u => u.Camp == EBattleCamp.A && !u.IsCallMonster));
         string shipsB = ByGuid(t[4], b.ShipDic.Values.Where(u => u.Camp == EBattleCamp.B && !u.IsCallMonster));
         string report = File.ReadAllText(file);
@@ -48,10 +49,11 @@ public class ReplayRoundTripTests
         Assert.Contains(",17]", report);
         Assert.True(dead.Count > 0);
 
-        foreach (int view in new[] { 0, 1 })
+        // the ship texts keyed by the recorded GUIDs, and the battle's own texts as the scripts hand them over
+        foreach (var (view, a, e) in new[] { (0, shipsA, shipsB), (1, shipsA, shipsB), (0, t[1], t[4]), (1, t[1], t[4]) })
         {
             b.ExitBattle();
-            b.EnterFightScene(t[0], shipsA, t[2], t[3], shipsB, t[5], report, 0, view, map);
+            b.EnterFightScene(t[0], a, t[2], t[3], e, t[5], report, 0, view, map);
             Assert.Equal(BattleType.ReportBattle, b.CBattleType);
             Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleStart, 1000));
             b.EffectLoadProcess = 1f;
@@ -68,6 +70,7 @@ public class ReplayRoundTripTests
                 if (!u.IsCallMonster)
                     Assert.Equal(view == 0 ? camps[guid] : camps[guid] == EBattleCamp.A ? EBattleCamp.B : EBattleCamp.A, u.Camp);
             }
+            Assert.Equal(view == 0 ? supply : (supply.enemy, supply.own), (b.OwnerSupplyEnergy, b.EnemySupplyEnergy));
             Assert.Equal(report, File.ReadAllText(file));
         }
     }

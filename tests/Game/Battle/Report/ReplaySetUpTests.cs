@@ -112,10 +112,37 @@ public class ReplaySetUpTests
         var d = new BattleReportData { warProc = "{}" };
         d.att.partList.Add(new shipItemUnit { index = 100007, position = 10001 });
         d.att.partList.Add(new shipItemUnit { index = 100007, position = 10002 });
-        d.def.partList.Add(new shipItemUnit { index = 100008, position = 20001 });
+        d.def.partList.Add(new shipItemUnit { index = 100099, position = 20001 });
         b.EnterFightScene(t[0], ShipAs(t[1], 100007), t[2], t[3], t[4], t[5], ReportJsonWriter.Document(d), 0, 0, 1);
         Assert.Equal(new[] { 100007 }, b.ShipDic.Keys);
         Assert.True(s.Logged(LogKind.Error, "twice"));
         Assert.True(s.Logged(LogKind.Error, "no base record"));
+    }
+
+    private static string Supply(string fleet, int supply)
+    {
+        JsonNode f = JsonNode.Parse(fleet)!;
+        f["initSupply"] = supply;
+        return f.ToJsonString();
+    }
+
+    [Theory]
+    [InlineData(0, 1500, 900)]
+    [InlineData(1, 900, 1500)]
+    public void A_replay_given_the_battles_own_texts_finds_each_ship_by_deploy_order_and_each_side_its_supply(int view, int own, int enemy)
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        BattleManage b = data.Battle();
+        string[] t = Texts(data);
+        var d = new BattleReportData { warProc = "{\"5000\":[[0,17]]}" };
+        // camp A's second deployed ship and camp B's first
+        d.att.partList.Add(new shipItemUnit { index = 100002, position = 10002 });
+        d.def.partList.Add(new shipItemUnit { index = 100007, position = 10001 });
+        b.EnterFightScene(t[0], t[1], Supply(t[2], 1500), t[3], t[4], Supply(t[5], 900), ReportJsonWriter.Document(d), 0, view, 1);
+        Assert.Equal(7000000001L, b.GetShipItem(100002).shipItemBaseData.id);
+        Assert.Equal(7100000002L, b.GetShipItem(100007).shipItemBaseData.id);
+        Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleStart, 1000));
+        Assert.Equal((own, enemy), (b.OwnerSupplyEnergy, b.EnemySupplyEnergy));
     }
 }
