@@ -153,6 +153,13 @@ public partial class SkillBase : IGame
     public virtual void ChangeSkillState(SkillState state)
     {
         if (state == State) return;
+        // a cast starts only from its use or its banner; a late or stray "banner done" from outside would
+        // otherwise cast a skill that was never paid for
+        if (state == SkillState.Start && State is not (SkillState.ReadyFinish or SkillState.UIExpression))
+        {
+            Util.LogWarning("Skill " + id + " cannot start its cast from " + State + "; ignored");
+            return;
+        }
         State = state;
         mChanging++;
         try

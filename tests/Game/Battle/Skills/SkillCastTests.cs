@@ -172,4 +172,25 @@ public class SkillCastTests
         Assert.Equal(ECommandReply.N, enemy.Command(new USCommand(enemy.GUID, 9001)));
         Assert.Equal(SkillState.None, auto.State);
     }
+
+    [Theory]
+    [InlineData(SkillState.None)]
+    [InlineData(SkillState.Ready)]
+    [InlineData(SkillState.Finish)]
+    public void A_banner_reported_done_when_no_banner_shows_casts_nothing(SkillState at)
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        ShipItem target = k.Ship(EBattleCamp.A);
+        SkillBase skill = SkillKit.Give(ship, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy, effect1: 50)));
+        ship.mShipSkill.CurrSkillTree = skill;
+        if (at == SkillState.Ready) skill.Start();
+        if (at == SkillState.Finish) Use(ship, 9001);
+        int rage = target.mCurrAttr.Rage;
+        Assert.Equal(at, skill.State);
+        ship.Command(new UIFINISHCommand());
+        ship.ChangeSkillStartState(9001);
+        Assert.Equal(at, skill.State);
+        Assert.Equal(rage, target.mCurrAttr.Rage);
+    }
 }
