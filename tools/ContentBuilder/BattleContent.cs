@@ -239,7 +239,7 @@ public static class BattleTextures
     {
         float n = Noise(x / 4f, y / 16f, h / 16, seed);
         float edge = MathF.Sin(MathF.PI * (x + 0.5f) / w);
-        float k = MathF.Min(1f, edge * (0.35f + 0.9f * n * n));
+        float k = MathF.Min(1f, edge * (0.6f + 0.8f * n * n));
         return new Color(k, k, k, 1f);
     });
 }

@@ -11,15 +11,17 @@ namespace Tidewright;
 public sealed class BattleCameraRig : Behaviour
 {
     /// <summary>Degrees the camera looks down.</summary>
-    public float pitch = 40f;
+    public float pitch = 35f;
 
-    /// <summary>Sea kept in the picture around the outermost ships.</summary>
-    public float margin = 30f;
+    /// <summary>Room kept in the picture around the outermost ships' centres, for their hulls and masts.</summary>
+    public float margin = 45f;
 
-    public float minDistance = 90f;
+    public float minDistance = 120f;
 
     /// <summary>How fast the view catches up, per second.</summary>
     public float followRate = 1.5f;
+
+    private const float LookHeight = 8f;
 
     private BattleManage _battle;
     private Vector3 _centre;
@@ -47,7 +49,8 @@ public sealed class BattleCameraRig : Behaviour
         float p = pitch * MathF.PI / 180f;
         // from the east, looking west: the camps' line (north-south) runs across the picture
         cam.transform.position = _centre + new Vector3(MathF.Cos(p), MathF.Sin(p), 0f) * _distance;
-        cam.transform.LookAt(_centre);
+        // a little above the water, so the masts stay in the picture
+        cam.transform.LookAt(_centre + new Vector3(0f, LookHeight, 0f));
         if (cam.farClipPlane < _distance * 2f + 600f) cam.farClipPlane = _distance * 2f + 600f;
     }
 
@@ -82,7 +85,7 @@ public sealed class BattleCameraRig : Behaviour
         float h = MathF.Atan(MathF.Tan(v) * MathF.Max(cam.aspect, 0.1f));
         float fitAlong = halfAlong / MathF.Tan(h);
         // the depth of the fleets is seen foreshortened by the look down
-        float fitAcross = halfAcross * MathF.Sin(pitch * MathF.PI / 180f) / MathF.Tan(v) + halfAcross;
+        float fitAcross = halfAcross * MathF.Sin(pitch * MathF.PI / 180f) / MathF.Tan(v);
         return MathF.Max(minDistance, MathF.Max(fitAlong, fitAcross));
     }
 }
