@@ -13,6 +13,10 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // the world matrix, kept until this transform or one above it changes; a clean transform has a clean parent,
+    // so marking stops at the first transform that is stale already
+    private Matrix4x4 _world;
+    private bool _worldStale = true;
 
     public Transform parent
     {
@@ -48,23 +52,33 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    private void Moved()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        foreach (Transform c in _children) c.Moved();
+    }
 
     public Vector3 localEulerAngles
     {
         get => Rotation.ToEuler(_localRotation);
-        set => _localRotation = Rotation.Euler(value);
+        set { _localRotation = Rotation.Euler(value); Moved(); }
     }
 
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            Matrix4x4 m = LocalMatrix();
-            for (Transform p = _parent; p is not null; p = p._parent) m *= p.LocalMatrix();
-            return m;
+            if (_worldStale)
+            {
+                _world = _parent is null ? LocalMatrix() : LocalMatrix() * _parent.localToWorldMatrix;
+                _worldStale = false;
+            }
+            return _world;
         }
     }
 
@@ -76,7 +90,11 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        set
+        {
+            _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+            Moved();
+        }
     }
 
     public Quaternion rotation
@@ -92,6 +110,7 @@ public sealed class Transform : Component
             _localRotation = _parent is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            Moved();
         }
     }
 
@@ -133,14 +152,14 @@ public sealed class Transform : Component
     {
         Quaternion q = Rotation.Euler(eulerDegrees);
         if (worldSpace) rotation = q * rotation;
-        else _localRotation = Quaternion.Normalize(_localRotation * q);
+        else localRotation = _localRotation * q;
     }
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         Quaternion q = Rotation.AngleAxis(degrees, axis);
         if (worldSpace) rotation = q * rotation;
-        else _localRotation = Quaternion.Normalize(_localRotation * q);
+        else localRotation = _localRotation * q;
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
@@ -187,13 +206,14 @@ public sealed class Transform : Component
         _parent = newParent;
         if (_parent is null) World.Current.AddRoot(gameObject);
         else _parent._children.Add(this);
+        Moved();
 
         if (worldPositionStays)
         {
             position = wp;
             rotation = wr;
             Vector3 ps = _parent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive) NotifyHierarchyActive(nowActive);
@@ -205,6 +225,7 @@ public sealed class Transform : Component
     {
         _parent = p;
         p._children.Add(this);
+        Moved();
     }
 
     internal void DetachFromParentOnDestroy()
@@ -273,5 +294,6 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        Moved();
     }
 }

@@ -10,6 +10,9 @@ public sealed class World
     private long _nextOrder;
     private readonly List<GameObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // the behaviours of each moment, in creation order: most objects (pooled copies, renderers) have no step,
+    // so a moment walks only those that do
+    private readonly List<Behaviour> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<(EngineObject obj, float at)> _timedDestroys = new();
     private bool _behavioursDirty;
@@ -48,6 +51,9 @@ public sealed class World
         {
             b.hooks = BehaviourHookCache.For(b.GetType());
             _behaviours.Add(b);
+            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
+            if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
+            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
         }
     }
 
@@ -72,6 +78,9 @@ public sealed class World
     {
         if (!_behavioursDirty || _momentDepth > 0) return;
         _behaviours.RemoveAll(b => b.destroyed);
+        _fixedUpdates.RemoveAll(b => b.destroyed);
+        _updates.RemoveAll(b => b.destroyed);
+        _lateUpdates.RemoveAll(b => b.destroyed);
         _behavioursDirty = false;
     }
 
@@ -93,14 +102,20 @@ public sealed class World
     private void RunMoment(BehaviourHooks hook)
     {
         Compact();
+        List<Behaviour> list = hook switch
+        {
+            BehaviourHooks.FixedUpdate => _fixedUpdates,
+            BehaviourHooks.Update => _updates,
+            _ => _lateUpdates,
+        };
         // behaviours added during the moment wait for the next one; count is fixed up front
-        int count = _behaviours.Count;
+        int count = list.Count;
         _momentDepth++;
         try
         {
-            for (int i = 0; i < count && i < _behaviours.Count; i++)
+            for (int i = 0; i < count && i < list.Count; i++)
             {
-                Behaviour b = _behaviours[i];
+                Behaviour b = list[i];
                 if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
                 switch (hook)
                 {

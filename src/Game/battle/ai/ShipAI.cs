@@ -86,10 +86,12 @@ public class AIBaseState : IState<ShipItem, EAIState>
         TargetDic.Clear();
         if (Owner.CacheTransform == null) return;
         float view = Owner.mCurrAttr.ViewLength;
-        foreach (ShipItem e in Owner.GetAllEnemy().ToArray())
+        System.Numerics.Vector3 here = Owner.CacheTransform.position;
+        // the ship's reused enemy list: nothing below refills it
+        foreach (ShipItem e in Owner.GetAllEnemy())
         {
             if (e?.CacheTransform == null) continue;
-            if (System.Numerics.Vector3.Distance(e.CacheTransform.position, Owner.CacheTransform.position) <= view) TargetDic.TryAdd(e.GUID, e);
+            if (System.Numerics.Vector3.Distance(e.CacheTransform.position, here) <= view) TargetDic.TryAdd(e.GUID, e);
         }
     }
 

@@ -91,20 +91,27 @@ public partial class ShipItem : IShipobj, WarUnit
     public void SetTrackTarget(ShipItem ship) => TrackTarget = ship;
 
     /// <summary>The living ships of other camps, in table order; the returned list is reused by the next query.</summary>
-    public virtual List<ShipItem> GetAllEnemy() => Fill(s => s.Camp != Camp);
+    public virtual List<ShipItem> GetAllEnemy() => Fill(Kin.Enemies);
 
     /// <summary>The living ships of this camp, this ship included; the returned list is reused by the next query.</summary>
-    public virtual List<ShipItem> GetAllFriends() => Fill(s => s.Camp == Camp);
+    public virtual List<ShipItem> GetAllFriends() => Fill(Kin.Friends);
 
     /// <summary>Every living ship; the returned list is reused by the next query.</summary>
-    public virtual List<ShipItem> GetAllShip() => Fill(_ => true);
+    public virtual List<ShipItem> GetAllShip() => Fill(Kin.All);
 
-    private List<ShipItem> Fill(Func<ShipItem, bool> keep)
+    private enum Kin { All, Friends, Enemies }
+
+    // queried every step by every ship: no delegate per call
+    private List<ShipItem> Fill(Kin kin)
     {
         shipItems.Clear();
         if (m_battleMgr == null) return shipItems;
         foreach (ShipItem s in m_battleMgr.GetAllShip().Values)
-            if (s is not null && !s.IsDead() && keep(s)) shipItems.Add(s);
+        {
+            if (s is null || s.IsDead()) continue;
+            if (kin == Kin.Friends ? s.Camp != Camp : kin == Kin.Enemies && s.Camp == Camp) continue;
+            shipItems.Add(s);
+        }
         return shipItems;
     }
 
