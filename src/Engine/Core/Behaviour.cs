@@ -77,9 +77,24 @@ public abstract class Behaviour : Component
         Guard(Start, "Start");
     }
 
-    internal void RunUpdate() => Guard(Update, "Update");
-    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
-    internal void RunFixedUpdate() => Guard(FixedUpdate, "FixedUpdate");
+    // the per-frame moments guard in place: a delegate made per call would allocate for every behaviour each frame
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.Update on '{name}'"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.LateUpdate on '{name}'"); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception e) { Log.Exception(e, $"{GetType().Name}.FixedUpdate on '{name}'"); }
+    }
 
     // An exception in one component's moment is logged and skips the rest of that moment for it only,
     // as an engine would; it never stops the loop.

@@ -160,10 +160,14 @@ public partial class ShipItem
         UpdateRingMarkers();
     }
 
+    // two fresh records per aura, reused: auras are applied every step
+    private readonly ShipAttr _auraFlat = new(), _auraPer = new();
+
     private void ApplyAura(BuffBase buff)
     {
-        var flat = new ShipAttr();
-        var per = new ShipAttr();
+        ShipAttr flat = _auraFlat, per = _auraPer;
+        flat.Clear();
+        per.Clear();
         ShipAttr sum = WorkRecordOf(buff.mBuffAttr.ValueType, flat, per);
         if (sum is not null) sum.Update(buff.mBuffAttr.Attr, buff.mBuffAttr.effectValue);
         RingBuff.Add(buff.Id);
