@@ -8,11 +8,12 @@ namespace Tidewright.Bench;
 /// cost of one step while the camps fight, with six and with thirty ships a side.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 15, invocationCount: 1)]
+[MedianColumn, MinColumn]
 public class BattleBenchmarks
 {
     public const int Seed = 20261227;
-    private const int FightSteps = 200;
+    private const int FightSteps = 500;
 
     [Params(6, 30)]
     public int ShipsPerCamp;

@@ -12,16 +12,22 @@ internal static class BattleRatio
     {
         int ships = args.Length > 0 ? int.Parse(args[0]) : 6;
         int battles = args.Length > 1 ? int.Parse(args[1]) : 5;
-        for (int i = 0; i < battles + 1; i++)
+        int first = args.Length > 2 ? int.Parse(args[2]) : 1;
+        // the first battle warms the code up and is not shown
+        for (int i = first - 1; i < first + battles; i++)
         {
             using var b = new HeadlessBattle(ships, BattleBenchmarks.Seed + i);
             var sw = Stopwatch.StartNew();
-            int steps = b.RunUntil(BattleState.BattleEnd, 20000);
+            int sailIn = b.RunUntil(BattleState.BattleFight, 20000);
+            double sailMs = sw.Elapsed.TotalMilliseconds;
+            int steps = sailIn + b.RunUntil(BattleState.BattleEnd, 20000);
             sw.Stop();
-            if (i == 0) continue; // warm-up
+            if (i == first - 1) continue;
             double simulated = steps * HeadlessBattle.Step;
-            Console.WriteLine($"{ships} a side: {steps} steps = {simulated:F1} s simulated in {sw.Elapsed.TotalMilliseconds:F1} ms: " +
-                $"{simulated / sw.Elapsed.TotalSeconds:F0}x real time, {sw.Elapsed.TotalMilliseconds * 1000 / steps:F1} µs a step; won: {b.Battle.IsWin}");
+            double fightMs = sw.Elapsed.TotalMilliseconds - sailMs;
+            Console.WriteLine($"{ships} a side, seed {BattleBenchmarks.Seed + i}: {steps} steps = {simulated:F1} s simulated in {sw.Elapsed.TotalMilliseconds:F1} ms: " +
+                $"{simulated / sw.Elapsed.TotalSeconds:F0}x real time; sail-in {sailIn} steps at {sailMs * 1000 / Math.Max(1, sailIn):F1} µs, " +
+                $"fight {steps - sailIn} steps at {fightMs * 1000 / Math.Max(1, steps - sailIn):F1} µs; won: {b.Battle.IsWin}");
         }
     }
 }

@@ -163,3 +163,23 @@ public class KXActionTests
         Assert.False(r.Animator.GetBool("attack"));
     }
 }
+
+public class ShipActionTests
+{
+    [Fact]
+    public void A_loaded_ship_drives_its_models_animator_until_it_is_cleared()
+    {
+        using var b = new LoadedBattle();
+        b.Enter();
+        ShipItem ship = b.Units.First();
+        Assert.NotNull(ship.mActorAction);
+        Assert.Same(ship.mActorAnimator, ship.mActorAction.mAnimator);
+        Assert.True(KXAction.IsRegistered(ship.mActorAction));
+        ship.mActorAction.Play("attack", null, false, 1f, 0f); // the models have no such state: nothing to jump to
+        Assert.False(b.Scope.Logged(LogKind.Warning, "could not be found"));
+        KXAction action = ship.mActorAction;
+        b.Battle.ExitBattle();
+        KXAction.Update();
+        Assert.False(KXAction.IsRegistered(action));
+    }
+}

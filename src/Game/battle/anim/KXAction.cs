@@ -94,7 +94,9 @@ public class KXAction : IGame
         if (!string.IsNullOrEmpty(previous)) SetFlag(previous, false);
         SetFlag(animName, true);
         if (animName == previous) SetFlag(animName, false);
-        if (!mNoFadeList.Contains(previous ?? "") && !isLoop) mAnimator.Play(animName, 0, 0f);
+        // a model without the state keeps playing what it plays
+        if (!mNoFadeList.Contains(previous ?? "") && !isLoop && mAnimator.HasState(0, Animator.StringToHash(animName)))
+            mAnimator.Play(animName, 0, 0f);
         mPlaySpeed = speed;
         mPlayTimer = Time.realtimeSinceStartup;
         mAnimName = animName;
