@@ -17,8 +17,8 @@ local cjson = require "cjson.safe"
 H.BannerSeconds = 1.2
 H.NumberSeconds = 0.9
 -- panels keep their size on screen: the interface scale per unit of distance from the camera
-H.PanelDistanceScale = 0.0011
-H.PanelLift = 16
+H.PanelDistanceScale = 0.0009
+H.PanelLift = 26
 -- pictures for buffs, picked by buff id among these emoji of the emoji package
 H.BuffIcons = { "1f4aa", "1f525", "1f4a7", "1f300", "1f31f", "1f4a5", "1f4a4", "1f480" }
 H.BuffSeconds = 4
@@ -53,6 +53,8 @@ local function attachBar(b, u)
   if panel == nil then return end
   local bar = ExUIPackage.CreatePackageObject(Packages.Main, "ShipBar")
   if bar == nil then return end
+  -- scaled about its middle, which the panel puts over the ship
+  bar:SetPivot(0.5, 0.5, false)
   bar:GetChild("hpFill").color = u.camp == EBattleCamp.A and Color.New(0.31, 0.75, 0.42, 1) or Color.New(0.82, 0.35, 0.29, 1)
   panel:SetUI(bar)
   panel.gameObject:SetActive(true)
@@ -118,9 +120,11 @@ function H.TapSkill(u)
   if H.armed == u then
     b:UseSkill(u.shipId, u.skill)
     H.armed = nil
+    print("Skill used: " .. skillName(u.skill))
   elseif b:ReadySkill(u.shipId, u.skill) then
     if H.armed ~= nil then b:CancelSkill(H.armed.shipId, H.armed.skill) end
     H.armed = u
+    print("Skill readied: " .. skillName(u.skill))
   end
 end
 
@@ -128,6 +132,7 @@ function H.CancelArmed()
   local b = battle()
   if H.armed == nil or b == nil then return end
   b:CancelSkill(H.armed.shipId, H.armed.skill)
+  print("Skill cancelled: " .. skillName(H.armed.skill))
   H.armed = nil
 end
 
@@ -206,6 +211,7 @@ local function bindControls(view)
     H.speed = speed.selected and 2 or 1
     speed.title = H.speed .. "x"
     applyTimeScale()
+    print("Battle speed: " .. H.speed .. "x")
   end)
   pause.onChanged:Add(function()
     H.paused = pause.selected

@@ -24,7 +24,8 @@ internal static class Pointer
     /// <summary>Raises the game's window (another test's may lie over it) and presses there for a moment.</summary>
     public static void Press(Process game, int x, int y, double seconds)
     {
-        var (code, ids) = Tool("xdotool", "search", "--pid", game.Id.ToString(), "--name", "Tidewright");
+        // --all: the game's own window, not any window with the name
+        var (code, ids) = Tool("xdotool", "search", "--all", "--pid", game.Id.ToString(), "--name", "Tidewright");
         string id = code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
         if (id is null) return;
         Tool("xdotool", "windowraise", id, "mousemove", "--window", id, x.ToString(), y.ToString(),
