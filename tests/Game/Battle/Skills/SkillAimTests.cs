@@ -164,6 +164,33 @@ public class SkillAimTests
     }
 
     [Fact]
+    public void A_friend_never_dodges_and_draws_nothing()
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.A);
+        ShipItem friend = k.Ship(EBattleCamp.A, set: a => a.SkillVoidPct = 5000);
+        using var draws = new Draws(1.0);
+        Assert.False(SkillHitRoll.Dodges(caster, friend, false));
+        Assert.False(SkillHitRoll.Dodges(caster, friend, true));
+        Assert.Equal(0, draws.Count);
+    }
+
+    [Fact]
+    public void A_passive_skill_aims_without_a_pointer_and_a_detail_kind_below_ten_gives_no_direction()
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.A);
+        ShipItem enemy = k.Ship(EBattleCamp.B, At(100f, 0f));
+        caster.SetTrackTarget(enemy);
+        SkillBase skill = SkillKit.Give(caster, SkillKit.Passive(9002, TriggerType.DAMAGE, 0, SkillKit.Detail(1, TargetType.AttactTarget)));
+        skill.Start();
+        var ready = (SkillReadyState)skill.SkillStateMachine.GetState(SkillState.Ready);
+        Assert.Equal(Vector3.Zero, ready.Dir);
+        Assert.Null(ready.SkillArea);
+        Assert.Equal(new[] { enemy.GUID }, ready.DemageSkillShipDic[1].Keys.ToArray());
+    }
+
+    [Fact]
     public void A_configured_base_of_zero_does_not_divide_by_zero()
     {
         using var k = new SkillKit();
