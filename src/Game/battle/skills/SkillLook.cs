@@ -18,9 +18,5 @@ internal static class SkillLook
     /// <summary>The caster plays the skill's animation once.</summary>
     public static void PlayAnimation(ShipItem ship, string animation) => ship?.mActorAction?.Play(animation, null, false, 1f, 0f);
 
-    public static void ShowOutfit(ShipItem ship, int skillId, int lv)
-    {
-        if (ship is null) return;
-        Util.CallMethod("Event", "Brocast", "UseOutfitSkill", ship.GUID, skillId);
-    }
+    public static void ShowOutfit(ShipItem ship, int skillId, int lv) => ship?.ShowOutfitUI(skillId, lv);
 }

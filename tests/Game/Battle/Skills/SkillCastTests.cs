@@ -193,4 +193,16 @@ public class SkillCastTests
         Assert.Equal(at, skill.State);
         Assert.Equal(rage, target.mCurrAttr.Rage);
     }
+
+    [Fact]
+    public void An_outfit_skill_that_fires_shows_its_banner_and_a_captains_passive_shows_none()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        SkillKit.Give(ship, SkillKit.Passive(9002, TriggerType.STARTBATTLE, 0, SkillKit.Detail(1, TargetType.Self)), Source.outfitGroup);
+        SkillKit.Give(ship, SkillKit.Passive(9003, TriggerType.STARTBATTLE, 0, SkillKit.Detail(1, TargetType.Self)));
+        ship.mShipSkill.UsePassiveSkill(TriggerType.STARTBATTLE, null);
+        Assert.Equal(new[] { $"UseOutfitSkill {ship.GUID} 9002" }, events.All);
+    }
 }
