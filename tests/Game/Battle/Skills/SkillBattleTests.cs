@@ -4,8 +4,25 @@ namespace Tidewright.Game.Tests.Battle.Skills;
 
 public class SkillBattleTests
 {
-    [Fact]
-    public void Both_fleets_cast_their_skills_automatically_through_banners_and_pauses_and_the_battle_still_ends()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(20261227)]
+    public void Both_fleets_cast_their_skills_automatically_through_banners_and_pauses_and_the_battle_still_ends(int seed)
+    {
+        IRandomSource saved = EngineRandom.Source;
+        try
+        {
+            EngineRandom.InitState(seed);
+            Fight();
+        }
+        finally
+        {
+            EngineRandom.Source = saved;
+        }
+    }
+
+    private static void Fight()
     {
         using var s = new TestScope();
         using var data = new BattleData();
