@@ -164,4 +164,30 @@ public class ReplaySkillTests
         Assert.Empty(a.RingBuffEffect);
         Assert.False(ring.activeSelf);
     }
+
+    [Fact]
+    public void A_replayed_normal_attack_fires_a_plain_bullet_that_changes_no_hull_points()
+    {
+        using var s = new TestScope();
+        var (r, config, pools) = Replay(s, "{\"0\":[[100001,2,100002]]}");
+        config.SkillEffectDic[EffectSort.Other] = new List<SkillEffect>
+        {
+            new() { ItemId = BattleDefine.BulletPool, lv = 1, EffectType = EffectSort.Other, EffectId = 601 },
+            new() { ItemId = BattleDefine.BulletCritPool, lv = 1, EffectType = EffectSort.Other, EffectId = 602 },
+        };
+        pools.CreatePool("601", 1, 4, new GameObject("bullet"));
+        pools.CreatePool("602", 1, 4, new GameObject("crit bullet"));
+        foreach (ShipItem u in r.Battle.ShipDic.Values)
+        {
+            u.mBehavior = u.Obj.AddComponent<ShipBehavior>();
+            u.mBehavior.SetOwner(u);
+        }
+        ShipItem b = r.Battle.GetShipItem(100002);
+        r.Steps(1);
+        Assert.Equal((1, 0), (pools.GetPool("601").GetPoolActiveObj(), pools.GetPool("602").GetPoolActiveObj()));
+        BulletScript shot = GameObject.FindObjectOfType<BulletScript>();
+        Assert.Equal((0, true), (shot.mBulletDemage, shot.IstrueBullet));
+        r.Steps(200);
+        Assert.Equal(1000, b.mCurrAttr.HP);
+    }
 }
