@@ -188,7 +188,15 @@ function B.OnCameraShake(seconds)
   B.shake = math.max(B.shake or 0, tonumber(seconds) or 0.3)
 end
 
--- the camera drifts after the middle of the fight; a shake rattles it for its time
+-- the battle's own camera rig on the battle root, when the battle has one
+local function cameraRig()
+  local root = sceneObject("ship")
+  if root == nil then return nil end
+  return root:GetComponent(LuaHelper.GetType("Tidewright.BattleCameraRig"))
+end
+
+-- Without a rig the camera drifts after the middle of the fight itself. A shake rattles the camera for its
+-- time; the rig is held meanwhile, since it would set the camera back each frame.
 function B.Update(self, deltaTime)
   if B.pendingEnd then
     B.pendingEnd = false
@@ -197,19 +205,35 @@ function B.Update(self, deltaTime)
   if B.camera == nil or not B.running then return end
   local b = B.Controller()
   if b == nil then return end
-  local x, _, z = b:GetBattleCenterPostionBySimple()
   local dt = deltaTime or 0.016
+  local rig = cameraRig()
+  if (B.shake or 0) > 0 then
+    if B.shakeFrom == nil then
+      B.shakeFrom = B.camera.position
+      if rig ~= nil then
+        rig.enabled = false
+        B.heldRig = rig
+      end
+    end
+    B.shake = B.shake - dt
+    local p = B.shakeFrom
+    B.camera.position = Vector3.New(p.X + (math.random() - 0.5) * 1.6, p.Y + (math.random() - 0.5) * 1.2, p.Z)
+    return
+  end
+  if B.shakeFrom ~= nil then
+    B.camera.position = B.shakeFrom
+    B.shakeFrom = nil
+    if B.heldRig ~= nil then B.heldRig.enabled = true end
+    B.heldRig = nil
+  end
+  if rig ~= nil then return end
+  local x, _, z = b:GetBattleCenterPostionBySimple()
   if B.focus == nil then B.focus = { x = x, z = z } end
   local k = math.min(1, dt * 1.5)
   B.focus.x = B.focus.x + (x - B.focus.x) * k
   B.focus.z = B.focus.z + (z - B.focus.z) * k
-  local sx, sy = 0, 0
-  if (B.shake or 0) > 0 then
-    B.shake = B.shake - dt
-    sx, sy = (math.random() - 0.5) * 1.6, (math.random() - 0.5) * 1.2
-  end
   local o = B.CameraOffset
-  B.camera.position = Vector3.New(B.focus.x + o.x + sx, o.y + sy, B.focus.z + o.z)
+  B.camera.position = Vector3.New(B.focus.x + o.x, o.y, B.focus.z + o.z)
   B.camera.eulerAngles = Vector3.New(B.CameraPitch, 0, 0)
 end
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidewright.Engine;
 using Tidewright.Engine.UI;
 
@@ -227,5 +228,32 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.Equal(true, StartScreenShowing());
         Assert.Equal(1, ExUIPackage.RefCount("Main"));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void A_camera_shake_holds_the_battle_camera_for_its_time_and_an_added_buff_shows_its_icon_over_the_ship()
+    {
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        StartSampleBattle();
+        var rig = GameObject.Find("ship").GetComponent<BattleCameraRig>();
+        Assert.True(rig.enabled);
+        FramesUntil(() => false, 10);
+        Vector3 framed = camera.transform.position;
+
+        lua.State.DoString("Event.Brocast('CameraShake', 0.5)");
+        u.Host.Frame(0.05f);
+        Assert.False(rig.enabled);
+        Assert.NotEqual(framed, camera.transform.position);
+        Assert.True(Vector3.Distance(framed, camera.transform.position) < 2f);
+        Assert.True(FramesUntil(() => rig.enabled, 20));
+
+        // a buff id no ship carries: its picture joins the ship's row for the buff's time
+        int guid = battle.GetShipItemGUID(7000000002, EBattleCamp.A);
+        lua.State.DoString($"Event.Brocast('AddBuff', {guid}, 9001, nil)");
+        u.Host.Frame(0.05f);
+        Assert.Equal(true, Script($"BattleHud.byGuid[{guid}].buffs[9001] ~= nil"));
+        Assert.Matches(@"^(\[:1f[0-9a-f]+\])+$", battle.GetShipItemUIPanel(guid).ui.GetChild("buffs").text);
+        Assert.True(FramesUntil(() => Script($"BattleHud.byGuid[{guid}].buffs[9001] == nil") is true, 200));
     }
 }

@@ -23,7 +23,7 @@ public static class ScriptBindings
         typeof(CommanderItem), typeof(CommanderSkill), typeof(BaseCommanderItem),
         typeof(ShipBuff), typeof(BuffBase), typeof(CBuffAttr), typeof(EActType), typeof(EATTRChange), typeof(EValueType),
         typeof(EBuffType), typeof(SkillRepeatType),
-        typeof(ShipAttr), typeof(ShipSkill), typeof(SkillBase),
+        typeof(ShipAttr), typeof(ShipSkill), typeof(SkillBase), typeof(BattleCameraRig),
         typeof(SkillState), typeof(ESkillType), typeof(Source), typeof(TriggerType), typeof(SkillSelectResult),
         typeof(AngleView), typeof(BattleReportManage), typeof(ActionCode), typeof(DamageSource),
         typeof(SDKManager),
