@@ -30,8 +30,8 @@ public static class EffectContent
         Put("Meshes/Effects/Ring.mesh", MeshFile.Write(BattleMeshes.Ring(18f, 2.2f, 64)));
         Put("Meshes/Effects/Ball.mesh", MeshFile.Write(BattleMeshes.Ball(0.6f, 8, 12)));
 
-        foreach (var (name, shader, tint, tex) in Materials)
-            Put($"Materials/Effects/{name}.mat", Material(shader, tint, tex));
+        foreach (var (name, blend, tint, tex) in Materials)
+            Put($"Materials/Effects/{name}.mat", Material(blend, tint, tex));
 
         Put("Sounds/Effects/Explosion.wav", Wav(EffectSounds.Explosion(SoundRate, seed: 97)));
         Put("Sounds/Effects/Launch.wav", Wav(EffectSounds.Launch(SoundRate, seed: 101)));
@@ -46,24 +46,26 @@ public static class EffectContent
 
     private static byte[] Wav(float[] samples) => WavCodec.Encode16(samples, 1, SoundRate);
 
-    // name, shader, tint, texture
+    // name, blend, tint, texture
     private static readonly (string, string, float[], string)[] Materials =
     {
-        ("Glow", "Particles/Additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Soft"),
-        ("Spark", "Particles/Additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Spark"),
-        ("Star", "Particles/Additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Star"),
-        ("Bubble", "Particles/Additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Bubble"),
-        ("Ring", "Particles/Additive", new[] { 0.5f, 0.42f, 0.16f, 0.5f }, "Textures/Effects/Band"),
-        ("MenaceRing", "Particles/Additive", new[] { 0.5f, 0.1f, 0.08f, 0.5f }, "Textures/Effects/Band"),
-        ("Smoke", "Particles/Alpha Blended", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Smoke"),
-        ("Net", "Particles/Alpha Blended", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Net"),
+        ("Glow", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Soft"),
+        ("Spark", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Spark"),
+        ("Star", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Star"),
+        ("Bubble", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Bubble"),
+        ("Ring", "additive", new[] { 0.5f, 0.42f, 0.16f, 0.5f }, "Textures/Effects/Band"),
+        ("MenaceRing", "additive", new[] { 0.5f, 0.1f, 0.08f, 0.5f }, "Textures/Effects/Band"),
+        // smoke and nets cover what is behind them: the particle shader, blended by alpha
+        ("Smoke", "alpha", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Smoke"),
+        ("Net", "alpha", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Net"),
     };
 
-    private static byte[] Material(string shader, float[] tint, string texture)
+    private static byte[] Material(string blend, float[] tint, string texture)
     {
         var mat = new JsonObject
         {
-            ["shader"] = shader,
+            ["shader"] = "Particles/Additive",
+            ["blend"] = blend,
             ["colors"] = new JsonObject { ["_TintColor"] = new JsonArray(tint.Select(f => (JsonNode)f).ToArray()) },
             ["textures"] = new JsonObject { ["_MainTex"] = texture },
         };

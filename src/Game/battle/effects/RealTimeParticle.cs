@@ -10,7 +10,7 @@ namespace Tidewright;
 public class RealTimeParticle : Behaviour
 {
     public float _timeAtLastFrame;
-    public ParticleSystem[] _particleSystems = Array.Empty<ParticleSystem>();
+    public ParticleSystem[] _particleSystem = Array.Empty<ParticleSystem>();
     public float _deltaTime;
     public Animator[] animator = Array.Empty<Animator>();
     public float[] speed = Array.Empty<float>();
@@ -21,7 +21,7 @@ public class RealTimeParticle : Behaviour
     protected override void Awake()
     {
         _timeAtLastFrame = Time.realtimeSinceStartup;
-        _particleSystems = GetComponentsInChildren<ParticleSystem>();
+        _particleSystem = GetComponentsInChildren<ParticleSystem>();
         animator = GetComponentsInChildren<Animator>();
         speed = new float[animator.Length];
         for (int i = 0; i < animator.Length; i++) speed[i] = animator[i].speed;
@@ -66,7 +66,7 @@ public class RealTimeParticle : Behaviour
             animatorFactor = 1f;
         }
 
-        foreach (ParticleSystem ps in _particleSystems)
+        foreach (ParticleSystem ps in _particleSystem)
         {
             // a system whose distance rate follows a curve is left to its own playback
             if (ps == null || !ps.gameObject.activeInHierarchy) continue;
