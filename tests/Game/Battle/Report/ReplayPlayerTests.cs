@@ -225,4 +225,20 @@ public class ReplayPlayerTests
         Assert.False(r.Report.ReadWarprocess("[1,2]"));
         Assert.False(r.Report.ReadWarprocess("{\"0\":[[1,2"));
     }
+
+    [Theory]
+    [InlineData("false", false)]
+    [InlineData("true", true)]
+    [InlineData("0", false)]
+    [InlineData("1", true)]
+    public void Flags_read_as_written_json_false_included(string flag, bool expected)
+    {
+        using var s = new TestScope();
+        ReportBattle r = Replay(s, "{}");
+        Assert.Equal(expected, r.Report.Active_LostHP(Row($"[100001,4,100002,0,5,{flag},{flag}]")).iscrit);
+        Assert.Equal(expected, r.Report.Active_LostHP(Row($"[100001,4,100002,0,5,{flag},{flag}]")).isvoid);
+        Assert.Equal(expected, r.Report.Action_SockHp(Row($"[100001,6,5,{flag}]")).iscrit);
+        Assert.Equal(expected, r.Report.Action_RecoverHP(Row($"[100001,5,1,100002,5,{flag}]")).iscrit);
+        Assert.Equal(expected, r.Report.Action_Move(Row($"[100001,1,[0,0,0],0,{flag}]")).Isteleporting);
+    }
 }
