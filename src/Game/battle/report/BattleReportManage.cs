@@ -360,6 +360,8 @@ public partial class BattleReportManage : Manager
             d.defResult.supplyLost = b.MaxEnemySupplyEnergy - b.EnemySupplyEnergy;
             d.att.entity.remainSupply = b.OwnerSupplyEnergy;
             d.def.entity.remainSupply = b.EnemySupplyEnergy;
+            // summed afresh, so a second completion (the end run twice) does not count the losses twice
+            d.attResult.hpLost = d.attResult.killNum = d.defResult.hpLost = d.defResult.killNum = 0;
             foreach (ShipItem s in b.GetAllShip().Values)
             {
                 if (s is null) continue;

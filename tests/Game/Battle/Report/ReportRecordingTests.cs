@@ -64,6 +64,8 @@ public class ReportRecordingTests
         r.Battle.EnemySupplyEnergy = 75;
         r.Report.RecordDead(b.GUID);
         r.Report.ConvertJson();
+        // a second completion writes the same document
+        r.Report.ConvertJson();
 
         byte[] written = File.ReadAllBytes(Path.Combine(s.DataFolder, "Report.txt"));
         byte[] expected = File.ReadAllBytes(Fixture("small-battle.txt"));
