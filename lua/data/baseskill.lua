@@ -47,7 +47,9 @@ local function detail(levelId, n, d)
     }
 end
 
--- s: the skill row; maxLv: how many levels; levelOf(lv): cd, rage, supply, hits, startCd, desc, details
+-- s: the skill row (active, trigger, triggerParam, once, effectTime, animation, pause, banner); maxLv: how many levels;
+-- levelOf(lv): cd, rage, supply, hits, startCd, condition and conditionValue (tested on the ships hit when used
+-- automatically), desc, details
 local function skill(s, maxLv, levelOf)
     skills[s.id] = {
         id = s.id,
