@@ -35,6 +35,30 @@ public class ShipLoadTests
     }
 
     [Fact]
+    public void The_stepping_component_mirrors_its_ship_for_the_scripts_after_each_step()
+    {
+        using var w = new LoadedBattle();
+        w.Enter();
+        Assert.True(w.Scope.Host.RunUntil(() => w.Battle.FSM == BattleState.BattleFight && w.Units.Any(u => u.mTarget is not null), 20000));
+        ShipItem s = w.Units.First(u => u.mTarget is not null);
+        ShipBehavior b = s.Behavior;
+        w.Scope.Host.Frame(Time.fixedDeltaTime);
+        Assert.Equal(s.FSM, b.FSM);
+        Assert.Equal(s.shipAI.AIState, b.AIState);
+        Assert.Equal((s.GUID, s.Camp, s.Id, s.MapPos, s.mUindex, s.isRight), (b.GUID, b.Camp, b.ModelId, b.MapPos, b.mUindex, b.IsRight));
+        Assert.Same(s.mCurrAttr, b.Attrs);
+        Assert.Same(s.mTarget.Behavior, b.Target);
+        Assert.Same(s.shipItemBaseData, b.shipItemBaseData);
+        Assert.Equal(s.mShipSkill.Pool.Skills.Select(k => k.id), b.ShowSkills);
+        Assert.Equal(s.mCurrAttr.HP * 100f / s.mCurrAttr.MaxHP, b.GetAttrsHpScale(100f), 3);
+        Assert.Equal(s.mShipBuff.ShowbuffItems.Count, b.GetShipBuffCount());
+        // an IEntiny like every stepped battle object
+        IEntiny e = s;
+        Assert.False(e.IsDestroy());
+        Assert.Equal(s.GUID, e.GUID);
+    }
+
+    [Fact]
     public void A_ship_type_without_a_model_is_logged_and_fights_as_its_camps_placeholder()
     {
         using var w = new LoadedBattle(models: false);

@@ -3,7 +3,7 @@ using Tidewright.Engine;
 namespace Tidewright;
 
 /// <summary>The base of a battle ship: its ids, its scene objects and its command receiver.</summary>
-public abstract class IShipobj : IObj
+public abstract class IShipobj : IEntiny
 {
     /// <summary>The ship's container object.</summary>
     public GameObject Obj { get; set; }
@@ -32,4 +32,16 @@ public abstract class IShipobj : IObj
     }
 
     public ECommandReply Command<T>(T cmd) where T : ICommandDefined => Receiver.Command(cmd);
+
+    public abstract void Load(XTransform data);
+    public abstract void Load(XTransform data, Callback<ShipItem> callback);
+    public abstract void Init();
+    public abstract void Destroy();
+    public abstract void Clear();
+    public abstract void Step();
+    public abstract void Update();
+    public abstract void ChangeModel(int modelID);
+    public abstract bool IsDead();
+    public abstract bool IsDestroy();
+    public abstract void Pause(bool pause);
 }

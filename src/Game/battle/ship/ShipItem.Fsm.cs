@@ -45,7 +45,7 @@ public partial class ShipItem
     public void SendStateMessage(FSMState fsm) => ChangeState(fsm, null);
 
     /// <summary>Resuming sends the ship to FSM_IDLE; pausing does nothing.</summary>
-    public void Pause(bool pause)
+    public override void Pause(bool pause)
     {
         if (!pause) SendStateMessage(FSMState.FSM_IDLE);
     }

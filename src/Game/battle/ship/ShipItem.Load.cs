@@ -42,9 +42,9 @@ public partial class ShipItem
 
     public bool GetIsInitSucc() => IsInitSucc;
 
-    public void Load(XTransform data) => LoadObject(data, null);
+    public override void Load(XTransform data) => LoadObject(data, null);
 
-    public void Load(XTransform data, Callback<ShipItem> callback) => LoadObject(data, callback);
+    public override void Load(XTransform data, Callback<ShipItem> callback) => LoadObject(data, callback);
 
     /// <summary>The form the controller and the summons use: a placement of unit scale.</summary>
     public void Load(Vector3 pos, Vector3 ang, Callback<ShipItem> completion) => LoadObject(XTransform.Create(pos, ang), completion);
@@ -169,7 +169,7 @@ public partial class ShipItem
     /// Attributes, behaviour machine, AI, animation driver, buffs, skills, command handlers and the stepping
     /// component, in this order; called by the load once the model is in place.
     /// </summary>
-    public void Init()
+    public override void Init()
     {
         shipItemBaseData = m_battleMgr?.GetShipItemBaseData(Id, Camp) ?? shipItemBaseData;
         FillAttr(shipItemBaseData);
@@ -216,15 +216,8 @@ public partial class ShipItem
     /// <summary>Breaks off and clears the animation driver, where the driver is built.</summary>
     partial void ClearActorAction();
 
-    /// <summary>The length of a clip of the model's animator, or 0 without such a clip.</summary>
-    public float ActorClipLength(string clip)
-    {
-        AnimatorController c = mActorAnimator != null ? mActorAnimator.runtimeAnimatorController : null;
-        if (c is null) return 0f;
-        foreach (AnimationClip a in c.animationClips)
-            if (a is not null && a.name == clip) return a.length;
-        return 0f;
-    }
+    /// <summary>The length of a clip of the model's animation driver, or 0 without a driver or such a clip.</summary>
+    public float ActorClipLength(string clip) => mActorAction?.GetAnimLength(clip) ?? 0f;
 
     public void ApplyAnimator(bool enabled)
     {
@@ -233,7 +226,7 @@ public partial class ShipItem
     }
 
     /// <summary>Stops the ship's machines when its stepping component is destroyed; buffs and objects stay.</summary>
-    public virtual void Destroy()
+    public override void Destroy()
     {
         KillDeadSequence();
         mMachine?.Clear();
@@ -244,7 +237,7 @@ public partial class ShipItem
     }
 
     /// <summary>Ends the ship at the end of a battle: its machines and commands, and its objects back to their pools.</summary>
-    public virtual void Clear()
+    public override void Clear()
     {
         _cleared = true;
         KillDeadSequence();

@@ -15,9 +15,6 @@ public partial class ShipItem
     /// <summary>The sinking sequence; it stands still while the battle is paused.</summary>
     public TweenSequence DeadSequence;
 
-    // the death clip's wait, on the battle clock like the sinking
-    private TweenSequence _deadClip;
-
     private ShakeTween _hitShake;
 
     /// <summary>The model's part of the death: the death clip when it has one, else the sinking; then the wake and marker go.</summary>
@@ -40,12 +37,7 @@ public partial class ShipItem
         if (idleeffect != null) idleeffect.gameObject.SetActive(false);
         deadeffect = shipObj != null ? shipObj.transform.Find("deadeffect") : null;
         if (deadeffect != null) deadeffect.gameObject.SetActive(true);
-        if (mActorAnimator != null) mActorAnimator.SetBool("dead", true);
-        _deadClip = Tweens.Sequence();
-        _deadClip.TimeScale = BattleManage.TimeScaleValue;
-        _deadClip.AppendInterval(length);
-        _deadClip.AppendCallback(SunkOut);
-        _deadClip.OnUpdate(FollowBattleClock(_deadClip));
+        mActorAction.Play("dead", SunkOut, false, 1f, length);
     }
 
     private void Sink()
@@ -66,7 +58,7 @@ public partial class ShipItem
     private void SunkOut()
     {
         if (Obj != null) Obj.SetActive(false);
-        ClearActorAction();
+        mActorAction?.Break();
     }
 
     // the sinking effect, played by the battle's effect player on the sinking ship
@@ -82,8 +74,6 @@ public partial class ShipItem
     {
         DeadSequence?.Kill(false);
         DeadSequence = null;
-        _deadClip?.Kill(false);
-        _deadClip = null;
         _hitShake?.Kill(false);
         _hitShake = null;
         IsDamageEffect = false;

@@ -13,7 +13,7 @@ public partial class ShipItem
 
     private BattleState BattleNow => m_battleMgr == null ? BattleState.BattleEnemy : m_battleMgr.GetBattleState();
 
-    public virtual void Step()
+    public override void Step()
     {
         if (CacheTransform == null || mMachine is null || IsDead()) return;
         if (IsReplay)
@@ -42,7 +42,7 @@ public partial class ShipItem
         mMachine?.Step();
     }
 
-    public virtual void Update()
+    public override void Update()
     {
         if (CheckSelfDeath()) return;
         if (CacheTransform == null || mMachine is null || IsDead() || BattleNow != BattleState.BattleFight) return;

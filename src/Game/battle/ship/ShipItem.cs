@@ -72,9 +72,9 @@ public partial class ShipItem : IShipobj, WarUnit
     /// <summary>The behaviour state, or FSM_EMPTY without a machine.</summary>
     public FSMState FSM => mMachine is null ? FSMState.FSM_EMPTY : mMachine.GetCurrStateID();
 
-    public bool IsDead() => FSM == FSMState.FSM_DEAD;
+    public override bool IsDead() => FSM == FSMState.FSM_DEAD;
 
-    public bool IsDestroy() => CacheTransform == null;
+    public override bool IsDestroy() => CacheTransform == null;
 
     public ShipBuff GetShipBuff() => mShipBuff;
 
