@@ -27,9 +27,6 @@ public partial class ShipItem
 
     public int GetShipItemSkillNeedAnger(int skillid) => OwnSkill(skillid)?.anger ?? 0;
 
-    /// <summary>Tells the scripts an outfit skill shows its interface; the level is not passed on.</summary>
-    public void ShowOutfitUI(int skillid, int lv) => Util.CallMethod("Event", "Brocast", "UseOutfitSkill", GUID, skillid);
-
     /// <summary>A ship keeps its model for the whole battle.</summary>
     public override void ChangeModel(int modelID) { }
 
