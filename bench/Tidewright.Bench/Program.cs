@@ -6,6 +6,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window-fps")
+        {
+            WindowFps.Run(args.Skip(1).ToArray());
+            return;
+        }
+        if (args.Length > 0 && args[0] == "window-fps-child")
+        {
+            WindowFps.Child(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "battle-ratio")
         {
             BattleRatio.Run(args.Skip(1).ToArray());
