@@ -16,15 +16,28 @@ internal sealed class LoadedBattle : IDisposable
     public SynPlayerManager Ships { get; }
     public QualityManager Quality { get; }
 
-    public LoadedBattle(int lod = 2, bool models = true)
+    /// <param name="bundles">the phone road: everything from the packaged resource bundles, loaded asynchronously</param>
+    public LoadedBattle(int lod = 2, bool models = true, bool bundles = false)
     {
         Scope = new TestScope();
         Engine.Resources.UnloadAll();
+        if (bundles)
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            Application.platform = RuntimePlatform.Android;
+        }
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Fleet", "ship_1001.prefab")),
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         Data = new BattleData();
         Time.fixedDeltaTime = 0.015f;
-        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        ResourceManager res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        if (bundles)
+        {
+            bool ready = false;
+            res.Initialize(AppConst.AssetDir, () => ready = true);
+            Assert.True(Scope.Host.RunUntil(() => ready, 2000));
+            Assert.NotNull(res.assetBundleManifest);
+        }
         AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
         Pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         Quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
@@ -43,7 +56,20 @@ internal sealed class LoadedBattle : IDisposable
             .Select(k => (string)Data.Lua.DoString("return SampleFleets." + k)[0]).ToArray();
         Battle.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], 0, 1);
         Battle.EffectLoadProcess = 1f;
-        Assert.True(Scope.Host.RunUntil(() => Battle.FSM == BattleState.BattleStart, 200));
+        Assert.True(RunUntil(() => Battle.FSM == BattleState.BattleStart));
+    }
+
+    /// <summary>Frames, with real time for bundle loads, until the condition holds or 20 seconds have passed.</summary>
+    public bool RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 20)
+        {
+            if (condition()) return true;
+            Scope.Host.Frame();
+            if (clock.ElapsedMilliseconds > 200) Thread.Sleep(1);
+        }
+        return condition();
     }
 
     public IEnumerable<ShipItem> Units => Battle.ShipDic.Values;
@@ -67,6 +93,7 @@ internal sealed class LoadedBattle : IDisposable
 
     public void Dispose()
     {
+        AssetBundle.UnloadAllAssetBundles(true);
         Engine.Resources.UnloadAll();
         Data.Dispose();
         Scope.Dispose();

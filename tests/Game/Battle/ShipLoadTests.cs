@@ -59,6 +59,26 @@ public class ShipLoadTests
     }
 
     [Fact]
+    public void On_the_phone_road_containers_models_skins_and_the_sea_come_from_the_packaged_bundles()
+    {
+        using var w = new LoadedBattle(lod: 1, bundles: true);
+        Assert.True(AppConst.LuaBundleMode);
+        w.Enter();
+        Assert.True(w.RunUntil(() => GameObject.Find("ship/" + BattleScene.SeaName) != null));
+        foreach (ShipItem s in w.Units)
+        {
+            Assert.Equal("ship_" + s.shipItemBaseData.baseShipId, s.shipObj.name);
+            Assert.NotNull(s.BottomSign);
+            Assert.NotNull(s.TrailObj);
+            Assert.NotNull(s.BodyPartMat.shader);
+        }
+        // the quality-4 flagship's sail decal arrives from its bundle after the model
+        ShipItem flagship = w.Unit(EBattleCamp.A, 1008);
+        Assert.True(w.RunUntil(() => flagship.SailPart.GetComponent<Renderer>().sharedMaterial.GetTexture("_DecalTex") != null));
+        Assert.False(w.Scope.Logged(LogKind.Error, "could not be loaded"));
+    }
+
+    [Fact]
     public void A_ship_type_without_a_model_is_logged_and_fights_as_its_camps_placeholder()
     {
         using var w = new LoadedBattle(models: false);
