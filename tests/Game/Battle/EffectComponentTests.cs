@@ -365,6 +365,7 @@ public class EffectPlacementTests
         other.AddComponent<AddeffectToShip>().path = "../../outside";
         other.SetActive(true);
         Assert.Empty(other.transform.Children);
+        Assert.True(s.Logged(LogKind.Error, "Refused resource name \"../../outside\""));
     }
 
     [Fact]
