@@ -116,13 +116,21 @@ public class ShipLoadTests
     }
 
     [Fact]
-    public void A_unit_without_a_base_record_is_logged_and_never_placed()
+    public void A_deployed_ship_without_a_base_record_is_logged_and_left_out_so_the_battle_still_starts()
     {
         using var w = new LoadedBattle();
+        // the owner's deployment names one ship more than its ship table holds
+        string deploy = (string)w.Data.Lua.DoString("return SampleFleets.owner.deploy")[0];
+        deploy = deploy.TrimEnd(']') + ",{\"shipid\":\"7999999999\",\"shippos\":30002}]";
+        w.Data.Lua.DoString($"SampleFleets.owner.deploy = [==[{deploy}]==]");
         w.Enter();
+        Assert.True(w.Scope.Logged(LogKind.Error, "Ship 7999999999 of camp A"));
+        Assert.Equal(12, w.Battle.ShipDic.Count);
+        Assert.DoesNotContain(w.Units, u => u.Id == 7999999999);
+
+        // a unit made by hand is not placed either
         var ship = new ShipItem(42, 190042, 10001, EBattleCamp.B, TrackMode.RecentGoals, null, 9);
         ship.Load(XTransform.Default);
-        Assert.True(w.Scope.Logged(LogKind.Error, "Ship 42 of camp B (unit 190042) has no base record"));
         Assert.False(ship.GetIsInitSucc());
         Assert.Null(ship.Obj);
     }

@@ -55,7 +55,9 @@ public partial class ShipItem
         ShipItemBaseData record = m_battleMgr?.GetShipItemBaseData(Id, Camp) ?? shipItemBaseData;
         if (record is null)
         {
-            Util.LogError($"Ship {Id} of camp {Camp} (unit {GUID}) has no base record; it is not loaded");
+            // left out of the battle, so that the ready state does not wait for it for ever
+            Util.LogError($"Ship {Id} of camp {Camp} (unit {GUID}) has no base record; it is left out of the battle");
+            if (m_battleMgr != null && m_battleMgr.GetShipItem(GUID) == this) m_battleMgr.ShipDic.Remove(GUID);
             return;
         }
         shipItemBaseData = record;
