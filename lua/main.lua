@@ -14,6 +14,9 @@ function Main()
   if Game.started then return end
   Game.started = true
   print("Tidewright scripts started")
+  -- the battle's effect configuration and resources, once the data tables are in
+  local config = LuaHelper.GetConfigManage()
+  if config ~= nil then config:Init() end
   StartScreen.Show()
 end
 

@@ -17,6 +17,7 @@ public static class ScriptBindings
         typeof(Util), typeof(AppConst), typeof(SDKConfig), typeof(DEBUGLEVEL), typeof(LuaManager), typeof(GameManager),
         typeof(AppFacade), typeof(ManagerName), typeof(NotiConst), typeof(Protocal), typeof(LaunchSettings),
         typeof(BattleManage), typeof(BattleTool),
+        typeof(ConfigManage),
         // the battle as the interface sees it
         typeof(EBattleCamp), typeof(BattleState), typeof(BattleType), typeof(BattleMode), typeof(HpChangeType),
         typeof(ShipItem), typeof(ShipBehavior), typeof(ShipItemBaseData), typeof(FleetItemdata), typeof(BuffItem),
