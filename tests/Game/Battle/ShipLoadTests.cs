@@ -194,8 +194,16 @@ public class BattleContentTests
             shared++;
         }
         Assert.Equal(7, shared);
-        // shots and hits sound
-        Assert.NotNull(Engine.Resources.Load<GameObject>("BattleRes/effect@bullet").GetComponent<AudioSource>().clip);
-        Assert.NotNull(Engine.Resources.Load<GameObject>("BattleRes/effect@hit").GetComponent<AudioSource>().clip);
+        // shots, hits, splashes and sinking sound each time their pooled object is taken
+        foreach (string sounding in new[] { "BattleRes/effect@bullet", "BattleRes/effect@hit", "BattleRes/effect@splash", "BattleRes/effect@sink" })
+        {
+            GameObject fx = EngineObject.Instantiate(Engine.Resources.Load<GameObject>(sounding));
+            AudioSource audio = fx.GetComponent<AudioSource>();
+            Assert.True(audio.clip != null && audio.clip.length > 0.2f, sounding);
+            Assert.True(audio.isPlaying, sounding);
+            fx.SetActive(false);
+            fx.SetActive(true);
+            Assert.True(audio.isPlaying, sounding);
+        }
     }
 }
