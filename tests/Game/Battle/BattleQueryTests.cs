@@ -263,3 +263,67 @@ public class BattleQueryTests
         Assert.Equal(caster.GUID, b.GetSkillFurthestDamageId(caster.GUID, 0));
     }
 }
+
+public class BattleCommandTests
+{
+    private sealed record Heard(ShipItem Ship, ICommandDefined Cmd);
+
+    // a unit whose receiver only records what reaches it and answers Y
+    private static ShipItem Listener(Fleet f, EBattleCamp camp, long id, List<Heard> heard, bool dead = false)
+    {
+        ShipItem s = f.Ship(camp, set: a => { a.HP = dead ? 0 : 100; a.MaxHP = 100; });
+        s.Id = id;
+        s.InitFsm();
+        if (dead) s.SendStateMessage(FSMState.FSM_DEAD);
+        s.Receiver.Clear();
+        ECommandReply Hear<T>(T c) where T : ICommandDefined
+        {
+            heard.Add(new Heard(s, c));
+            return ECommandReply.Y;
+        }
+        s.Receiver.AddCommand<ADDCDCommand>(ECommand.TYPE_ADDCD, Hear);
+        s.Receiver.AddCommand<SKILLAUTOCommand>(ECommand.TYPE_SKILLAUTO, Hear);
+        s.Receiver.AddCommand<RUCommand>(ECommand.TYPE_READYKILL, Hear);
+        s.Receiver.AddCommand<USCommand>(ECommand.TYPE_USESKILL, Hear);
+        s.Receiver.AddCommand<CSCommand>(ECommand.TYPE_CANCELSKILL, Hear);
+        s.Receiver.AddCommand<UIFINISHCommand>(ECommand.TYPE_UIFINISH, Hear);
+        return s;
+    }
+
+    [Fact]
+    public void Camp_wide_commands_reach_every_unit_of_their_camp_and_skill_commands_the_first_own_ship()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        var heard = new List<Heard>();
+        ShipItem enemy = Listener(f, EBattleCamp.B, 77, heard);
+        ShipItem own = Listener(f, EBattleCamp.A, 77, heard);
+        ShipItem twin = Listener(f, EBattleCamp.A, 77, heard);
+        ShipItem sunk = Listener(f, EBattleCamp.A, 78, heard, dead: true);
+
+        b.AddAllSkillCD(EBattleCamp.A);
+        Assert.Equal(new[] { own, twin, sunk }, heard.Select(h => h.Ship));
+        Assert.All(heard, h => Assert.IsType<ADDCDCommand>(h.Cmd));
+
+        heard.Clear();
+        b.SetAutoUseSkill(true);
+        Assert.Equal(new[] { own, twin, sunk }, heard.Select(h => h.Ship));
+        Assert.All(heard, h => Assert.True(Assert.IsType<SKILLAUTOCommand>(h.Cmd).IsAuto));
+
+        heard.Clear();
+        Assert.True(b.ReadySkill(77, 501));
+        Assert.True(b.UseSkill(77, 502));
+        Assert.True(b.CancelSkill(77, 503));
+        Assert.All(heard, h => Assert.Same(own, h.Ship));
+        Assert.Equal((77L, 501), (Assert.IsType<RUCommand>(heard[0].Cmd).ShipId, ((RUCommand)heard[0].Cmd).SkillId));
+        Assert.Equal(502, Assert.IsType<USCommand>(heard[1].Cmd).SkillId);
+        Assert.Equal(503, Assert.IsType<CSCommand>(heard[2].Cmd).SkillId);
+
+        // the presentation notice goes by GUID, whatever the camp
+        heard.Clear();
+        b.SkillUIExpressFinish(enemy.GUID, 501);
+        b.SkillUIExpressFinish(4242, 501);
+        Assert.Same(enemy, Assert.Single(heard).Ship);
+    }
+}
