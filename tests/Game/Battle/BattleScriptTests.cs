@@ -76,3 +76,29 @@ public class BattleScriptTests
         Assert.Contains("InitSucc", lua.State.DoString("return table.concat(events, ',')")[0] as string);
     }
 }
+
+public class BattleFieldScriptTests
+{
+    [Fact]
+    public void Scripts_read_and_write_the_controllers_public_fields_and_its_time_scale()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        BattleManage b = f.Battle;
+        using var lua = new Tidewright.Lua.LuaState();
+        System.Collections.IEnumerator reg = lua.RegisterTypes(ScriptBindings.Types);
+        while (reg.MoveNext()) { }
+        lua["b"] = b;
+        object[] r = lua.DoString("""
+            local before = b.MaxendBattleTime
+            b.MaxendBattleTime = 30
+            b.ScenesIndex = 2
+            b.EffectLoadMaxCount = 5
+            b.EffectLoadProcess = 4
+            BattleManage.TimeScaleValue = 2
+            return before, BattleManage.TimeScaleValue, b.SkillPanelObj == nil, b.CacheSkillEffect ~= nil, b.BattleSkillEffect ~= nil
+            """);
+        Assert.Equal(new object[] { 120.0, 2.0, true, true, true }, r);
+        Assert.Equal((30f, 2, 5f, 4f, 2), (b.MaxendBattleTime, b.ScenesIndex, b.EffectLoadMaxCount, b.EffectLoadProcess, BattleManage.TimeScaleValue));
+    }
+}
