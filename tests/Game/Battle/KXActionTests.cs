@@ -77,6 +77,27 @@ public class KXActionTests
     }
 
     [Fact]
+    public void Clearing_a_replaced_driver_leaves_the_newer_one_of_its_animator_registered()
+    {
+        using var r = new Rig();
+        var newer = new KXAction(r.Animator);
+        r.Action.Clear();
+        KXAction.Update();
+        Assert.True(KXAction.IsRegistered(newer));
+    }
+
+    [Fact]
+    public void A_finish_callback_that_plays_on_leaves_the_new_plays_parameter_raised()
+    {
+        using var r = new Rig();
+        r.Action.Play("attack", () => r.Action.Play("dead", null, false, 1f, 0f), false, 1f, 0.05f);
+        r.Frame();
+        Assert.Equal("dead", r.Action.GetCurrAnimName());
+        Assert.True(r.Animator.GetBool("dead"));
+        Assert.False(r.Animator.GetBool("attack"));
+    }
+
+    [Fact]
     public void The_animator_follows_the_play_speed_times_the_battle_time_scale()
     {
         using var r = new Rig();
