@@ -11,7 +11,8 @@ local E = BattleEndScreen
 local cjson = require "cjson.safe"
 
 -- one camp's ships in their deployment order: name, damage, healing, kills, sunk
-function E.Rows(b, roster, camp)
+-- kills: the sinkings by GUID to show in place of the units' own (a replay's units sink nothing themselves)
+function E.Rows(b, roster, camp, kills)
   local rows = {}
   for _, r in ipairs(roster) do
     if r.camp == camp then
@@ -21,7 +22,7 @@ function E.Rows(b, roster, camp)
         name = ShipNames.Of(r.baseShipId),
         damage = b:GetShipIteTotalDamage(r.guid, camp),
         heal = b:GetShipIteTotalTreament(r.guid, camp),
-        kills = unit ~= nil and unit.killNum or 0,
+        kills = kills ~= nil and (kills[r.guid] or 0) or (unit ~= nil and unit.killNum or 0),
         sunk = b:GetShipItemIsDead(r.guid, camp),
       }
     end
@@ -84,8 +85,9 @@ function E.Open(battle)
   view:GetChild("ownLabel").text = "我方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.A))
   view:GetChild("enemyLabel").text = "敌方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.B))
   local roster = battle.Roster()
-  E.own = E.Rows(b, roster, EBattleCamp.A)
-  E.enemy = E.Rows(b, roster, EBattleCamp.B)
+  local kills = battle.replaying and battle.kills or nil
+  E.own = E.Rows(b, roster, EBattleCamp.A, kills)
+  E.enemy = E.Rows(b, roster, EBattleCamp.B, kills)
   E.ShowRows(view, "own", E.own)
   E.ShowRows(view, "enemy", E.enemy)
   local canReplay = battle.report ~= nil

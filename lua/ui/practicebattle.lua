@@ -252,6 +252,12 @@ function B.ShowEnd()
   if not B.replaying and b ~= nil then
     -- a report exists where the battle recorder writes one; without it there is nothing to replay
     B.report = b:BattleDetail()
+    -- the report keeps no sinkings per ship; a replay's end screen shows those of the battle it shows
+    B.kills = {}
+    for _, r in ipairs(B.Roster()) do
+      local unit = b:GetShipItem(r.guid)
+      B.kills[r.guid] = unit ~= nil and unit.killNum or 0
+    end
     local s = B.setup
     B.replayShips = {
       own = shipsByGuid(b, s.own.ships, s.own.deploy, EBattleCamp.A),

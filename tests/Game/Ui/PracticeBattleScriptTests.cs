@@ -208,6 +208,8 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
         bool won = battle.GetIsWin();
         Assert.NotNull(battle.BattleDetail());
+        int kills = Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse);
+        Assert.True(kills > 0);
         foreach (string side in new[] { "btnReplayOwn", "btnReplayEnemy" })
         {
             Assert.True(((UIButton)Child("组件_战斗结算", side)).touchable, side);
@@ -222,6 +224,8 @@ public sealed class PracticeBattleScriptTests : IDisposable
             Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"{side}: the replay is in {battle.FSM}: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error && (l.text.Contains("eplay") || l.text.Contains("eport") || l.text.Contains("lua"))).Select(l => l.text).Take(4))}");
             Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
             Assert.Equal(6, Child("组件_战斗结算", "ownName").text.Split('\n').Length);
+            // the sinkings of the battle shown, whichever side it is watched from
+            Assert.Equal(kills, Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse));
             Assert.Equal(side == "btnReplayOwn" ? "我方 · 本土舰队" : "我方 · 黑旗海盗", Child("组件_战斗结算", "ownLabel").text);
         }
         Click("组件_战斗结算", "btnReturn");
