@@ -33,6 +33,30 @@ public partial class BattleManage
         Util.GetObj<GameObject>(SkillPanelPath, go => SkillPanel = go);
     }
 
+    /// <summary>
+    /// The skill plane under the main camera: the one already there, else a copy of the template, turned to lie
+    /// flat 10 ahead of the camera; hidden either way. Without a main camera or a template there is none.
+    /// </summary>
+    public void PlaceSkillPanel()
+    {
+        Camera cam = Camera.main;
+        if (cam == null) return;
+        Transform existing = cam.transform.Find(SkillPlaneName);
+        if (existing != null) SkillPanelObj = existing.gameObject;
+        else if (SkillPanel != null)
+        {
+            GameObject plane = EngineObject.Instantiate(SkillPanel);
+            plane.name = plane.name.Replace("(Clone)", "");
+            plane.transform.SetParent(cam.transform, false);
+            plane.transform.localEulerAngles = new System.Numerics.Vector3(90f, 0f, 0f);
+            plane.transform.localPosition = new System.Numerics.Vector3(0f, 0f, 10f);
+            SkillPanelObj = plane;
+        }
+        if (SkillPanelObj != null) SkillPanelObj.SetActive(false);
+    }
+
+    private const string SkillPlaneName = "battleres@SkillPlane";
+
     /// <summary>Collects the skill records of the units (active, then passive) and commanders, then their effects.</summary>
     public void CulBattleSkill()
     {

@@ -28,6 +28,7 @@ public class BattleReady : BattleBaseFsm
     {
         m_resMgr ??= AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
         Owner.ReadyFight();
+        Owner.PlaceSkillPanel();
     }
 
     public override void Execute()
