@@ -125,6 +125,15 @@ internal sealed class ReportLog : BattleReportManage
 
     public override void RecordDead(int guid) => Rows.Add($"dead {guid}");
 
+    /// <summary>The damage and heals, apart from the buff rows.</summary>
+    public readonly List<string> Hits = new();
+
+    public override void RecordDemage(int damaged, int attacker, DamageSource source, int damage, bool crit, bool avoided) =>
+        Hits.Add($"damage {damaged} by {attacker} {source} {damage}");
+
+    public override void RecordRecoverHp(int guid, Source source, int sourceId, int amount, bool crit) =>
+        Hits.Add($"heal {guid} by {sourceId} {source} {amount}");
+
     public IEnumerable<string> Of(string kind) => Rows.Where(r => r.StartsWith(kind + " "));
 
     private static string Text(List<BuffBase> buffs) => string.Join(",", buffs.Select(b => $"{b.Id}#{b.GUID}"));

@@ -102,6 +102,24 @@ public class BuffInstanceTests
         Assert.Equal(1000 + heal, ship.mCurrAttr.HP);
     }
 
+    [Theory]
+    [InlineData(EActType.TYPE_DOT, Source.captain, "damage 100002 by 100001 captain 40")]
+    [InlineData(EActType.TYPE_DOT, Source.outfitGroup, "damage 100002 by 100001 outfitGroup 40")]
+    [InlineData(EActType.TYPE_DOT, Source.commander, "damage 100002 by 1 commander 40")]
+    [InlineData(EActType.TYPE_REPLYLIFE, Source.captain, "heal 100002 by 100001 captain 40")]
+    [InlineData(EActType.TYPE_REPLYLIFE, Source.commander, "heal 100002 by 1 commander 40")]
+    public void A_tick_is_the_casters_with_the_commands_source(EActType kind, Source source, string row)
+    {
+        using var bay = new BuffBay();
+        ShipItem caster = bay.Ship(EBattleCamp.B);
+        ShipItem ship = bay.Ship(set: a => a.HP = 5000);
+        WarUnit by = source == Source.commander ? new Flagship { Camp = EBattleCamp.B } : caster;
+        bay.Row(91, kind, debuff: kind == EActType.TYPE_DOT);
+        bay.Offer(ship, 91, 1500, 40, by, source: source);
+        bay.Steps(68);
+        Assert.Equal(new[] { row }, bay.Report.Hits);
+    }
+
     [Fact]
     public void A_buff_without_a_caster_never_ticks()
     {
