@@ -309,9 +309,10 @@ public class SkillEffectTests
         if (bonus > 0) bay.Offer(caster, 70, 0, bonus);
         ShipItem target = bay.Ship(set: a => a.MaxHP = 4000);
         List<AHPCommand> heals = Capture<AHPCommand>(target, ECommand.TYPE_RECOVERHP);
-        Run(type, caster, new[] { target }, new[] { 100 });
+        Run(type, caster, new[] { target }, new[] { 100 }, Source.outfitGroup);
         AHPCommand c = Assert.Single(heals);
         Assert.Equal((heal, type == EBUFFType.REVIVAL), (c.Hp, c.bIgnore_SUBTREATMENT));
+        Assert.Equal((Source.outfitGroup, caster.WarUnitId), (c.source, c.SourceId));
     }
 
     [Fact]
