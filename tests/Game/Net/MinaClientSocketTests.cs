@@ -204,6 +204,8 @@ public class MinaClientSocketTests : IDisposable
             c.SendClientCall(1, new byte[1000]);
             return !c.NetIsConnect();
         }));
+        // the status can trail the flag on a loaded machine; wait for it, then for any second one
+        Assert.True(_net.Pump(() => _net.Statuses.Count >= 2));
         _net.Settle(300);
         Assert.Equal(new[] { true, false }, _net.Statuses);
     }
