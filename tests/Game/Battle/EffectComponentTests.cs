@@ -257,10 +257,27 @@ public class EffectComponentTests
         go.SetActive(true);
         s.Host.Frame();
         Vector3 up0 = go.transform.up;
+        float turned0 = bb.m_fTotalRotationValue;
         s.Host.Frames(60);
         Assert.Equal(-1f, Vector3.Dot(go.transform.forward, Vector3.UnitZ), 3); // towards the camera
-        Assert.Equal(180f, bb.m_fTotalRotationValue, 0);
+        Assert.Equal(180f, bb.m_fTotalRotationValue - turned0, 0);
         Assert.Equal(-1f, Vector3.Dot(go.transform.up, up0), 2);
+    }
+
+    [Fact]
+    public void A_billboard_made_long_after_start_up_turns_only_by_the_time_it_has_lived()
+    {
+        using var s = new TestScope();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        s.Host.Frames(600); // 10 s of real time before the effect appears
+        var go = new GameObject("flare");
+        go.SetActive(false);
+        NcBillboard bb = go.AddComponent<NcBillboard>();
+        bb.m_RatationMode = NcBillboard.ROTATION.ROTATE;
+        go.SetActive(true);
+        s.Host.Frames(30);
+        Assert.Equal(90f, bb.m_fTotalRotationValue, 1);
     }
 
     [Fact]

@@ -30,7 +30,8 @@ public class NcBillboard : NcEffectBehaviour
     public float m_fTotalRotationValue;
     public float _lastTime;
 
-    protected override void Start() => _lastTime = Time.realtimeSinceStartup;
+    // noted at creation, before the enable step runs, so the first turn does not count the time since start-up
+    protected override void Awake() => _lastTime = Time.realtimeSinceStartup;
 
     protected override void OnEnable()
     {
