@@ -289,11 +289,74 @@ public class BattleEffectTests
     public void A_missing_pre_effect_row_is_skipped()
     {
         using var s = new TestScope();
+        SDKManager.currentChannel = 1000;
         var rig = new EffectRig(s);
         rig.Visual(Fx);
         SkillEffect row = rig.SkillRow(1, Fx, r => { r.PlayTime = 1f; r.PreEffect = 404; });
         EffectBase e = rig.Play(row, rig.Fleet.Ship());
         Assert.Equal(EEffectState.Update, e.State);
         Assert.Single(rig.Effects.mAddEffectList);
+        Assert.Contains(s.Logs, l => l.text == "没有特效的进行处理");
+    }
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]  // the battle cleared it first: it is over, and ending it again makes nothing
+    public void Ending_an_effect_makes_its_after_effect_unless_the_manager_has_cleared_it(bool cleared, int afterEffects)
+    {
+        using var s = new TestScope();
+        var rig = new EffectRig(s);
+        rig.Visual(Fx);
+        GameObjectPool after = rig.Visual(AfterFx);
+        rig.SkillRow(88, AfterFx, r => r.PlayTime = 5f);
+        // no play time, as a buff's effect that lasts until the buff is released
+        SkillEffect row = rig.SkillRow(1, Fx, r => { r.PlayTime = 0f; r.AfterEffect = 88; });
+        ShipItem owner = rig.Fleet.Ship();
+        ShipItem target = rig.Fleet.Ship(EBattleCamp.B, new Vector3(30, 0, 0));
+        EffectBase e = rig.Play(row, owner, target, fly: EFlyType.LINE);
+        s.Host.Frames(3);
+
+        if (cleared)
+        {
+            rig.Effects.Clear();
+            Assert.True(e.IsDead());
+        }
+        e.SwitchState(EEffectState.Dead);
+        Assert.Equal(afterEffects, after.GetPoolActiveObj());
+        Assert.Equal(afterEffects, rig.Effects.mAddEffectList.Count);
+    }
+
+    [Fact]
+    public void An_effect_whose_object_went_with_its_parent_ends_instead_of_running_for_ever()
+    {
+        using var s = new TestScope();
+        var rig = new EffectRig(s);
+        rig.Visual(Fx);
+        SkillEffect row = rig.SkillRow(1, Fx, r => r.PlayTime = 0f);
+        ShipItem owner = rig.Fleet.Ship();
+        EffectBase e = rig.Effects.CreateEffect(new EffectData(Fx, 1, EEffectBind.OwnBody, owner, owner, owner.CacheTransform,
+            EFlyType.STAY, true, Vector3.Zero, Vector3.Zero, Vector3.Zero, true, row));
+        s.Host.Frames(3);
+        Assert.Same(owner.CacheTransform, e.CacheTransform.parent);
+
+        EngineObject.Destroy(owner.Obj);
+        s.Host.Frames(2);
+        Assert.True(e.IsDead());
+        Assert.Empty(rig.Effects.mEffectMap);
+    }
+
+    [Fact]
+    public void An_effect_ending_after_its_pool_was_disposed_destroys_its_object()
+    {
+        using var s = new TestScope();
+        var rig = new EffectRig(s);
+        rig.Visual(Fx);
+        SkillEffect row = rig.SkillRow(1, Fx, r => r.PlayTime = 10f);
+        EffectBase e = rig.Play(row, rig.Fleet.Ship());
+        GameObject obj = e.Obj;
+        rig.Pools.Dispose(Fx.ToString());
+
+        e.SwitchState(EEffectState.Dead);
+        s.Host.Frame();
+        Assert.True(obj == null);
     }
 }

@@ -198,7 +198,13 @@ public class EffectBase : IEntiny, IObj, IGame
 
     public virtual void Step()
     {
-        if (State != EEffectState.Update || CacheTransform == null) return;
+        if (State != EEffectState.Update) return;
+        if (CacheTransform == null)
+        {
+            // its object went with something it was attached to: nothing can end it by time or arrival any more
+            SwitchState(EEffectState.Dead);
+            return;
+        }
         float now = Time.realtimeSinceStartup;
         deltaTime = mData.CanPause ? BattleTool.GetdeltaTime() : now - Timer;
         mUpdateTime += deltaTime;
@@ -262,6 +268,8 @@ public class EffectBase : IEntiny, IObj, IGame
 
     public virtual void SwitchState(EEffectState state)
     {
+        // Dead and Error are final: ending an effect again (a buff released after the battle cleared it) makes nothing
+        if (IsDead()) return;
         State = state;
         switch (state)
         {
@@ -339,10 +347,14 @@ public class EffectBase : IEntiny, IObj, IGame
             if (rtp != null) rtp.enabled = false;
             Obj.transform.position = Vector3.Zero;
             Obj.transform.rotation = Quaternion.Identity;
-            if (m_PoolMgr != null) m_PoolMgr.Release(PoolName, Obj);
+            if (m_PoolMgr?.GetPool(PoolName) is not null) m_PoolMgr.Release(PoolName, Obj);
+            // its pool is gone (the battle's pools were disposed): nothing would ever hide the object again
+            else EngineObject.Destroy(Obj);
         }
         Obj = null;
         CacheTransform = null;
+        // an effect whose object is given back is over, also for those who still hold it
+        if (!IsDead()) State = EEffectState.Dead;
     }
 
     /// <summary>Plays the row <paramref name="effectid"/> of the skill group before or after this effect.</summary>
@@ -352,7 +364,7 @@ public class EffectBase : IEntiny, IObj, IGame
         SkillEffect row = m_ConMgr?.GetBaseSkillEffect(EffectSort.Skill, effectid, 1);
         if (row is null || row.EffectId == 0)
         {
-            Util.Log(AppConst.IsEditModel ? "没有特效的进行处理" + effectid : "");
+            Util.Log(AppConst.IsEditModel ? "没有特效的进行处理" : "");
             return;
         }
         if (mOwner is null || m_EffMgr == null) return;
