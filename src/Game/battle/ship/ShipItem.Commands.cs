@@ -69,7 +69,8 @@ public partial class ShipItem
         }
         SkillBase curr = mShipSkill?.CurrSkillTree;
         if (curr is null) return ECommandReply.N;
-        curr.ChangeSkillState(SkillState.Start);
+        // only a cast waiting on its banner goes on: a late or repeated notice must not cast it again
+        if (curr.State == SkillState.UIExpression) curr.ChangeSkillState(SkillState.Start);
         return ECommandReply.Y;
     }
 

@@ -33,5 +33,10 @@ public partial class ShipItem
     public ShipBehavior Behavior => mBehavior;
 
     /// <summary>Sends the ship's skill of that id on to casting, as when its presentation is skipped.</summary>
-    public void ChangeSkillStartState(int skillid) => mShipSkill?.GetSkill(skillid)?.ChangeSkillState(SkillState.Start);
+    public void ChangeSkillStartState(int skillid)
+    {
+        // only a skill waiting on its banner goes on: a late or repeated skip must not cast it again
+        SkillBase skill = mShipSkill?.GetSkill(skillid);
+        if (skill is not null && skill.State == SkillState.UIExpression) skill.ChangeSkillState(SkillState.Start);
+    }
 }

@@ -176,6 +176,7 @@ public class SkillCastTests
     [Theory]
     [InlineData(SkillState.None)]
     [InlineData(SkillState.Ready)]
+    [InlineData(SkillState.ReadyFinish)]
     [InlineData(SkillState.Finish)]
     public void A_banner_reported_done_when_no_banner_shows_casts_nothing(SkillState at)
     {
@@ -184,7 +185,8 @@ public class SkillCastTests
         ShipItem target = k.Ship(EBattleCamp.A);
         SkillBase skill = SkillKit.Give(ship, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy, effect1: 50)));
         ship.mShipSkill.CurrSkillTree = skill;
-        if (at == SkillState.Ready) skill.Start();
+        if (at is SkillState.Ready or SkillState.ReadyFinish) skill.Start();
+        if (at == SkillState.ReadyFinish) ship.mShipSkill.ReadyFinish(9001);
         if (at == SkillState.Finish) Use(ship, 9001);
         int rage = target.mCurrAttr.Rage;
         Assert.Equal(at, skill.State);
