@@ -64,7 +64,8 @@ public partial class ShipItem
             target.BeDamage(roll.Truedamage, this, roll.Iscrit, roll.IsAvoid, false);
             return;
         }
-        // the critical bullet's trail is cleared here once the engine draws trails
+        // a reused critical bullet would otherwise draw its trail from where it last landed
+        if (roll.Iscrit) bullet.GetComponentInChildren<TrailRenderer>(true)?.Clear();
         bullet.transform.localPosition = CacheTransform.position;
         bullet.transform.localEulerAngles = CacheTransform.eulerAngles;
         BulletScript script = bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
