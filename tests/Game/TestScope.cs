@@ -18,6 +18,7 @@ public sealed class TestScope : IDisposable
         SDKManager.currentChannel = 0;
         NativeActivity.sChannel = 0;
         BattleManage.TimeScaleValue = 1;
+        BattleManage.ShipIndex = 100000;
         Application.platform = RuntimePlatform.LinuxPlayer;
         DataFolder = Path.Combine(Path.GetTempPath(), "tidewright-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);

@@ -119,6 +119,7 @@ public partial class BattleManage
         owner.transform.SetParent(root.transform, false);
         BattleScene.Build(root);
         battleReportManage = root.GetComponent<BattleReportManage>() ?? root.AddComponent<BattleReportManage>();
+        battleReportManage.angleView = angleView;
         if (battleType == BattleType.ReportBattle)
         {
             if (AppConst.IsEditModel) Util.Log("回放战斗");

@@ -7,7 +7,7 @@ namespace Tidewright;
 public partial class BattleManage
 {
     /// <summary>The last GUID handed out; the first unit of a battle gets 100001.</summary>
-    public int ShipIndex = 100000;
+    public static int ShipIndex = 100000;
 
     /// <summary>The running unit index of camp A, and of every other camp.</summary>
     public static int OwnerIndex;

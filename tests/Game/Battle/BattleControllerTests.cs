@@ -147,7 +147,7 @@ public class BattleControllerTests
         try
         {
             BattleManage.SetGameTimeScale(0);
-            f.Battle.ShipIndex = 100007;
+            BattleManage.ShipIndex = 100007;
             f.Battle.BattleEnd();
             Assert.Equal(FSMState.FSM_IDLE, a.FSM);
             Assert.Equal(EAIState.AI_NONE, a.shipAI.GetAIState());
@@ -156,7 +156,7 @@ public class BattleControllerTests
             Assert.Equal(0, ends);
             for (int i = 0; i < 3; i++) s.Host.Frame(0.15f);
             Assert.Equal(1, ends);
-            Assert.Equal(100000, f.Battle.ShipIndex);
+            Assert.Equal(100000, BattleManage.ShipIndex);
         }
         finally
         {

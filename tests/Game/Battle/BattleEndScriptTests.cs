@@ -27,13 +27,13 @@ public class BattleEndScriptTests
         var report = new GameObject("report").AddComponent<RecordingReport>();
         f.Battle.battleReportManage = report;
         f.Battle.ChangeState(BattleState.BattleFight, null);
-        f.Battle.ShipIndex = 100009;
+        BattleManage.ShipIndex = 100009;
 
         f.Battle.ImmediatelyBattleEnd();
 
         Assert.Equal("CloseSkillList,OpenBattleEndUI", lua.State.DoString("return table.concat(got, ',')")[0]);
         Assert.True(s.Logged(LogKind.Error, "end screen failed"));
         Assert.Equal(1, report.Written);
-        Assert.Equal(100000, f.Battle.ShipIndex);
+        Assert.Equal(100000, BattleManage.ShipIndex);
     }
 }

@@ -113,7 +113,7 @@ public class CommandHandlerTests
         var f = new Fleet();
         ShipItem owner = Ready(f, position: new Vector3(10, 0, 20));
         owner.shipItemBaseData = data.Config.GetShipitem(9101);
-        f.Battle.ShipIndex = owner.GUID; // as if the battle had handed out the owner's GUID
+        BattleManage.ShipIndex = owner.GUID; // as if the battle had handed out the owner's GUID
         owner.Command(new CALLCommand(null, 500, 9101, 5, 1000, 1000));
         ShipItem[] units = f.Battle.ShipDic.Values.Where(u => u.IsCallMonster).ToArray();
         Assert.Equal(
@@ -142,7 +142,7 @@ public class CommandHandlerTests
         var f = new Fleet();
         ShipItem owner = Ready(f);
         owner.shipItemBaseData = data.Config.GetShipitem(9101);
-        f.Battle.ShipIndex = owner.GUID;
+        BattleManage.ShipIndex = owner.GUID;
         owner.Command(new CALLCommand(null, 0, 9101, 1, 1000, 1000));
         for (int i = 0; i < 30; i++) s.Host.Frame(0.1f);
         Assert.False(f.Battle.ShipDic.Values.Single(u => u.IsCallMonster).IsDead());

@@ -16,7 +16,7 @@ public class SummonReportTests
         owner.shipItemBaseData = data.Config.GetShipitem(9101);
         owner.shipAI = new ShipAI(owner);
         owner.InitCommand();
-        r.Battle.ShipIndex = owner.GUID;
+        BattleManage.ShipIndex = owner.GUID;
         r.Start();
         owner.Command(new CALLCommand(null, 500, 9101, 1, 1000, 300));
         Assert.Contains("[100001,13,100002,9101,[85.0,0.0,20.0],0.0,1000,300]", r.Rows(0));
