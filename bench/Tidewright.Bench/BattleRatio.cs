@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tidewright.Bench;
 
@@ -17,17 +18,37 @@ internal static class BattleRatio
         for (int i = first - 1; i < first + battles; i++)
         {
             using var b = new HeadlessBattle(ships, BattleBenchmarks.Seed + i);
+            double cpu0 = ThreadCpuSeconds();
             var sw = Stopwatch.StartNew();
             int sailIn = b.RunUntil(BattleState.BattleFight, 20000);
             double sailMs = sw.Elapsed.TotalMilliseconds;
             int steps = sailIn + b.RunUntil(BattleState.BattleEnd, 20000);
             sw.Stop();
+            double cpu = ThreadCpuSeconds() - cpu0;
             if (i == first - 1) continue;
             double simulated = steps * HeadlessBattle.Step;
             double fightMs = sw.Elapsed.TotalMilliseconds - sailMs;
             Console.WriteLine($"{ships} a side, seed {BattleBenchmarks.Seed + i}: {steps} steps = {simulated:F1} s simulated in {sw.Elapsed.TotalMilliseconds:F1} ms: " +
                 $"{simulated / sw.Elapsed.TotalSeconds:F0}x real time; sail-in {sailIn} steps at {sailMs * 1000 / Math.Max(1, sailIn):F1} µs, " +
-                $"fight {steps - sailIn} steps at {fightMs * 1000 / Math.Max(1, steps - sailIn):F1} µs; won: {b.Battle.IsWin}");
+                $"fight {steps - sailIn} steps at {fightMs * 1000 / Math.Max(1, steps - sailIn):F1} µs; " +
+                $"on the thread's own CPU time {cpu * 1000:F1} ms, {simulated / cpu:F0}x; won: {b.Battle.IsWin}");
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CPU time of the calling thread: what the battle costs when the machine is shared
+    private static double ThreadCpuSeconds()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out TimeSpec t) == 0 ? t.Seconds + t.Nanoseconds / 1e9 : double.NaN;
     }
 }

@@ -15,8 +15,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     // the world matrix, kept until this transform or one above it changes; a clean transform has a clean parent,
     // so marking stops at the first transform that is stale already
-    private Matrix4x4 _world;
-    private bool _worldStale = true;
+    private Matrix4x4 _world, _worldInverse;
+    private bool _worldStale = true, _inverseStale = true;
 
     public Transform parent
     {
@@ -77,12 +77,25 @@ public sealed class Transform : Component
             {
                 _world = _parent is null ? LocalMatrix() : LocalMatrix() * _parent.localToWorldMatrix;
                 _worldStale = false;
+                _inverseStale = true;
             }
             return _world;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4 world = localToWorldMatrix;
+            if (_inverseStale)
+            {
+                _worldInverse = Matrix4x4.Invert(world, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldInverse;
+        }
+    }
 
     private Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
