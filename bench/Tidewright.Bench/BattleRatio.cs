@@ -11,6 +11,20 @@ internal static class BattleRatio
 {
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "chunks")
+        {
+            for (int w = 0; w < 8; w++) { using var warm = new HeadlessBattle(6, BattleBenchmarks.Seed + 100 + w); warm.RunUntil(BattleState.BattleEnd, 20000); }
+            using var c = new HeadlessBattle(6, BattleBenchmarks.Seed);
+            c.RunUntil(BattleState.BattleFight, 20000);
+            if (args.Length > 1) for (int r = 0; r < int.Parse(args[1]); r++) { using var again = new HeadlessBattle(6, BattleBenchmarks.Seed); again.RunUntil(BattleState.BattleFight, 20000); again.RunUntilSteps(1500); }
+            while (c.Battle.FSM != BattleState.BattleEnd)
+            {
+                var w = Stopwatch.StartNew();
+                int n = c.RunUntilSteps(500);
+                Console.WriteLine($"{n} steps at {w.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, n):F1} µs, units {c.Battle.ShipDic.Count}, alive {c.Battle.ShipDic.Values.Count(u => !u.IsDead())}, objects {Tidewright.Engine.World.Current.Roots.Count}");
+            }
+            return;
+        }
         int ships = args.Length > 0 ? int.Parse(args[0]) : 6;
         int battles = args.Length > 1 ? int.Parse(args[1]) : 5;
         int first = args.Length > 2 ? int.Parse(args[2]) : 1;

@@ -79,6 +79,13 @@ internal sealed class HeadlessBattle : IDisposable
         return steps;
     }
 
+    public int RunUntilSteps(int count)
+    {
+        int n = 0;
+        while (n < count && Battle.FSM != BattleState.BattleEnd) { Host.Frame(); n++; }
+        return n;
+    }
+
     public void Steps(int count)
     {
         for (int i = 0; i < count; i++) Host.Frame();

@@ -117,12 +117,13 @@ public class KXAction : IGame
     {
         if (mAnimator == null || !mAnimator.enabled || !mAnimator.gameObject.activeInHierarchy) return;
         mAnimator.speed = mPlaySpeed * BattleManage.TimeScaleValue;
-        if (!mCAnimator.isStart)
+        // nothing played yet: there is no state to wait for
+        if (!mCAnimator.isStart && !string.IsNullOrEmpty(mAnimName))
         {
             mAnimatorState = mAnimator.GetNextAnimatorStateInfo(0);
             if (mAnimatorState.IsName(mAnimName))
             {
-                if (!string.IsNullOrEmpty(mAnimName)) SetFlag(mAnimName, false);
+                SetFlag(mAnimName, false);
                 mCAnimator.isStart = true;
             }
         }

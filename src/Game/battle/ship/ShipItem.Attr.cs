@@ -147,11 +147,13 @@ public partial class ShipItem
             {
                 Transform ft = friend.CacheTransform;
                 if (ft == null || friend.mShipBuff is null) continue;
-                float distance = Vector3.Distance(here, ft.position);
+                // measured only for a friend holding an aura: most hold none
+                float distance = float.NaN;
                 foreach (BuffBase buff in friend.mShipBuff.AllBuff)
                 {
                     if (buff?.mBuffAttr is null || buff.mbuff is null) continue;
                     if (buff.IntervalAttr != EATTRChange.TYPE_RDDATTR && buff.IntervalAttr != EATTRChange.TYPE_RUBATTR) continue;
+                    if (float.IsNaN(distance)) distance = Vector3.Distance(here, ft.position);
                     if (!(distance < (float)buff.mbuff.effect4)) continue;
                     ApplyAura(buff);
                 }
