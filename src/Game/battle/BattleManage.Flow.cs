@@ -110,6 +110,7 @@ public partial class BattleManage
         OwnerSupplyEnergy = EnemySupplyEnergy = MaxOwnerSupplyEnergy = MaxEnemySupplyEnergy = 0;
         // units of a battle that was not left would otherwise stay on the sea with no table holding them
         foreach (ShipItem s in UnitSnapshot()) s.Clear();
+        DropLoadingUnits();
         ShipDic.Clear();
         CommanderItemDic.Clear();
         var root = new GameObject("ship");
@@ -389,6 +390,7 @@ public partial class BattleManage
         }
         KXEvent.FireEvent(EventID.REQ_BATTLE_EXIT);
         foreach (ShipItem s in UnitSnapshot()) s.Clear();
+        DropLoadingUnits();
         ClearCommanders();
         ShipIndex = 100000;
         OwnerIndex = EnemyIndex = 0;

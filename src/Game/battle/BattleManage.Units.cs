@@ -13,6 +13,17 @@ public partial class BattleManage
     public static int OwnerIndex;
     public static int EnemyIndex;
 
+    // summoned units whose models are still loading: no table holds them yet, so leaving or rebuilding the
+    // battle ends them here, or they would join whatever battle is running when their model arrives
+    private readonly List<ShipItem> _loadingUnits = new();
+
+    private void DropLoadingUnits()
+    {
+        ShipItem[] pending = _loadingUnits.ToArray();
+        _loadingUnits.Clear();
+        foreach (ShipItem s in pending) s.Clear();
+    }
+
     private static int NextUnitIndex(EBattleCamp camp) => camp == EBattleCamp.A ? ++OwnerIndex : ++EnemyIndex;
 
     public int GetShipIndex() => ++ShipIndex;
@@ -55,8 +66,10 @@ public partial class BattleManage
             IsCallMonster = true,
             shipItemBaseData = data,
         };
+        _loadingUnits.Add(unit);
         unit.Load(pos, Ang, loaded =>
         {
+            if (!_loadingUnits.Remove(loaded)) return;
             callback?.Invoke(loaded);
             if (!replay)
             {

@@ -206,4 +206,28 @@ public class BattleContentTests
             Assert.True(audio.isPlaying, sounding);
         }
     }
+
+    [Fact]
+    public void A_summoned_unit_still_loading_when_the_battle_is_left_never_joins_a_battle()
+    {
+        using var w = new LoadedBattle(bundles: true);
+        w.Enter();
+        w.Battle.ChangeState(BattleState.BattleFight, null);
+        ShipItem owner = w.Units.First(u => u.Camp == EBattleCamp.A);
+        // its model pool is made again from the bundles, so the unit is still loading when the battle is left
+        w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
+        ShipItem unit = w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
+        Assert.NotNull(unit);
+        Assert.False(unit.GetIsInitSucc());
+        w.Battle.ExitBattle();
+        // long enough for the unit's bundles to arrive
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 1500)
+        {
+            w.Scope.Host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Empty(w.Battle.ShipDic);
+        Assert.False(unit.GetIsInitSucc());
+    }
 }
