@@ -52,6 +52,27 @@ public class EffectComponentTests
         Assert.True(ps.isPaused); // its own playback is held: the component drives it
     }
 
+    [Theory]
+    // distance-rate mode of the system, particles after 1 s of a paused battle, whether the component holds it
+    [InlineData(ParticleSystemCurveMode.Constant, 0, true)]
+    [InlineData(ParticleSystemCurveMode.Curve, 10, false)] // left to the engine's own playback
+    public void A_system_whose_distance_rate_follows_a_curve_is_left_to_the_engine(ParticleSystemCurveMode mode, int particles, bool held)
+    {
+        using var s = new TestScope();
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.rateOverTime = 10f;
+        ps.startLifetime = 100f;
+        ps.rateOverDistanceMode = mode;
+        go.SetActive(true);
+        go.AddComponent<RealTimeParticle>().CanPause = true;
+        BattleManage.TimeScaleValue = 0;
+        s.Host.Frames(60);
+        Assert.InRange(ps.particleCount, Math.Max(0, particles - 1), particles);
+        Assert.Equal(held, ps.isPaused);
+    }
+
     [Fact]
     public void An_effect_without_particle_systems_still_sets_its_animators_by_the_time_scale()
     {
