@@ -27,9 +27,8 @@ public class AddeffectToShip : Behaviour
                 if (objects is not { Length: > 0 }) return;
                 // the component may be gone by the time its load arrives
                 if (!IsDestroyed && objects[0] is GameObject template) Place(template);
-                // the loader counts this use only once the completion has returned, so a release made inside it
-                // would be refused and the bundle kept for ever; it is made a frame later instead
-                if (realseBundle) res.Invoke(() => res.UnloadAssetBundle(bundle, false), 0f);
+                // a release from inside the completion would be refused and keep the bundle for good
+                if (realseBundle) BundleRelease.AfterServing(res, bundle);
             });
             return;
         }
