@@ -56,6 +56,62 @@ public class SkillRangeTests
         Assert.Equal(0f, p[0].X - 10f + (p[2].X - 10f), 3);
     }
 
+    [Theory]
+    // forward's yaw, sector angle: the first edge lies half the angle to the left of forward, the second to the right
+    [InlineData(0f, 90f)]
+    [InlineData(90f, 60f)]
+    [InlineData(200f, 120f)]
+    public void The_outline_starts_half_the_angle_left_of_the_aim(float yaw, float angle)
+    {
+        Vector3[] p = CreateMeshTool.SectorOutline(Vector3.Zero, angle, 10f, Heading(yaw));
+        AssertClose(Heading(yaw - angle / 2f) * 10f, p[0]);
+        AssertClose(Heading(yaw + angle / 2f) * 10f, p[2]);
+    }
+
+    [Theory]
+    // aim yaw, first detail's angle (0 a rectangle), reach
+    [InlineData(90f, 90, 300)]
+    [InlineData(0f, 60, 200)]
+    [InlineData(225f, 120, 150)]
+    [InlineData(90f, 0, 300)]
+    [InlineData(330f, 0, 250)]
+    public void The_area_is_laid_on_the_sea_and_turned_so_that_it_spreads_evenly_about_the_aim(float yaw, int angle, int reach)
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.A, new Vector3(40f, 0f, -30f));
+        (_, SkillReadyState ready) = Aim(k, caster,
+            SkillKit.Detail(1, TargetType.EnemyArea, radius: reach, angle: angle, anchor: EAffect.Self, num: 3));
+        ready.Dir = Heading(yaw) * 7f;
+        ready.Execute();
+        Transform t = ready.SkillArea.transform;
+        Vector3 centre = caster.CacheTransform.position + new Vector3(0f, 5f, 0f);
+        Vector3 aim = Heading(yaw);
+        var side = new Vector3(-aim.Z, 0f, aim.X);
+        float leftMost = float.MaxValue, rightMost = float.MinValue, farthest = 0f;
+        foreach (Vector3 v in ready.SkillArea.GetComponent<MeshFilter>().sharedMesh.vertices)
+        {
+            Vector3 d = t.TransformPoint(v) - centre;
+            Assert.Equal(0f, d.Y, 2);
+            float along = Vector3.Dot(d, aim), across = Vector3.Dot(d, side);
+            Assert.True(along >= -0.01f, $"a vertex lies behind the anchor: {d}");
+            farthest = MathF.Max(farthest, along);
+            leftMost = MathF.Min(leftMost, across);
+            rightMost = MathF.Max(rightMost, across);
+        }
+        Assert.Equal(reach, farthest, 1);
+        Assert.Equal(-rightMost, leftMost, 1);
+        float halfWidth = angle == 0 ? 10f : reach * MathF.Sin(angle / 2f * MathF.PI / 180f);
+        Assert.Equal(halfWidth, rightMost, 1);
+    }
+
+    private static Vector3 Heading(float yaw) =>
+        new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+
     private static (SkillBase skill, SkillReadyState ready) Aim(SkillKit k, ShipItem caster, BaseSkillDetailMsg d)
     {
         SkillBase skill = SkillKit.Give(caster, SkillKit.Active(9001, d));
