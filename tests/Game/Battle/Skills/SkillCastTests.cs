@@ -207,4 +207,81 @@ public class SkillCastTests
         ship.mShipSkill.UsePassiveSkill(TriggerType.STARTBATTLE, null);
         Assert.Equal(new[] { $"UseOutfitSkill {ship.GUID} 9002" }, events.All);
     }
+
+    [Fact]
+    public void A_commanders_banner_tells_the_scripts_its_commander_level_skill_and_camp()
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        k.Ship(EBattleCamp.A);
+        var commander = new CommanderItem(7, 4, 0, 1, 2, EBattleCamp.B);
+        var skill = new SkillBase(commander, 9001, 1, Source.commander, 2);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy, effect1: 50));
+        item.isShowUI = true;
+        SkillKit.Use(skill, item);
+        skill.Start();
+        skill.ChangeSkillState(SkillState.ReadyFinish);
+        skill.UseSkill();
+        Assert.Equal(SkillState.UIExpression, skill.State);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Contains("commanderUseSkillUITween 7 4 9001 1", events.All);
+        Assert.Equal(0, events.Count("UseSkillUITween"));
+    }
+
+    [Theory]
+    // caster's camp, the definition's centre time, pausing: camera centre events at once and after the centre time
+    [InlineData(EBattleCamp.A, 0f, true, 1, 1)]
+    [InlineData(EBattleCamp.A, 0.5f, false, 0, 1)]
+    [InlineData(EBattleCamp.A, 0.5f, true, 0, 1)]
+    [InlineData(EBattleCamp.B, 0f, true, 0, 0)]
+    [InlineData(EBattleCamp.B, 0.5f, false, 0, 0)]
+    public void The_camera_centres_on_an_own_cast_when_its_effects_end_or_after_its_centre_time(EBattleCamp camp, float centre,
+        bool pause, int atOnce, int later)
+    {
+        using var k = new SkillKit();
+        using var events = new ScriptEvents(k.Scope);
+        ShipItem ship = k.Ship(camp);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.isPause = pause;
+        SkillBase skill = SkillKit.Give(ship, item);
+        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1, CenterTime = centre };
+        ship.mShipSkill.CurrSkillTree = skill;
+        Use(ship, 9001);
+        for (int i = 0; i < 3 && skill.State == SkillState.Start; i++) ship.mShipSkill.Update();
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.Equal(atOnce, events.Count("CameraCenter"));
+        // a pausing skill's centre timer runs on real time, the others' on the battle's, which runs again here
+        BattleManage.SetGameTimeScale(1);
+        for (int i = 0; i < 8; i++) k.Scope.Host.Frame(0.1f);
+        Assert.Equal(later, events.Count("CameraCenter"));
+    }
+
+    [Fact]
+    public void The_caster_plays_the_skills_animation_once_as_its_cast_starts()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        var model = new GameObject("model");
+        Animator animator = model.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatorController.FromJson("""
+            { "parameters": [ { "name": "attack", "type": "bool" } ],
+              "clips": [ { "name": "sailing", "length": 2, "loop": true }, { "name": "attack", "length": 1 } ],
+              "layers": [ { "name": "Base Layer", "default": "sailing",
+                "states": [ { "name": "sailing", "clip": "sailing" }, { "name": "attack", "clip": "attack" } ] } ] }
+            """, "test");
+        ship.mActorAction = new KXAction(animator);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.animation = "attack";
+        SkillBase skill = SkillKit.Give(ship, item);
+        ship.mShipSkill.CurrSkillTree = skill;
+        Use(ship, 9001);
+        KXAction action = ship.mActorAction;
+        Assert.Equal("attack", action.mAnimName);
+        Assert.False(action.mCAnimator.isLoop);
+        Assert.Null(action.mCAnimator.onFinish);
+        Assert.Equal(1f, action.mPlaySpeed);
+        Assert.Equal(1f, action.mCAnimator.length);
+        KXAction.Remove(action);
+        KXAction.Update();
+    }
 }
