@@ -290,4 +290,32 @@ public class SkillModelTests
         enemy.mShipSkill.AutoUseSkill();
         Assert.Equal(5, enemy.mCurrAttr.Rage);
     }
+
+    [Fact]
+    public void A_ship_loads_its_captains_skills_in_slot_order_then_its_outfit_skills_at_level_one()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        ship.shipItemBaseData = new ShipItemBaseData
+        {
+            captainId = 104, captainlv = 1, captainStar = 3, baseOutfitGroupIdList = new List<int> { 2, 99, 1 },
+        };
+        var skills = new ShipSkill(ship);
+        Assert.Equal(new[]
+        {
+            (3103, 3, Source.captain), (3104, 2, Source.captain), (3115, 2, Source.captain), (3116, 1, Source.captain),
+            (3117, 1, Source.captain), (3108, 3, Source.captain), (3132, 3, Source.captain), (3128, 3, Source.captain),
+            (3302, 1, Source.outfitGroup), (3301, 1, Source.outfitGroup),
+        }, skills.Pool.Skills.Select(s => (s.id, s.level, s.msource)).ToArray());
+        Assert.All(skills.Pool.Skills, s => Assert.Equal(ship.GUID, s.sourceId));
+        Assert.Same(skills.Pool.Skills[0], skills.CurrSkillTree);
+        Assert.Equal(new[] { 3103, 3104, 3115, 3116, 3117 }, skills.skillorder);
+        Assert.Equal(104, skills.GetCaptainItem().id);
+
+        ship.shipItemBaseData = new ShipItemBaseData { captainId = 0, baseOutfitGroupIdList = new List<int> { 3 } };
+        var outfitsOnly = new ShipSkill(ship);
+        Assert.Null(outfitsOnly.CurrSkillTree);
+        Assert.Null(outfitsOnly.GetCaptainItem());
+        Assert.Equal(new[] { 3303 }, outfitsOnly.Pool.Skills.Select(s => s.id));
+    }
 }
