@@ -92,9 +92,15 @@ public partial class ShipSkill : IGame
     /// <summary>Cooldowns: the current skill while the ship can act, and every passive skill.</summary>
     public void Step()
     {
-        if (mCurrSkillTree is not null && (Owner is null || Owner.CheckSkill())) mCurrSkillTree.Step();
+        SkillBase stepped = null;
+        if (mCurrSkillTree is not null && (Owner is null || Owner.CheckSkill()))
+        {
+            mCurrSkillTree.Step();
+            stepped = mCurrSkillTree;
+        }
+        // a passive skill can be the current one too; stepped twice its cooldown would run at double speed
         foreach (SkillBase s in Pool.Skills)
-            if (s.IsPassive) s.Step();
+            if (s.IsPassive && !ReferenceEquals(s, stepped)) s.Step();
     }
 
     /// <summary>The frame step of the current skill, then of every passive skill.</summary>

@@ -159,6 +159,28 @@ public class SkillModelTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_passive_current_skill_runs_its_cooldown_as_fast_as_any_other_passive_skill(bool frozen)
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        SkillBase Passive(int id)
+        {
+            SkillItem p = SkillKit.Passive(id, TriggerType.DAMAGE, 0, SkillKit.Detail(1, TargetType.Self));
+            p.startCd = 10000;
+            return SkillKit.Give(ship, p);
+        }
+        SkillBase current = Passive(9002), other = Passive(9003);
+        ship.mShipSkill.CurrSkillTree = current;
+        if (frozen) Fleet.Give(ship, new TestBuff(1, ship, 0, EActType.TYPE_FROZEN));
+        k.Scope.Host.Frame(0.5f);
+        for (int i = 0; i < 6; i++) ship.mShipSkill.Step();
+        Assert.True(other.GetCDTime() < 10f);
+        Assert.Equal(other.GetCDTime(), current.GetCDTime(), 4);
+    }
+
+    [Theory]
     // trigger param per mille, HP after each hit, whether each hit fires, the counter after each
     [InlineData(100, new[] { 750, 690, 650 }, new[] { true, true, false }, new[] { 2, 3, 3 })]
     [InlineData(100, new[] { 950, 899 }, new[] { false, true }, new[] { 0, 1 })]
