@@ -174,6 +174,26 @@ public class SkillCastTests
     }
 
     [Theory]
+    // hit rounds, rage gained by the caster
+    [InlineData(0, 0)]
+    [InlineData(-1, 0)]
+    [InlineData(2, 100)]
+    public void A_cast_with_no_hit_round_finishes_at_its_next_frame_and_frees_the_ship(int hitNum, int rage)
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.B);
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.hitNum = hitNum;
+        SkillBase skill = SkillKit.Give(ship, item);
+        ship.mShipSkill.CurrSkillTree = skill;
+        Use(ship, 9001);
+        ship.mShipSkill.Update();
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.Equal(rage, ship.mCurrAttr.Rage);
+        Assert.False(skill.IsBusy);
+    }
+
+    [Theory]
     [InlineData(SkillState.None)]
     [InlineData(SkillState.Ready)]
     [InlineData(SkillState.ReadyFinish)]

@@ -27,6 +27,7 @@ public class SkillExecutionState : SkillBaseState
         DemageSkillShipDic.Clear();
         foreach (var kv in skill.mDemageSkillShipDic) DemageSkillShipDic[kv.Key] = new OrderedDictionary<int, ShipItem>(kv.Value);
         hitNum = skill.skillItem.hitNum;
+        if (hitNum < 0) Util.LogError("Skill " + skill.id + " has a negative hit count " + hitNum + "; it hits nothing");
         currHit = 0;
         AvoidSkillDic.Clear();
         targetHit.Clear();
@@ -36,7 +37,8 @@ public class SkillExecutionState : SkillBaseState
 
     public override void Execute()
     {
-        if (currHit == hitNum) Owner.ChangeSkillState(SkillState.Finish);
+        // a negative count from the configuration would otherwise hold the skill, and its ship, casting for ever
+        if (currHit >= hitNum) Owner.ChangeSkillState(SkillState.Finish);
     }
 
     /// <summary>One hit round: every target rolls its dodge, then each detail's effect acts on the rest.</summary>
