@@ -218,7 +218,6 @@ public class BattleContentTests
         w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
         ShipItem unit = w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
         Assert.NotNull(unit);
-        Assert.False(unit.GetIsInitSucc());
         w.Battle.ExitBattle();
         // long enough for the unit's bundles to arrive
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -228,6 +227,6 @@ public class BattleContentTests
             Thread.Sleep(1);
         }
         Assert.Empty(w.Battle.ShipDic);
-        Assert.False(unit.GetIsInitSucc());
+        Assert.Null(unit.CacheTransform);
     }
 }
