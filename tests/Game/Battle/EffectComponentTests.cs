@@ -285,6 +285,51 @@ public class EffectComponentTests
         Assert.Equal(-1f, Vector3.Dot(go.transform.up, up0), 2);
     }
 
+    [Theory]
+    // the front axis and the object's own axis that ends up facing the camera
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_FORWARD, 0f, 0f, 1f)]
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_BACK, 0f, 0f, -1f)]
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_RIGHT, 1f, 0f, 0f)]
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_LEFT, -1f, 0f, 0f)]
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_UP, 0f, 1f, 0f)]
+    [InlineData(NcBillboard.AXIS_TYPE.AXIS_DOWN, 0f, -1f, 0f)]
+    public void A_billboard_turns_its_front_axis_to_the_camera(NcBillboard.AXIS_TYPE front, float x, float y, float z)
+    {
+        using var s = new TestScope();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        var go = new GameObject("flare");
+        go.SetActive(false);
+        go.AddComponent<NcBillboard>().m_FrontAxis = front;
+        go.SetActive(true);
+        s.Host.Frame();
+        Vector3 facing = Vector3.Transform(new Vector3(x, y, z), go.transform.rotation);
+        Assert.Equal(1f, Vector3.Dot(facing, -Vector3.UnitZ), 3);
+    }
+
+    [Fact]
+    public void A_standing_billboard_drops_the_pitch_and_a_random_one_rolls_by_its_drawn_angle()
+    {
+        using var s = new TestScope();
+        var cam = new GameObject("cam") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 10, -10);
+        cam.transform.rotation = Rotation.Euler(45f, 0f, 0f); // looking down at the sea
+        var standing = new GameObject("standing");
+        standing.AddComponent<NcBillboard>().m_bFixedStand = true;
+        var rolled = new GameObject("rolled");
+        rolled.SetActive(false);
+        NcBillboard rnd = rolled.AddComponent<NcBillboard>();
+        rnd.m_RatationMode = NcBillboard.ROTATION.RND;
+        rolled.SetActive(true);
+        s.Host.Frame();
+
+        Assert.Equal(0f, standing.transform.eulerAngles.X, 3);
+        Assert.InRange(rnd.m_fRndValue, 0f, 360f);
+        Assert.Equal(0f, Mathf.DeltaAngle(rnd.m_fRndValue, rolled.transform.eulerAngles.Z), 1);
+    }
+
     [Fact]
     public void A_billboard_made_long_after_start_up_turns_only_by_the_time_it_has_lived()
     {
