@@ -192,6 +192,31 @@ public class BattleEffectTests
         Assert.Equal(new Vector3(5, 2, 7), e.CacheTransform.position);
     }
 
+    [Theory]
+    // bind, whether a parent is given, where the object stands
+    [InlineData(EEffectBind.World, true, 1f, 2f, 3f)]
+    [InlineData(EEffectBind.Trans, true, 11f, 2f, 3f)]
+    [InlineData(EEffectBind.Trans, false, 1f, 2f, 3f)]
+    public void A_straight_flight_starts_where_its_bind_places_it_and_flies_along_its_rotation(EEffectBind bind, bool parent, float x, float y, float z)
+    {
+        using var s = new TestScope();
+        var rig = new EffectRig(s);
+        rig.Visual(Fx);
+        SkillEffect row = rig.SkillRow(1, Fx, r => { r.PlayTime = 5f; r.flyspeed = 10; });
+        ShipItem owner = rig.Fleet.Ship(EBattleCamp.A, new Vector3(10, 0, 0));
+        EffectBase e = rig.Effects.CreateEffect(new EffectData(Fx, 1, bind, null, owner, parent ? owner.CacheTransform : null, EFlyType.LINE,
+            false, new Vector3(1, 2, 3), new Vector3(0, 90, 0), Vector3.Zero, true, row));
+        var start = new Vector3(x, y, z);
+        Assert.Equal(start, e.CacheTransform.position);
+        Assert.Equal(90f, e.CacheTransform.eulerAngles.Y, 2);
+
+        s.Host.Frames(60); // 1 s
+        Vector3 flown = e.CacheTransform.position - start;
+        Assert.Equal(10f, flown.X, 2);
+        Assert.Equal(0f, flown.Y, 3);
+        Assert.Equal(0f, flown.Z, 3);
+    }
+
     [Fact]
     public void Clearing_returns_every_effects_object_and_effects_of_the_same_frame_join_the_next_one()
     {
