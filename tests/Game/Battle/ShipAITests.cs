@@ -53,11 +53,65 @@ public class ShipAITests
         Assert.Null(a.mTarget);
     }
 
+    [Fact]
+    public void A_fight_that_sees_enemies_but_picks_none_fires_nothing_and_keeps_its_attack_time()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero, view: 2000);
+        ShipItem b = Ship(f, EBattleCamp.B, new Vector3(0, 0, 1000));
+        int shots = 0;
+        a.BulletLauncher = (_, _) => shots++;
+        a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
+        a.AttackTimer = 5f;
+        a.shipAI.Step();
+        Assert.Equal((EAIState.AI_FIGHT, 0, 5f), (a.shipAI.AIState, shots, a.AttackTimer));
+        // the kept time fires at once when a target comes within reach
+        b.CacheTransform.position = new Vector3(0, 0, 999);
+        using var draws = new Draws(0.5);
+        a.shipAI.Step();
+        Assert.Equal((1, 0f), (shots, a.AttackTimer));
+    }
+
+    [Theory]
+    // the enemy's distance, whether it is in view (ViewLength 300)
+    [InlineData(300f, true)]
+    [InlineData(300.01f, false)]
+    public void An_enemy_at_exactly_the_view_length_is_in_view(float distance, bool seen)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem b = Ship(f, EBattleCamp.B, new Vector3(distance, 0, 0));
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Equal(seen ? EAIState.AI_FIGHT : EAIState.AI_PATROL, a.shipAI.AIState);
+        Assert.Same(seen ? b : null, a.mTarget);
+    }
+
+    [Fact]
+    public void Of_two_enemies_equally_near_the_earlier_in_the_enemy_list_is_chosen()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem first = Ship(f, EBattleCamp.B, new Vector3(0, 0, 100));
+        Ship(f, EBattleCamp.B, new Vector3(100, 0, 0));
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Same(first, a.mTarget);
+    }
+
     [Theory]
     // AttackSpeed 1250 gives one shot a second; the timer must pass the interval strictly
     [InlineData(1250, 1.0f, false)]
     [InlineData(1250, 1.01f, true)]
     [InlineData(0, 100f, false)]
+    // the default war parameters: 1000 gives 0.8 shots a second, one every 1.25 s; 100000 is held to 50 a second
+    [InlineData(1000, 1.24f, false)]
+    [InlineData(1000, 1.26f, true)]
+    [InlineData(100000, 0.021f, true)]
+    [InlineData(100000, 0.019f, false)]
     public void A_fighting_ship_fires_when_its_attack_timer_passes_the_interval(int attackSpeed, float timer, bool fires)
     {
         using var s = new TestScope();

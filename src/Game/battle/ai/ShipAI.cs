@@ -146,6 +146,8 @@ public class AIFightState : AIBaseState
         if (attspeed > BattleServerDefine.AttRateMaxValue) attspeed = BattleServerDefine.AttRateMaxValue;
         if (attspeed < BattleServerDefine.AttRateMinValue) attspeed = BattleServerDefine.AttRateMinValue;
         float interval = attspeed > 0f ? 1f / attspeed : 2147483648f;
+        // a look can see enemies yet pick none (all 1000 or more away): the shot waits, its time kept
+        if (Owner.mTarget is null) return;
         if (Owner.AttackTimer > interval)
         {
             Owner.OnAttack();
