@@ -68,4 +68,124 @@ public class BulletTests
         bullet.Arrive();
         Assert.Equal(700, t.mCurrAttr.HP);
     }
+
+    /// <summary>A gunner and a target 150 apart with the shot, hit and splash pools of the effect configuration.</summary>
+    private sealed class Range
+    {
+        public readonly EffectRig Rig;
+        public readonly ShipItem Gunner, Target;
+
+        public Range(TestScope s, bool pools = true)
+        {
+            Time.fixedDeltaTime = 0.015f;
+            Rig = new EffectRig(s);
+            if (pools)
+            {
+                var rows = new List<SkillEffect>();
+                foreach (int id in new[] { BattleDefine.BulletPool, BattleDefine.BulletCritPool, BattleDefine.DemageEffectPool,
+                             BattleDefine.DemageWaterEffectPool, BattleDefine.DemageNotWoodEffectPool })
+                {
+                    Rig.Visual(id, 3);
+                    rows.Add(new SkillEffect { ItemId = id, lv = 1, EffectType = EffectSort.Other, EffectId = id, IsPool = true });
+                }
+                Rig.Config.SkillEffectDic[EffectSort.Other] = rows;
+            }
+            Gunner = Rig.Fleet.Gunner(EBattleCamp.A);
+            Target = Rig.Fleet.Gunner(EBattleCamp.B);
+            Target.CacheTransform.position = new Vector3(0, 0, 150);
+            foreach (ShipItem ship in new[] { Gunner, Target })
+            {
+                ship.shipAI = new ShipAI(ship);
+                ship.InitFsm();
+                ship.mBehavior = ship.Obj.AddComponent<ShipBehavior>();
+                ship.mBehavior.SetOwner(ship);
+            }
+        }
+
+        public BulletScript Fire(int damage, bool miss = false)
+        {
+            GameObject o = Rig.Pools.GetPool(BattleDefine.BulletPool.ToString())?.GetNextAvailableObject() ?? new GameObject("shot");
+            o.transform.position = Gunner.CacheTransform.position;
+            BulletScript b = o.GetComponent<BulletScript>() ?? o.AddComponent<BulletScript>();
+            using var draws = new Draws(0.5);
+            b.BulletFire(Target.mBehavior, Gunner.mBehavior, damage, miss, false, true);
+            return b;
+        }
+
+        public int Active(int pool) => Rig.Pools.GetPool(pool.ToString()).GetPoolActiveObj();
+    }
+
+    [Theory]
+    // the target is a boss or elite ship, the hit effect's pool
+    [InlineData(false, 10002)]
+    [InlineData(true, 10005)]
+    public void A_hit_shows_the_hit_effect_of_its_targets_kind_on_the_target(bool elite, int pool)
+    {
+        using var s = new TestScope();
+        var r = new Range(s);
+        r.Target.IsBossOrElite = elite;
+        BulletScript b = r.Fire(300);
+        b.Arrive();
+        Assert.Equal((1, 0), (r.Active(pool), r.Active(elite ? 10002 : 10005)));
+        Assert.Equal(1, r.Target.Obj.transform.childCount);
+        Transform hit = r.Target.Obj.transform.GetChild(0);
+        Assert.Equal(new Vector3(0, 5, 0), hit.localPosition);
+        Assert.Equal(700, r.Target.mCurrAttr.HP);
+        Assert.Equal(0, r.Active(BattleDefine.BulletPool));
+    }
+
+    [Fact]
+    public void A_shot_over_150_arrives_after_a_scaled_second_peaking_at_015_of_the_distance_and_stands_at_time_scale_0()
+    {
+        using var s = new TestScope();
+        var r = new Range(s);
+        BulletScript b = r.Fire(300);
+        b.StartPos = Vector3.Zero;
+        b.TargetPos = new Vector3(0, 0, 150);
+        b.CenterPoint = new Vector3(0, 0, 75);
+        b.dis = 150f;
+        BattleManage.TimeScaleValue = 0;
+        for (int i = 0; i < 10; i++) s.Host.Frame(0.015f);
+        Assert.Equal(0f, b.timer);
+        BattleManage.TimeScaleValue = 1;
+        float peak = 0f;
+        int steps = 0;
+        while (b.gameObject.activeSelf && steps < 200)
+        {
+            s.Host.Frame(0.015f);
+            steps++;
+            if (b.gameObject.activeSelf) peak = MathF.Max(peak, b.transform.position.Y);
+        }
+        // 1 s is 66.7 steps of 0.015 s
+        Assert.Equal(67, steps);
+        Assert.Equal(22.5f, peak, 0);
+        Assert.Equal(700, r.Target.mCurrAttr.HP);
+    }
+
+    [Fact]
+    public void Bullets_in_flight_at_the_battles_end_go_back_to_their_pool_without_damage()
+    {
+        using var s = new TestScope();
+        var r = new Range(s);
+        r.Fire(300);
+        r.Fire(200, miss: true);
+        for (int i = 0; i < 5; i++) s.Host.Frame(0.015f);
+        Assert.Equal(2, r.Active(BattleDefine.BulletPool));
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        Assert.Equal(0, r.Active(BattleDefine.BulletPool));
+        for (int i = 0; i < 100; i++) s.Host.Frame(0.015f);
+        Assert.Equal(1000, r.Target.mCurrAttr.HP);
+    }
+
+    [Fact]
+    public void A_bullet_with_no_pool_to_go_back_to_lands_its_damage_once_and_is_put_away()
+    {
+        using var s = new TestScope();
+        var r = new Range(s, pools: false);
+        BulletScript b = r.Fire(300);
+        for (int i = 0; i < 200; i++) s.Host.Frame(0.015f);
+        Assert.Equal(700, r.Target.mCurrAttr.HP);
+        Assert.False(b.gameObject.activeSelf);
+        Assert.True(s.Logged(LogKind.Error, "bullet pool"));
+    }
 }

@@ -137,8 +137,15 @@ public class BulletScript : Behaviour
     private void GiveBack()
     {
         SkillEffect e = mIsCrit ? bulletCritPoolEffect : bulletPoolEffect;
-        if (e is null || m_poolMgr == null) return;
-        m_poolMgr.Release(e.EffectId.ToString(), gameObject);
+        string pool = e?.EffectId.ToString();
+        if (pool is not null && m_poolMgr?.GetPool(pool) != null)
+        {
+            m_poolMgr.Release(pool, gameObject);
+            return;
+        }
+        // a bullet left active would arrive, and land its damage, again at every step
+        Util.LogError($"Bullet {name}: there is no {(mIsCrit ? "critical" : "normal")} bullet pool {pool ?? "(not configured)"} to return to; it is put away");
+        gameObject.SetActive(false);
     }
 
     private void FetchPools()
