@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidewright.Engine;
 
 namespace Tidewright;
@@ -75,6 +76,30 @@ public class ShipBehavior : Behaviour
     }
 
     public int GetShipBuffCount() => shipBuff?.Count ?? 0;
+
+    /// <summary>
+    /// The owner's view range as a closed polyline (the last point repeats the first) of radius ViewLength in
+    /// the ship's local frame, one point per <see cref="m_Theta"/> radians, for an inspector to draw in
+    /// <see cref="m_Color"/>; empty without an owner.
+    /// </summary>
+    public List<Vector3> ViewRangeCircle()
+    {
+        var points = new List<Vector3>();
+        ShipAttr a = Owner?.mCurrAttr;
+        if (a is null) return points;
+        // a step of 0 (or not a number) would never get round the circle
+        double step = m_Theta >= 0.0001f ? m_Theta : 0.0001;
+        int n = Math.Max(1, (int)Math.Ceiling(2 * Math.PI / step));
+        float r = a.ViewLength;
+        for (int i = 0; i < n; i++)
+        {
+            // by index, not by adding up steps, so that small steps do not drift
+            double theta = i == 0 ? 0 : i * step;
+            points.Add(new Vector3(r * (float)Math.Cos(theta), 0f, r * (float)Math.Sin(theta)));
+        }
+        points.Add(points[0]);
+        return points;
+    }
 
     protected override void FixedUpdate()
     {

@@ -44,6 +44,8 @@ public partial class ShipItem
 
     public void SendStateMessage(FSMState fsm) => ChangeState(fsm, null);
 
+    public void SendStateMessage(FSMState fsm, ICommandDefined ev) => ChangeState(fsm, ev);
+
     /// <summary>Resuming sends the ship to FSM_IDLE; pausing does nothing.</summary>
     public override void Pause(bool pause)
     {
@@ -51,7 +53,7 @@ public partial class ShipItem
     }
 
     /// <summary>Yaws towards the destination by at most AngleSpeed x dt, then sails ahead by Speed x dt.</summary>
-    public void MoveTo(Vector3 destination)
+    public virtual void MoveTo(Vector3 destination)
     {
         if (CacheTransform == null) return;
         if (mShipBuff?.FindBuffByType(EActType.TYPE_UNYIELDING) is not null) return;
