@@ -35,7 +35,9 @@ internal sealed class LoadedBattle : IDisposable
         {
             bool ready = false;
             res.Initialize(AppConst.AssetDir, () => ready = true);
-            Assert.True(Scope.Host.RunUntil(() => ready, 2000));
+            // the manifest is read on a pool thread: wait in real time, not a count of frames that a busy
+            // machine runs through before the read is done
+            Assert.True(RunUntil(() => ready));
             Assert.NotNull(res.assetBundleManifest);
         }
         AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
