@@ -51,9 +51,13 @@ public partial class CommanderItem
 
     private BattleReportManage ReplayReport => battleReportManage != null ? battleReportManage : m_battleMgr?.BattleReportMgr;
 
-    /// <summary>Plays the replayed skill's effect once its presentation has finished or been skipped.</summary>
+    /// <summary>
+    /// Plays the replayed skill's effect once its presentation has finished or been skipped; a late or second
+    /// notice, after the expression has ended, plays nothing again.
+    /// </summary>
     public virtual void ReportSkillEffect()
     {
+        if (isUiFinish) return;
         isUiFinish = true;
         SkillBase skill = ReportskillBase;
         if (skill is null || ReportskillEffect is null || ReportskillEffect.EffectId == 0)

@@ -73,7 +73,7 @@ public partial class ShipItem
         {
             if (isPause) HoldReplay();
             isUiFinish = true;
-            ReportPlayEffect();
+            PlayReplayedEffect();
         }
         SkillBase first = mShipSkill.GetPostiveSkill();
         if (first is not null) first.mSkillDetailTimer = 0f;
@@ -105,13 +105,24 @@ public partial class ShipItem
         skill.mDemageSkillShipDic.TryAdd(skillId, table);
     }
 
-    /// <summary>The replayed skill's expression has ended, or there was none: its camera, animation and effects.</summary>
+    /// <summary>
+    /// The replayed skill's expression has ended: its camera, animation and effects. Only an expression still
+    /// showing ends here, so a late or second notice does not play the skill's effects again.
+    /// </summary>
     public void ReportPlayEffect()
     {
+        if (isUiFinish) return;
+        PlayReplayedEffect();
+    }
+
+    private void PlayReplayedEffect()
+    {
         SkillEffect effect = ReportskillEffect;
-        if (ReportskillBase is null || effect is null) return;
+        SkillBase skill = ReportskillBase;
+        if (skill is null || effect is null) return;
         if (effect.CenterTime > 0f && Camp == EBattleCamp.A)
             m_TimerMgr?.Register(effect.CenterTime, () => Util.CallMethod("Event", "Brocast", "CameraCenter"), 1, !isPause);
+        if (!string.IsNullOrEmpty(skill.skillItem?.animation)) SkillLook.PlayAnimation(this, skill.skillItem.animation);
         CreateEffect();
         isUiFinish = true;
     }

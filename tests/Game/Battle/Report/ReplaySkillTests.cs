@@ -86,6 +86,71 @@ public class ReplaySkillTests
         Assert.False(skill.mFirstToUse);
     }
 
+    private const string Actor = """
+        { "parameters": [ { "name": "attack", "type": "bool" } ],
+          "clips": [ { "name": "sailing", "length": 2, "loop": true }, { "name": "attack", "length": 1 } ],
+          "layers": [ { "name": "Base Layer", "default": "sailing",
+            "states": [ { "name": "sailing", "clip": "sailing" }, { "name": "attack", "clip": "attack" } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_replayed_skill_plays_its_animation_when_its_effects_start(bool pause, bool banner)
+    {
+        using var s = new TestScope();
+        var (r, _, _) = Replay(s, "{\"0\":[[100001,3,[501,1,100001,1]," + Aim + ",100002]]}");
+        ShipItem a = r.Battle.GetShipItem(100001);
+        Animator animator = a.Obj.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatorController.FromJson(Actor, "actor");
+        a.mActorAction = new KXAction(animator);
+        GiveSkill(a, pause, banner).skillItem.animation = "attack";
+        r.Steps(1);
+        // a banner plays the animation only once it has ended
+        Assert.Equal(banner ? "" : "attack", a.mActorAction.mAnimName);
+        if (banner) r.Battle.ShipskipskillUI(a.GUID, 501);
+        Assert.Equal("attack", a.mActorAction.mAnimName);
+    }
+
+    private sealed class CountingSkill : SkillBase
+    {
+        public int Casts;
+
+        public CountingSkill(WarUnit owner, int id, Source source, int sourceId) : base(owner, id, 1, source, sourceId) { }
+
+        public override void CreateSkillEffect()
+        {
+            Casts++;
+            base.CreateSkillEffect();
+        }
+    }
+
+    [Fact]
+    public void A_late_or_second_end_of_an_expression_plays_the_replayed_skill_only_once()
+    {
+        using var s = new TestScope();
+        var (r, _, _) = Replay(s, "{\"0\":[[100001,3,[501,1,100001,1]," + Aim + ",100002],[1,12,[3,3,1,1]," + Aim + ",100002]]}");
+        ShipItem a = r.Battle.GetShipItem(100001);
+        var shipSkill = new CountingSkill(a, 501, Source.captain, a.GUID);
+        shipSkill.skillItem.auto = shipSkill.auto = ESkillType.Postive;
+        shipSkill.skillItem.isShowUI = true;
+        a.mShipSkill.Pool.Skills.Add(shipSkill);
+        var commander = new CommanderItem(0, 1, 3, 1, 1, EBattleCamp.A);
+        var commanderSkill = new CountingSkill(commander, 3, Source.commander, 1);
+        commander.mCommanderSkill.mSkill = commanderSkill;
+        r.Battle.CommanderItemDic[EBattleCamp.A] = commander;
+        r.Steps(1);
+        Assert.Equal((0, 0), (shipSkill.Casts, commanderSkill.Casts));
+        for (int i = 0; i < 2; i++)
+        {
+            r.Battle.ShipskipskillUI(a.GUID, 501);
+            r.Battle.SkillUIExpressFinish(a.GUID, 501);
+            r.Battle.CommanderskipskillUI((int)EBattleCamp.A);
+            r.Battle.SkillUIExpressFinish(EBattleCamp.A, 3);
+        }
+        Assert.Equal((1, 1), (shipSkill.Casts, commanderSkill.Casts));
+    }
+
     [Fact]
     public void A_dead_ship_or_a_ship_without_the_skill_replays_nothing_and_holds_nothing()
     {
