@@ -193,6 +193,42 @@ public class ReportRecordingTests
         Assert.Equal(new[] { "[100001,16,50]", "[100001,5,1,100001,10,false]" }, r.Rows(0).Skip(1));
     }
 
+    [Theory]
+    [InlineData("hit", "[100002,4,100001,0,60,1,0]")]
+    [InlineData("miss", "[100002,4,100001,0,0,1,1]")]
+    [InlineData("lethal hit", "[100002,4,100001,0,300,0,0]")]
+    [InlineData("skill damage", "[100002,4,100001,2,80,0,0]")]
+    [InlineData("death", "[100002,7]")]
+    [InlineData("attack", "[100001,2,100002]")]
+    [InlineData("supply", "[1,15,5]")]
+    [InlineData("fight", "[0,17]")]
+    public void The_battles_own_actions_reach_the_timeline(string action, string row)
+    {
+        using var s = new TestScope();
+        var r = new ReportBattle(s);
+        ShipItem a = r.Ship(EBattleCamp.A, Vector3.Zero, 0f);
+        ShipItem b = r.Ship(EBattleCamp.B, new Vector3(30f, 0f, 0f), 0f, hp: 100);
+        r.Battle.OwnerSupplyEnergy = r.Battle.EnemySupplyEnergy = 1000;
+        r.Start();
+        switch (action)
+        {
+            case "hit": b.BeDamage(60, a, true, false, false); break;
+            case "miss": b.BeDamage(50, a, true, true, false); break;
+            // the full damage is written, also beyond the hull points left
+            case "lethal hit": b.BeDamage(300, a, false, false, false); break;
+            case "skill damage": b.BeDamage(80, Source.outfitGroup, a.GUID, false, false); break;
+            case "death": b.mCurrAttr.HP = 0; b.CheckSelfDeath(); break;
+            case "attack":
+                a.mTarget = b;
+                a.BulletLauncher = (_, _) => { };
+                a.OnAttack();
+                break;
+            case "supply": KXEvent.FireEvent(EventID.REQ_SHIP_SUPPLYCONSUM, EBattleCamp.B, 5); break;
+            case "fight": r.Battle.StartFight(); break;
+        }
+        Assert.Contains(row, r.Rows(0));
+    }
+
     [Fact]
     public void The_clock_stands_at_time_scale_0_and_rows_share_its_key()
     {
