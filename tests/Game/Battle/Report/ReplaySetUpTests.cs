@@ -45,6 +45,32 @@ public class ReplaySetUpTests
     }
 
     [Fact]
+    public void Units_are_built_in_ascending_position_order_with_the_totals_of_their_timeline()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        BattleManage b = data.Battle();
+        string[] t = Texts(data);
+        var d = new BattleReportData
+        {
+            warProc = "{\"0\":[[100002,4,100001,0,70,0,0],[100002,4,100001,1,900,1,0],[100001,5,1,100003,25,false]]}",
+        };
+        d.att.partList.Add(new shipItemUnit { index = 100003, position = 10003, selectType = 1 });
+        d.att.partList.Add(new shipItemUnit { index = 100001, position = 10001, selectType = 1 });
+        d.def.partList.Add(new shipItemUnit { index = 100002, position = 20001, selectType = 1 });
+        JsonArray own = JsonNode.Parse(ShipAs(t[1], 100001))!.AsArray();
+        own.Add(JsonNode.Parse(ShipAs(t[1], 100003))!.AsArray()[0]!.DeepClone());
+        b.EnterFightScene(t[0], own.ToJsonString(), t[2], t[3], ShipAs(t[4], 100002), t[5], ReportJsonWriter.Document(d), 0, 0, 1);
+        Assert.Equal(new[] { 100001, 100003, 100002 }, b.ShipDic.Keys);
+        ShipItem first = b.GetShipItem(100001), third = b.GetShipItem(100003), enemy = b.GetShipItem(100002);
+        // damage counts as recorded, beyond the hull points the unit had
+        Assert.Equal((970, 0, 0), (first.TotalAttack, first.TotalDamage, first.TotalTreament));
+        Assert.Equal((0, 970, 0), (enemy.TotalAttack, enemy.TotalDamage, enemy.TotalTreament));
+        // healing counts for the healer, not the healed
+        Assert.Equal((0, 0, 25), (third.TotalAttack, third.TotalDamage, third.TotalTreament));
+    }
+
+    [Fact]
     public void A_report_that_cannot_be_written_is_replayed_from_its_text_and_not_from_the_last_file()
     {
         using var s = new TestScope();
