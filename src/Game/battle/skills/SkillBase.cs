@@ -153,6 +153,8 @@ public partial class SkillBase : IGame
     public virtual void ChangeSkillState(SkillState state)
     {
         if (state == State) return;
+        // a cleared machine holds no states: the skill keeps the state it had rather than claim one it never entered
+        if (SkillStateMachine is null || !SkillStateMachine.Contains(state)) return;
         // a cast starts only from its use or its banner; a late or stray "banner done" from outside would
         // otherwise cast a skill that was never paid for
         if (state == SkillState.Start && State is not (SkillState.ReadyFinish or SkillState.UIExpression))

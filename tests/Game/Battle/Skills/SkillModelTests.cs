@@ -158,6 +158,27 @@ public class SkillModelTests
         Assert.True(passive.GetCDTime() < 10f);
     }
 
+    [Fact]
+    public void A_cleared_skill_changes_state_no_more_and_its_cooldown_keeps_running()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        SkillItem a = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self));
+        a.cd = 10000;
+        SkillBase skill = SkillKit.Give(ship, a);
+        skill.Clear();
+        Assert.Empty(skill.SkillStateMachine.mStates);
+        foreach (SkillState s in new[] { SkillState.Ready, SkillState.ReadyFinish, SkillState.UIExpression, SkillState.Start })
+            skill.ChangeSkillState(s);
+        skill.UseSkill();
+        Assert.Equal(SkillState.None, skill.State);
+        Assert.False(skill.IsCasting);
+        k.Scope.Host.Frame(0.5f);
+        float before = skill.GetCDTime();
+        skill.Step();
+        Assert.True(skill.GetCDTime() < before);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
