@@ -293,4 +293,82 @@ public class SkillAimTests
         skill.IsautoUse = false;
         Assert.True(skill.IsSkillTrigger());
     }
+
+    [Theory]
+    // first detail's kind, which ship anchors it, the ship the automatic aim points at (none: a zero aim)
+    [InlineData(TargetType.EnemyArea, "friend", "enemyNearFriend")]
+    [InlineData(TargetType.EnemyArea, "enemy", "friendNearEnemy")]
+    [InlineData(TargetType.OwnerArea, "friend", null)]
+    [InlineData(TargetType.OwnerArea, "enemy", null)]
+    [InlineData(TargetType.AllArea, "friend", null)]
+    [InlineData(TargetType.Attacker, "friend", null)]
+    public void The_automatic_aim_of_an_anchor_that_is_not_the_caster_points_at_the_ship_nearest_to_it_of_the_wanted_side(
+        TargetType kind, string anchorName, string towardsName)
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.B);
+        var ships = new Dictionary<string, ShipItem>
+        {
+            ["friend"] = k.Ship(EBattleCamp.B, new Vector3(0f, 0f, 100f)),
+            ["enemy"] = k.Ship(EBattleCamp.A, new Vector3(300f, 0f, 100f)),
+            ["enemyNearFriend"] = k.Ship(EBattleCamp.A, new Vector3(0f, 0f, 250f)),
+            ["friendNearEnemy"] = k.Ship(EBattleCamp.B, new Vector3(300f, 0f, -50f)),
+        };
+        ShipItem anchor = ships[anchorName];
+        caster.SetTrackTarget(anchor);
+        SkillBase skill = SkillKit.Give(caster, SkillKit.Active(9001, SkillKit.Detail(1, kind, anchor: EAffect.Normal)));
+        skill.Start();
+        var ready = (SkillReadyState)skill.SkillStateMachine.GetState(SkillState.Ready);
+        Assert.Same(anchor, skill.targetShip);
+        Vector3 expected = towardsName is null
+            ? Vector3.Zero
+            : ships[towardsName].CacheTransform.position - anchor.CacheTransform.position;
+        Assert.Equal(expected, ready.Dir);
+    }
+
+    [Theory]
+    // how the anchor is picked among the enemies within 200 of the caster; the anchor (none: no anchor)
+    [InlineData(SkillTarget.MaxHp, "strong")]
+    [InlineData(SkillTarget.MinHp, "weak")]
+    [InlineData(SkillTarget.Furthest, "strong")]
+    [InlineData(SkillTarget.Recent, "weak")]
+    [InlineData((SkillTarget)13, null)]
+    public void An_enemy_anchor_is_picked_among_the_enemies_within_the_anchor_radius(SkillTarget pick, string anchorName)
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.B);
+        var ships = new Dictionary<string, ShipItem>
+        {
+            ["weak"] = k.Ship(EBattleCamp.A, At(100f, 0f), a => a.HP = 500),
+            ["strong"] = k.Ship(EBattleCamp.A, At(150f, 90f), a => a.HP = 900),
+            ["beyond"] = k.Ship(EBattleCamp.A, At(250f, 0f), a => a.HP = 1000),
+        };
+        k.Ship(EBattleCamp.B, At(50f, 0f), a => a.HP = 950);
+        BaseSkillDetailMsg d = SkillKit.Detail(1, TargetType.EnemyArea, anchor: EAffect.Enemy);
+        d.pointSelect2 = pick;
+        d.pointSelectRadius = 200;
+        SkillBase skill = SkillKit.Give(caster, SkillKit.Active(9001, d));
+        skill.Start();
+        Assert.Same(anchorName is null ? null : ships[anchorName], skill.targetShip);
+    }
+
+    [Theory]
+    // the caster's view length now, whether a ship 200 ahead is in a sector whose radius is the view length
+    [InlineData(300, true)]
+    [InlineData(150, false)]
+    public void A_radius_of_one_reaches_as_far_as_the_casters_view_length_at_the_time_of_aiming(int view, bool reached)
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.B);
+        ShipItem near = k.Ship(EBattleCamp.A, At(100f, 0f));
+        ShipItem ahead = k.Ship(EBattleCamp.A, At(200f, 5f));
+        caster.SetTrackTarget(near);
+        caster.mCurrAttr.ViewLength = view;
+        SkillBase skill = SkillKit.Give(caster, SkillKit.Active(9001,
+            SkillKit.Detail(1, TargetType.EnemyArea, num: 9, radius: 1, angle: 90, anchor: EAffect.Self)));
+        skill.Start();
+        var ready = (SkillReadyState)skill.SkillStateMachine.GetState(SkillState.Ready);
+        Assert.Contains(near.GUID, ready.DemageSkillShipDic[1].Keys);
+        Assert.Equal(reached, ready.DemageSkillShipDic[1].ContainsKey(ahead.GUID));
+    }
 }
