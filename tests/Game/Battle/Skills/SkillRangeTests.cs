@@ -104,6 +104,26 @@ public class SkillRangeTests
         Assert.Equal(halfWidth, rightMost, 1);
     }
 
+    [Theory]
+    [InlineData(90, 0f)]
+    [InlineData(0, 0f)]
+    [InlineData(60, 135f)]
+    [InlineData(0, 135f)]
+    public void Without_an_aim_the_area_holds_its_turn_from_frame_to_frame(int angle, float startYaw)
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.A);
+        (_, SkillReadyState ready) = Aim(k, caster,
+            SkillKit.Detail(1, TargetType.EnemyArea, radius: 200, angle: angle, anchor: EAffect.Self, num: 3));
+        ready.Dir = Heading(startYaw);
+        ready.Execute();
+        ready.Dir = Vector3.Zero;
+        ready.Execute();
+        Quaternion first = ready.SkillArea.transform.rotation;
+        for (int i = 0; i < 3; i++) ready.Execute();
+        Assert.True(MathF.Abs(Quaternion.Dot(first, ready.SkillArea.transform.rotation)) > 0.9999f);
+    }
+
     private static Vector3 Heading(float yaw) =>
         new(MathF.Sin(yaw * MathF.PI / 180f), 0f, MathF.Cos(yaw * MathF.PI / 180f));
 

@@ -68,12 +68,13 @@ public partial class SkillReadyState
         SkillArea.transform.position = at;
         if (SkillAreaBg != null) SkillAreaBg.transform.position = at;
         Transform t = SkillArea.transform;
-        bool aimed = Dir.LengthSquared() > 1e-12f;
+        // without an aim the turn starts from none: read back from the last frame it would add up and spin the area
+        if (Dir.LengthSquared() > 1e-12f) t.forward = Dir;
+        else t.rotation = Quaternion.Identity;
         switch (skillAreatype)
         {
             case SkillAreaType.Sector:
             {
-                if (aimed) t.forward = Dir;
                 float y = t.eulerAngles.Y;
                 t.eulerAngles = new Vector3(0f, y + skillAreaOffset.Y - 90f, 0f);
                 BaseSkillDetailMsg d = Owner.FirstDetail;
@@ -82,7 +83,6 @@ public partial class SkillReadyState
             }
             case SkillAreaType.Rect:
             {
-                if (aimed) t.forward = Dir;
                 float y = t.eulerAngles.Y;
                 t.eulerAngles = new Vector3(-90f, y - 180f, 0f);
                 break;
