@@ -114,8 +114,10 @@ public partial class ShipSkill : IGame
 
     public void Clear()
     {
-        if (mCurrSkillTree is null) return;
-        mCurrSkillTree.Clear();
+        // a ship without a current skill may still have passive skills mid-cast: their timers would strike on
+        // after the ship's death or the battle's end
+        if (mCurrSkillTree is null && mPassiveSkill is null) return;
+        mCurrSkillTree?.Clear();
         mCurrSkillTree = null;
         if (mPassiveSkill is null) return;
         mPassiveSkill.Clear();

@@ -120,6 +120,25 @@ public class SkillCastTests
         Assert.Equal(50, ship.mCurrAttr.Rage);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clearing_the_skills_stops_a_passive_skill_waiting_its_effect_time_with_or_without_a_current_skill(bool current)
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        if (current) ship.mShipSkill.CurrSkillTree = SkillKit.Give(ship, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self)));
+        SkillItem item = SkillKit.Passive(9002, TriggerType.DAMAGE, 0, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.effectTime = 1.5f;
+        SkillBase skill = SkillKit.Give(ship, item);
+        ship.mShipSkill.UsePassiveSkill(TriggerType.DAMAGE, null);
+        Assert.Equal(SkillState.Start, skill.State);
+        ship.mShipSkill.Clear();
+        for (int i = 0; i < 10; i++) k.Scope.Host.Frame(0.25f);
+        Assert.Equal(0, ship.mCurrAttr.Rage);
+        Assert.Null(ship.mShipSkill.mPassiveSkill);
+    }
+
     [Fact]
     public void A_passive_skill_that_its_own_damage_triggers_again_is_refused_and_its_damage_lands_once()
     {
