@@ -71,7 +71,7 @@ public class AIBaseState : IState<ShipItem, EAIState>
             return false;
         }
         ShipItem track = Owner.TrackTarget;
-        if (track is not null && TargetDic.ContainsKey(track.GUID) && TargetDic[track.GUID] == track)
+        if (track is not null && TargetDic.TryGetValue(track.GUID, out ShipItem t) && t == track)
         {
             Owner.SetTarget(track);
             return true;
@@ -83,16 +83,45 @@ public class AIBaseState : IState<ShipItem, EAIState>
 
     public void GetEnemy()
     {
-        TargetDic.Clear();
-        if (Owner.CacheTransform == null) return;
+        if (Owner.CacheTransform == null)
+        {
+            TargetDic.Clear();
+            return;
+        }
         float view = Owner.mCurrAttr.ViewLength;
         System.Numerics.Vector3 here = Owner.CacheTransform.position;
+        // The enemies in view rarely change from one step to the next: keep the entries that match the new look
+        // in order and rebuild only from the first difference, which leaves the same entries in the same order
+        // as clearing and refilling (clearing wipes the whole table each step).
+        int kept = 0;
+        bool same = true;
         // the ship's reused enemy list: nothing below refills it
         foreach (ShipItem e in Owner.GetAllEnemy())
         {
             if (e?.CacheTransform == null) continue;
-            if (System.Numerics.Vector3.Distance(e.CacheTransform.position, here) <= view) TargetDic.TryAdd(e.GUID, e);
+            if (!(System.Numerics.Vector3.Distance(e.CacheTransform.position, here) <= view)) continue;
+            if (same)
+            {
+                if (kept < TargetDic.Count)
+                {
+                    KeyValuePair<int, ShipItem> at = TargetDic.GetAt(kept);
+                    if (at.Key == e.GUID && ReferenceEquals(at.Value, e))
+                    {
+                        kept++;
+                        continue;
+                    }
+                }
+                same = false;
+                Truncate(kept);
+            }
+            TargetDic.TryAdd(e.GUID, e);
         }
+        if (same) Truncate(kept);
+    }
+
+    private void Truncate(int count)
+    {
+        for (int i = TargetDic.Count - 1; i >= count; i--) TargetDic.RemoveAt(i);
     }
 
     public ShipItem GetNearEnemy()
