@@ -371,4 +371,31 @@ public class SkillAimTests
         Assert.Contains(near.GUID, ready.DemageSkillShipDic[1].Keys);
         Assert.Equal(reached, ready.DemageSkillShipDic[1].ContainsKey(ahead.GUID));
     }
+
+    [Fact]
+    public void The_aim_result_keeps_the_anchor_the_final_aim_the_first_details_size_as_configured_and_its_selection()
+    {
+        using var k = new SkillKit();
+        ShipItem caster = k.Ship(EBattleCamp.A, new Vector3(10f, 0f, 20f));
+        ShipItem ahead = k.Ship(EBattleCamp.B, new Vector3(10f, 0f, 120f));
+        k.Ship(EBattleCamp.B, new Vector3(10f, 0f, -200f));
+        SkillBase skill = SkillKit.Give(caster, SkillKit.Active(9001,
+            SkillKit.Detail(1, TargetType.EnemyArea, num: 9, radius: 1, angle: 90, anchor: EAffect.Self, chance: 0)));
+        skill.Start();
+        var ready = (SkillReadyState)skill.SkillStateMachine.GetState(SkillState.Ready);
+        ready.Dir = new Vector3(0f, 0f, 3f);
+        skill.ChangeSkillState(SkillState.ReadyFinish);
+        SkillSelectResult r = skill.skillSelectResult;
+        Assert.Equal(caster.CacheTransform.position, r.getPoint());
+        Assert.Equal(new Vector3(0f, 0f, 3f), r.getVector());
+        Assert.Equal(new Vector3(0f, 0f, 3f), skill.Dir);
+        Assert.Equal((1, 90), (r.getRadius(), r.getAngle()));
+        // the result names the selection even where the roll then hits nobody
+        Assert.Equal(new[] { ahead.GUID }, r.getTargetList());
+        Assert.Empty(skill.mDemageShipDic);
+
+        r.Reset();
+        Assert.Equal((Vector3.Zero, Vector3.Zero, 0, 0), (r.point, r.vector, r.radius, r.angle));
+        Assert.Empty(r.targetList);
+    }
 }
