@@ -27,6 +27,7 @@ public static class ScriptBindings
         typeof(ShipAttr), typeof(ShipSkill), typeof(SkillBase), typeof(BattleCameraRig),
         typeof(SkillState), typeof(ESkillType), typeof(Source), typeof(TriggerType), typeof(SkillSelectResult),
         typeof(AngleView), typeof(BattleReportManage), typeof(ActionCode), typeof(DamageSource),
+        typeof(GameBattleReport), typeof(BattleReportData), typeof(RecordData),
         typeof(SDKManager),
         typeof(GameCenterManager),
         typeof(GlobalFunc),
