@@ -140,6 +140,32 @@ public class SkillCastTests
     }
 
     [Fact]
+    public void The_skill_panel_shows_while_an_active_skill_is_aimed_and_hides_when_it_is_cancelled_or_cast()
+    {
+        using var k = new SkillKit();
+        ShipItem ship = k.Ship(EBattleCamp.A);
+        var panel = new GameObject("skill panel");
+        panel.SetActive(false);
+        k.Battle.SkillPanelObj = panel;
+        SkillBase passive = SkillKit.Give(ship, SkillKit.Passive(9002, TriggerType.DAMAGE, 0, SkillKit.Detail(1, TargetType.Self)));
+        passive.Start();
+        Assert.False(panel.activeSelf);
+
+        SkillBase skill = SkillKit.Give(ship, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50)));
+        ship.mShipSkill.CurrSkillTree = skill;
+        Assert.Equal(ECommandReply.Y, ship.Command(new RUCommand(ship.Id, 9001)));
+        Assert.True(panel.activeSelf);
+        Assert.Equal(ECommandReply.Y, ship.Command(new CSCommand(ship.Id, 9001)));
+        Assert.False(panel.activeSelf);
+
+        Assert.Equal(ECommandReply.Y, ship.Command(new RUCommand(ship.Id, 9001)));
+        Assert.True(panel.activeSelf);
+        Assert.Equal(ECommandReply.Y, ship.Command(new USCommand(ship.GUID, 9001)));
+        Assert.Equal(SkillState.Finish, skill.State);
+        Assert.False(panel.activeSelf);
+    }
+
+    [Fact]
     public void A_passive_skill_that_its_own_damage_triggers_again_is_refused_and_its_damage_lands_once()
     {
         using var k = new SkillKit();
