@@ -116,21 +116,30 @@ public class BulletTests
     }
 
     [Theory]
-    // the target is a boss or elite ship, the hit effect's pool
-    [InlineData(false, 10002)]
-    [InlineData(true, 10005)]
-    public void A_hit_shows_the_hit_effect_of_its_targets_kind_on_the_target(bool elite, int pool)
+    // the target is a boss or elite ship, the shot misses, the effect's pool
+    [InlineData(false, false, 10002)]
+    [InlineData(true, false, 10005)]
+    [InlineData(false, true, 10003)]
+    [InlineData(true, true, 10003)]
+    public void A_hit_shows_the_hit_effect_of_its_targets_kind_on_the_target_and_a_miss_a_splash_beside_it(bool elite, bool miss, int pool)
     {
         using var s = new TestScope();
         var r = new Range(s);
         r.Target.IsBossOrElite = elite;
-        BulletScript b = r.Fire(300);
+        BulletScript b = r.Fire(300, miss);
         b.Arrive();
-        Assert.Equal((1, 0), (r.Active(pool), r.Active(elite ? 10002 : 10005)));
-        Assert.Equal(1, r.Target.Obj.transform.childCount);
-        Transform hit = r.Target.Obj.transform.GetChild(0);
-        Assert.Equal(new Vector3(0, 5, 0), hit.localPosition);
-        Assert.Equal(700, r.Target.mCurrAttr.HP);
+        foreach (int effect in new[] { 10002, 10003, 10005 }) Assert.Equal(effect == pool ? 1 : 0, r.Active(effect));
+        if (miss)
+        {
+            Assert.Equal(0, r.Target.Obj.transform.childCount);
+            Assert.Equal(1000, r.Target.mCurrAttr.HP);
+        }
+        else
+        {
+            Assert.Equal(1, r.Target.Obj.transform.childCount);
+            Assert.Equal(new Vector3(0, 5, 0), r.Target.Obj.transform.GetChild(0).localPosition);
+            Assert.Equal(700, r.Target.mCurrAttr.HP);
+        }
         Assert.Equal(0, r.Active(BattleDefine.BulletPool));
     }
 
