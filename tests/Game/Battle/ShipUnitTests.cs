@@ -102,6 +102,28 @@ public class ShipUnitTests
         Assert.Equal(0.6f, a.AttackTimer, 4);
     }
 
+    [Theory]
+    [InlineData(BattleType.NoramlBattle)]
+    [InlineData(BattleType.ReportBattle)]
+    public void In_a_replay_the_fight_step_runs_no_AI_clocks_or_rage(BattleType kind)
+    {
+        using var s = new TestScope();
+        s.Host.Frame(0.3f);
+        var f = new Fleet();
+        f.Battle.ChangeState(BattleState.BattleFight, null);
+        f.Battle.CBattleType = kind;
+        ShipItem a = Unit(f, EBattleCamp.A);
+        Unit(f, EBattleCamp.B, new Vector3(0, 0, 100));
+        a.shipAI.Start();
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.Timer = 0.9f;
+        a.Step();
+        if (kind == BattleType.ReportBattle)
+            Assert.Equal((0.9f, 0f, 0, EAIState.AI_PATROL), (a.Timer, a.AttackTimer, a.mCurrAttr.Rage, a.shipAI.AIState));
+        else
+            Assert.Equal((0f, 0.3f, 7, EAIState.AI_FIGHT), (a.Timer, a.AttackTimer, a.mCurrAttr.Rage, a.shipAI.AIState));
+    }
+
     [Fact]
     public void At_time_scale_0_the_component_does_not_step_its_ship_but_its_frame_step_still_finds_it_dead()
     {
