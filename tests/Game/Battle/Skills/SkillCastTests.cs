@@ -200,7 +200,7 @@ public class SkillCastTests
     [Fact]
     public void A_cast_that_hits_nobody_passes_to_Finish_and_a_hand_used_skill_is_aimed_again()
     {
-        using var k = new SkillKit();
+        var k = new SkillKit();
         ShipItem own = k.Ship(EBattleCamp.A);
         SkillBase skill = SkillKit.Give(own, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy)));
         own.mShipSkill.CurrSkillTree = skill;
@@ -208,7 +208,7 @@ public class SkillCastTests
         Assert.Equal(ECommandReply.N, own.Command(new USCommand(own.GUID, 9001)));
         Assert.Equal(SkillState.Ready, skill.State);
         Assert.True(skill.mFirstToUse);
-
+        k.Dispose();
         using var alone = new SkillKit();
         ShipItem enemy = alone.Ship(EBattleCamp.B);
         SkillBase auto = SkillKit.Give(enemy, SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Enemy)));
