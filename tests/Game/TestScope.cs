@@ -15,6 +15,8 @@ public sealed class TestScope : IDisposable
     {
         Host = HeadlessHost.CreateFresh();
         AppFacade.ResetForTests();
+        // a controller left by an earlier test would hear this test's battle events too
+        KXEvent.ResetForTests();
         SDKManager.currentChannel = 0;
         NativeActivity.sChannel = 0;
         BattleManage.TimeScaleValue = 1;
