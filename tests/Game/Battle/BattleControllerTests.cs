@@ -245,4 +245,52 @@ public class BattleControllerTests
         var f = new Fleet();
         Assert.Equal(new[] { 100001, 100002, 100003 }, new[] { f.Battle.GetShipIndex(), f.Battle.GetShipIndex(), f.Battle.GetShipIndex() });
     }
+
+    [Theory]
+    // battle state, a replay, supply left to camp B, the state after
+    [InlineData(BattleState.BattleStart, false, 0, BattleState.BattleStart)]
+    [InlineData(BattleState.BattleFight, false, 0, BattleState.BattleEnd)]
+    [InlineData(BattleState.BattleEnd, false, 100, BattleState.BattleEnd)]
+    [InlineData(BattleState.BattleFight, true, 100, BattleState.BattleFight)]
+    public void Supply_is_spent_in_any_state_but_the_end_and_never_in_a_replay_and_ends_only_the_fight(
+        BattleState state, bool replay, int left, BattleState after)
+    {
+        using var s = new TestScope();
+        Fleet f = Fighting(s);
+        Unit(f, EBattleCamp.A);
+        ShipItem b = Unit(f, EBattleCamp.B);
+        if (replay) f.Battle.BattleReport();
+        f.Battle.ChangeState(state, null);
+        KXEvent.FireEvent(EventID.REQ_SHIP_SUPPLYCONSUM, EBattleCamp.B, 150);
+        Assert.Equal((left, after), (f.Battle.EnemySupplyEnergy, f.Battle.FSM));
+        Assert.Equal(after == BattleState.BattleEnd && state != BattleState.BattleEnd, f.Battle.GetIsWin());
+        b.SendStateMessage(FSMState.FSM_DEAD);
+        KXEvent.FireEvent(EventID.REQ_SHIP_DEAD, b.GUID);
+        // a replay leaves the result of the last normal battle alone
+        if (replay) Assert.Equal((BattleState.BattleFight, false), (f.Battle.FSM, f.Battle.GetIsWin()));
+    }
+
+    [Fact]
+    public void Leaving_within_three_seconds_of_the_end_drops_the_end_sequence()
+    {
+        using var s = new TestScope();
+        Fleet f = Fighting(s);
+        Unit(f, EBattleCamp.A);
+        int ends = 0;
+        Callback onEnd = () => ends++;
+        KXEvent.AddHandler(EventID.REQ_BATTLE_END, onEnd);
+        try
+        {
+            f.Battle.BattleEnd();
+            s.Host.Frame(0.15f);
+            f.Battle.ExitBattle();
+            Assert.Equal(1, ends);
+            for (int i = 0; i < 40; i++) s.Host.Frame(0.15f);
+            Assert.Equal(1, ends);
+        }
+        finally
+        {
+            KXEvent.RemoveHandler(EventID.REQ_BATTLE_END, onEnd);
+        }
+    }
 }
