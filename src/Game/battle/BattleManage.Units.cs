@@ -70,6 +70,13 @@ public partial class BattleManage
         unit.Load(pos, Ang, loaded =>
         {
             if (!_loadingUnits.Remove(loaded)) return;
+            if (ShipDic.TryGetValue(guid, out ShipItem taken) && taken != loaded)
+            {
+                // a recorded GUID already in use would push the other unit out of the table and off the teardown
+                Util.LogError($"AddWarUnit: unit {guid} is already in the battle; the summoned ship {id} is left out");
+                loaded.Clear();
+                return;
+            }
             callback?.Invoke(loaded);
             if (!replay)
             {

@@ -162,4 +162,22 @@ public class CommandHandlerTests
         Assert.Equal(ECommandReply.Y, owner.Command(new CALLCommand(null, 1000, 9999, 2, 1000, 1000)));
         Assert.Single(f.Battle.ShipDic);
     }
+
+    [Fact]
+    public void A_replayed_summon_under_a_GUID_already_in_the_battle_is_logged_and_left_out()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        var f = new Fleet();
+        ShipItem owner = Ready(f);
+        owner.shipItemBaseData = data.Config.GetShipitem(9101);
+        f.Battle.BattleReport();
+        f.Battle.ChangeState(BattleState.BattleFight, null);
+        ShipItem unit = f.Battle.AddWarUnit(9101, EBattleCamp.B, Vector3.Zero, Vector3.Zero, owner.GUID, null);
+        Assert.NotNull(unit);
+        Assert.Same(owner, f.Battle.GetShipItem(owner.GUID));
+        Assert.Single(f.Battle.ShipDic);
+        Assert.True(unit.IsDestroy());
+        Assert.True(s.Logged(LogKind.Error, $"unit {owner.GUID} is already in the battle"));
+    }
 }
