@@ -68,8 +68,9 @@ public partial class ShipItem
         {
             foreach (BuffBase buff in mShipBuff.AllBuff)
             {
-                if (buff is null || buff.mBuffAttr is null) continue;
+                if (buff is null) continue;
                 if (buff.IntervalAttr != EATTRChange.TYPE_ADDATTR && buff.IntervalAttr != EATTRChange.TYPE_SUBATTR) continue;
+                if (buff.mBuffAttr is null) continue;
                 if (!buff.Istrigger()) continue;
                 ShipAttr sum = WorkRecordOf(buff.mBuffAttr.ValueType, bufffAttr, buffpAttr);
                 if (sum is null) continue;
@@ -140,19 +141,24 @@ public partial class ShipItem
     {
         RingBuff.Clear();
         Transform self = CacheTransform;
-        if (self != null)
+        if (self != null && m_battleMgr != null)
         {
             Vector3 here = self.position;
-            foreach (ShipItem friend in GetAllFriends())
+            // the friends as GetAllFriends picks them, read straight from the unit table: every ship does this
+            // every step, and the shared friend list need not be refilled for it
+            foreach (ShipItem friend in m_battleMgr.GetAllShip().Values)
             {
+                if (friend is null || friend.IsDead() || friend.Camp != Camp) continue;
                 Transform ft = friend.CacheTransform;
                 if (ft == null || friend.mShipBuff is null) continue;
                 // measured only for a friend holding an aura: most hold none
                 float distance = float.NaN;
                 foreach (BuffBase buff in friend.mShipBuff.AllBuff)
                 {
-                    if (buff?.mBuffAttr is null || buff.mbuff is null) continue;
+                    // the kind first: most buffs are no aura
+                    if (buff is null) continue;
                     if (buff.IntervalAttr != EATTRChange.TYPE_RDDATTR && buff.IntervalAttr != EATTRChange.TYPE_RUBATTR) continue;
+                    if (buff.mBuffAttr is null || buff.mbuff is null) continue;
                     if (float.IsNaN(distance)) distance = Vector3.Distance(here, ft.position);
                     if (!(distance < (float)buff.mbuff.effect4)) continue;
                     ApplyAura(buff);
