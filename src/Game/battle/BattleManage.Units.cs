@@ -77,6 +77,8 @@ public partial class BattleManage
                 loaded.Clear();
                 return;
             }
+            // the command sent at the start finds no handler while the model is still loading
+            if (!replay) loaded.Command(new SKILLAUTOCommand(true));
             callback?.Invoke(loaded);
             if (!replay)
             {

@@ -229,4 +229,19 @@ public class BattleContentTests
         Assert.Empty(w.Battle.ShipDic);
         Assert.Null(unit.CacheTransform);
     }
+
+    [Fact]
+    public void A_summoned_unit_whose_model_loads_later_still_uses_its_skills_automatically()
+    {
+        using var w = new LoadedBattle(bundles: true);
+        w.Enter();
+        w.Battle.ChangeState(BattleState.BattleFight, null);
+        ShipItem owner = w.Units.First(u => u.Camp == EBattleCamp.A);
+        w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
+        ShipItem unit = w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
+        Assert.True(w.RunUntil(() => w.Battle.GetShipItem(unit.GUID) != null));
+        SkillBase skill = unit.mShipSkill.GetPostiveSkill();
+        Assert.NotNull(skill);
+        Assert.True(skill.IsautoUse);
+    }
 }
