@@ -1,3 +1,5 @@
+using Tidewright.Engine;
+
 namespace Tidewright;
 
 /// <summary>A ship's attack machine: it looks for enemies in view, keeps an attack target and paces the shots.</summary>
@@ -83,7 +85,8 @@ public class AIBaseState : IState<ShipItem, EAIState>
 
     public void GetEnemy()
     {
-        if (Owner.CacheTransform == null)
+        BattleManage battle = Owner.m_battleMgr;
+        if (Owner.CacheTransform == null || battle == null)
         {
             TargetDic.Clear();
             return;
@@ -95,11 +98,14 @@ public class AIBaseState : IState<ShipItem, EAIState>
         // as clearing and refilling (clearing wipes the whole table each step).
         int kept = 0;
         bool same = true;
-        // the ship's reused enemy list: nothing below refills it
-        foreach (ShipItem e in Owner.GetAllEnemy())
+        // the enemies as GetAllEnemy picks them, read straight from the unit table: every ship looks every step
+        EBattleCamp camp = Owner.Camp;
+        foreach (ShipItem e in battle.GetAllShip().Values)
         {
-            if (e?.CacheTransform == null) continue;
-            if (!(System.Numerics.Vector3.Distance(e.CacheTransform.position, here) <= view)) continue;
+            if (e is null || e.IsDead() || e.Camp == camp) continue;
+            Transform et = e.CacheTransform;
+            if (et == null) continue;
+            if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
             if (same)
             {
                 if (kept < TargetDic.Count)

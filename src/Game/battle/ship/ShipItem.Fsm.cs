@@ -58,12 +58,15 @@ public partial class ShipItem
         if (CacheTransform == null) return;
         if (mShipBuff?.FindBuffByType(EActType.TYPE_UNYIELDING) is not null) return;
         float dt = BattleTool.GetdeltaTime();
-        Vector3 h = CacheTransform.forward;
-        Vector3 v = destination - CacheTransform.position;
+        Tidewright.Engine.Transform t = CacheTransform;
+        // read once: turning the ship in place leaves its position as it was
+        Vector3 here = t.position;
+        Vector3 h = t.forward;
+        Vector3 v = destination - here;
         float a = BattleTool.AngleSigned(h, v, Vector3.UnitY);
         float step = mCurrAttr.AngleSpeed * dt;
-        if (MathF.Abs(a) > step) CacheTransform.Rotate(new Vector3(0f, a > 0f ? step : -step, 0f));
-        CacheTransform.position += CacheTransform.forward * (mCurrAttr.Speed * dt);
+        if (MathF.Abs(a) > step) t.Rotate(new Vector3(0f, a > 0f ? step : -step, 0f));
+        t.position = here + t.forward * (mCurrAttr.Speed * dt);
     }
 
     public void CheckRunTo(Vector3 destination) => MoveTo(destination);
@@ -74,9 +77,10 @@ public partial class ShipItem
         ShipItem t = TrackTarget;
         if (t?.CacheTransform == null || CacheTransform == null) return;
         if (!t.IsDead() && t.TrackTarget == this && t.isRight != isRight) isRight = t.isRight;
-        Vector3 d = t.CacheTransform.position - CacheTransform.position;
+        Vector3 here = CacheTransform.position;
+        Vector3 d = t.CacheTransform.position - here;
         Vector3 p = isRight ? new Vector3(-d.Z, 0f, d.X) : new Vector3(d.Z, 0f, -d.X);
-        MoveTo(CacheTransform.position + p);
+        MoveTo(here + p);
     }
 
     /// <summary>The state after a control state ends, from the control buffs present now, strongest first.</summary>
