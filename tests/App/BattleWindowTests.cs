@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Raylib_cs;
-using Application = Tidewright.Engine.Application;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -13,39 +11,6 @@ namespace Tidewright.App.Tests;
 /// </summary>
 public class BattleWindowTests
 {
-    private static string Repo => Application.FindApplicationRoot();
-
-    private static string FixtureRoot()
-    {
-        string root = AppRun.TempFolder();
-        Directory.CreateSymbolicLink(Path.Combine(root, "content"), Path.Combine(Repo, "content"));
-        string lua = Path.Combine(Repo, "lua");
-        foreach (string f in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, "lua", Path.GetRelativePath(lua, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        File.Copy(Path.Combine(Repo, "tests", "fixtures", "battle", "main.lua"), Path.Combine(root, "lua", "main.lua"), overwrite: true);
-        return root;
-    }
-
-    private static (int code, string output) Run(string root, string data, string shot)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { AppRun.GameDll, "--frames", "150", "--screenshot", shot, "--data", data }) psi.ArgumentList.Add(a);
-        psi.Environment["TIDEWRIGHT_ROOT"] = root;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The game did not exit: " + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     private static bool Sail(Color c) => c.R > 170 && c.G > 165 && c.B > 150;
     private static bool OwnRing(Color c) => c.G > 190 && c.R < 120 && c.G > c.R + 100;
     private static bool EnemyRing(Color c) => c.R > 190 && c.G < 150 && c.R > c.G + 80;
@@ -54,13 +19,13 @@ public class BattleWindowTests
     [Fact]
     public void The_fleets_sail_in_on_the_battle_sea_framed_by_the_battle_camera_with_the_players_camp_on_the_left()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
-        Assert.True(File.Exists(Path.Combine(Repo, "content", "Prefabs", "Fleet", "ship_1008.prefab")),
+        AppRun.NeedDisplay();
+        Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Fleet", "ship_1008.prefab")),
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         string data = AppRun.TempFolder();
         string shot = Path.Combine(data, "battle.png");
-        var (code, output) = Run(FixtureRoot(), data, shot);
+        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "150", "--screenshot", shot, "--data", data],
+            root: AppRun.FixtureRoot("battle"));
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         string log = File.ReadAllText(Path.Combine(data, "log.txt"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -21,8 +20,7 @@ public class DebugOverlayWindowTests
 {
     private static void NeedDisplayAndPointer()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
+        AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
     }
 
@@ -31,40 +29,17 @@ public class DebugOverlayWindowTests
     {
         string data = AppRun.TempFolder();
         string shot = Path.Combine(data, "shot.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { AppRun.GameDll, "--channel", "1000", "--frames", frames.ToString(), "--screenshot", shot, "--data", data })
-            psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
-        while (!game.HasExited && DateTime.UtcNow < deadline)
-        {
-            if (pressAt is var (x, y))
+        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2),
+            ["--channel", "1000", "--frames", frames.ToString(), "--screenshot", shot, "--data", data],
+            meanwhile: game =>
             {
                 // the game's own window, raised in case another test's window lies over it; held over a few frames
-                Pointer.Press(game, x, y, 0.15);
-            }
-            game.WaitForExit(250);
-        }
-        if (!game.HasExited)
-        {
-            game.Kill(true);
-            throw new TimeoutException("The game did not exit: " + stdout.Result + stderr.Result);
-        }
-        string output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, output);
+                if (pressAt is var (x, y)) Pointer.Press(game, x, y, 0.15);
+            },
+            pauseMs: 250);
+        Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         return shot;
-    }
-
-    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Color, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(RL.GetImageColor(img, x, y))) n++;
-        return n;
     }
 
     private static bool Orange(Color c) => c.R > 180 && c.G is > 70 and < 170 && c.B < 70;
@@ -82,13 +57,13 @@ public class DebugOverlayWindowTests
         {
             Assert.Equal((1136, 640), (a.Width, a.Height));
             // the orange facts in the top-left block (1136 / 5 wide, and their lines below it), over the log button
-            int facts = Count(a, 0, 0, 300, 400, Orange);
+            int facts = Pixels.Count(a, 0, 0, 300, 400, Orange);
             Assert.True(facts > 300, $"orange text pixels: {facts}");
-            Assert.True(Count(a, 500, 0, 1136, 640, Orange) < 20, "the facts stay in the top-left corner");
-            int button = Count(a, 0, 0, 200, 100, Panel);
+            Assert.True(Pixels.Count(a, 500, 0, 1136, 640, Orange) < 20, "the facts stay in the top-left corner");
+            int button = Pixels.Count(a, 0, 0, 200, 100, Panel);
             Assert.True(button > 8000, $"log button pixels: {button}");
             // no window yet: the middle of the screen is the scene's
-            int middle = Count(a, 400, 250, 800, 450, Panel);
+            int middle = Pixels.Count(a, 400, 250, 800, 450, Panel);
             Assert.True(middle < 40000, $"panel pixels in the middle: {middle}");
         }
         finally { RL.UnloadImage(a); }
@@ -98,13 +73,13 @@ public class DebugOverlayWindowTests
         try
         {
             // the window covers the screen, the facts under it
-            int middle = Count(b, 400, 250, 800, 450, Panel);
+            int middle = Pixels.Count(b, 400, 250, 800, 450, Panel);
             Assert.True(middle > 75000, $"window pixels in the middle: {middle} of 80000");
-            Assert.True(Count(b, 0, 0, 300, 400, Orange) < 50, "the window is over the facts");
+            Assert.True(Pixels.Count(b, 0, 0, 300, 400, Orange) < 50, "the window is over the facts");
             // its title in light letters at the top centre, its two buttons in a row below it
-            int title = Count(b, 480, 0, 656, 24, c => c.R > 170 && c.G > 170 && c.B > 170);
+            int title = Pixels.Count(b, 480, 0, 656, 24, c => c.R > 170 && c.G > 170 && c.B > 170);
             Assert.True(title > 30, $"title pixels: {title}");
-            int buttons = Count(b, 8, 26, 170, 48, c => Panel(c) && c.R > 55);
+            int buttons = Pixels.Count(b, 8, 26, 170, 48, c => Panel(c) && c.R > 55);
             Assert.True(buttons > 1500, $"window button pixels: {buttons}");
         }
         finally { RL.UnloadImage(b); }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Raylib_cs;
-using Application = Tidewright.Engine.Application;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -12,46 +10,17 @@ namespace Tidewright.App.Tests;
 /// </summary>
 public class EffectsWindowTests
 {
-    private static string Repo => Application.FindApplicationRoot();
-
-    private static string ReviewRoot()
-    {
-        string root = AppRun.TempFolder();
-        Directory.CreateSymbolicLink(Path.Combine(root, "content"), Path.Combine(Repo, "content"));
-        string lua = Path.Combine(Repo, "lua");
-        foreach (string f in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, "lua", Path.GetRelativePath(lua, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        File.Copy(Path.Combine(Repo, "tests", "fixtures", "effects", "main.lua"), Path.Combine(root, "lua", "main.lua"), overwrite: true);
-        return root;
-    }
-
     [Fact]
     public void ParticlesTrailsOfLightAndBlendedNetsAndTheAuraRingAreDrawn()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
-        Assert.True(File.Exists(Path.Combine(Repo, "content", "Prefabs", "Effects", "Buffs", "Blaze.prefab")),
+        AppRun.NeedDisplay();
+        Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Effects", "Buffs", "Blaze.prefab")),
             "The effects are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         string data = AppRun.TempFolder();
         string shot = Path.Combine(data, "effects.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { AppRun.GameDll, "--frames", "60", "--screenshot", shot, "--data", data }) psi.ArgumentList.Add(a);
-        psi.Environment["TIDEWRIGHT_ROOT"] = ReviewRoot();
-        using (var p = Process.Start(psi)!)
-        {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(true);
-                throw new TimeoutException("The game did not exit: " + stdout.Result + stderr.Result);
-            }
-            Assert.True(p.ExitCode == 0, stdout.Result + stderr.Result);
-        }
+        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "60", "--screenshot", shot, "--data", data],
+            root: AppRun.FixtureRoot("effects"));
+        Assert.True(code == 0, output);
         string log = File.ReadAllText(Path.Combine(data, "log.txt"));
         Assert.Contains("Review: 4 effects shown", log);
         Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[Error]") || l.Contains("[Warning]") && l.Contains("Effects/"));

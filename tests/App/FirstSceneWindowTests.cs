@@ -15,8 +15,7 @@ public class FirstSceneWindowTests
 
     private static void NeedDisplayAndBundles()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
+        AppRun.NeedDisplay();
         Assert.True(File.Exists(Path.Combine(Packaged, "StreamingAssets")),
             "The bundles are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
     }

@@ -117,15 +117,6 @@ public class PracticeBattleWindowTests
         }
     }
 
-    private static int Count(Image img, int x0, int y0, int x1, int y1, Func<Color, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (match(RL.GetImageColor(img, x, y))) n++;
-        return n;
-    }
-
     private static void Check(Game game, string name, Action<Image> check)
     {
         Image img = game.Shot(name);
@@ -144,15 +135,14 @@ public class PracticeBattleWindowTests
     [Fact]
     public void A_practice_battle_is_played_with_the_mouse_to_its_end_and_replayed_from_the_players_side()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
+        AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
         using var game = new Game();
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
         Check(game, "1-start", img =>
-            Assert.True(Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
+            Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
         game.Click(PracticeX, PracticeY);
         at = game.WaitFor("Screen opened: 演习对战", at);
@@ -160,8 +150,8 @@ public class PracticeBattleWindowTests
         Check(game, "2-practice", img =>
         {
             // the two fleet panels' gold frames and their lists of ships
-            Assert.True(Count(img, 80, 110, 540, 410, Gold) > 1500, "the player's fleet panel");
-            Assert.True(Count(img, 596, 110, 1056, 410, Gold) > 1500, "the enemy fleet panel");
+            Assert.True(Pixels.Count(img, 80, 110, 540, 410, Gold) > 1500, "the player's fleet panel");
+            Assert.True(Pixels.Count(img, 596, 110, 1056, 410, Gold) > 1500, "the enemy fleet panel");
         });
 
         game.Click(StartX, StartY);
@@ -169,9 +159,9 @@ public class PracticeBattleWindowTests
         Thread.Sleep(1500);
         Check(game, "3-battle", img =>
         {
-            Assert.True(Count(img, 20, 34, 376, 44, SupplyGreen) > 2000, "the player's supply");
-            Assert.True(Count(img, 760, 34, 1116, 44, SupplyRed) > 2000, "the enemy's supply");
-            Assert.True(Count(img, 0, 100, 1136, 520, Sea) > 50000, "the sea under the fleets");
+            Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 2000, "the player's supply");
+            Assert.True(Pixels.Count(img, 760, 34, 1116, 44, SupplyRed) > 2000, "the enemy's supply");
+            Assert.True(Pixels.Count(img, 0, 100, 1136, 520, Sea) > 50000, "the sea under the fleets");
         });
 
         // the skill is tapped until it is ready and readies, then tapped once more to be used
@@ -188,8 +178,8 @@ public class PracticeBattleWindowTests
         Thread.Sleep(800);
         Check(game, "4-end", img =>
         {
-            Assert.True(Count(img, 480, 30, 660, 90, Gold) > 500, "the result");
-            Assert.True(Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
+            Assert.True(Pixels.Count(img, 480, 30, 660, 90, Gold) > 500, "the result");
+            Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
         game.Click(ReplayOwnX, ReplayOwnY);
@@ -197,14 +187,14 @@ public class PracticeBattleWindowTests
         Thread.Sleep(1500);
         Check(game, "5-replay", img =>
         {
-            Assert.True(Count(img, 18, 64, 100, 92, Gold) > 30, "the replay's mark");
-            Assert.True(Count(img, 20, 34, 376, 44, SupplyGreen) > 1000, "the player's supply");
+            Assert.True(Pixels.Count(img, 18, 64, 100, 92, Gold) > 30, "the replay's mark");
+            Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 1000, "the player's supply");
         });
 
         at = game.WaitFor("End screen: 回放结束", at);
         Thread.Sleep(800);
         Check(game, "6-replay-end", img =>
-            Assert.True(Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
+            Assert.True(Pixels.Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
         Assert.DoesNotContain(".lua:", game.Log);
     }
 }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Raylib_cs;
-using Application = Tidewright.Engine.Application;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
@@ -15,39 +13,6 @@ namespace Tidewright.App.Tests;
 public class ShipModelsWindowTests
 {
     private const int Views = 9;
-
-    private static string Repo => Application.FindApplicationRoot();
-
-    private static string ReviewRoot()
-    {
-        string root = AppRun.TempFolder();
-        Directory.CreateSymbolicLink(Path.Combine(root, "content"), Path.Combine(Repo, "content"));
-        string lua = Path.Combine(Repo, "lua");
-        foreach (string f in Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(root, "lua", Path.GetRelativePath(lua, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        File.Copy(Path.Combine(Repo, "tests", "fixtures", "ships", "main.lua"), Path.Combine(root, "lua", "main.lua"), overwrite: true);
-        return root;
-    }
-
-    private static (int code, string output) RunReview(string root, string data, string shot)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { AppRun.GameDll, "--frames", "40", "--screenshot", shot, "--data", data }) psi.ArgumentList.Add(a);
-        psi.Environment["TIDEWRIGHT_ROOT"] = root;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(true);
-            throw new TimeoutException("The game did not exit: " + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static bool Sail(Color c) => c.R > 170 && c.G > 160 && c.B > 140;
     private static bool Crimson(Color c) => c.R > 70 && c.R > 2 * c.G && c.R > 2 * c.B;
@@ -66,13 +31,13 @@ public class ShipModelsWindowTests
     [Fact]
     public void EveryShipViewShowsAtFullAndLowDetailAndAsItsCubeWithTeamColoursAndTheSailDecal()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
-        Assert.True(File.Exists(Path.Combine(Repo, "content", "Prefabs", "Fleet", "mst_1009.prefab")),
+        AppRun.NeedDisplay();
+        Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Fleet", "mst_1009.prefab")),
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         string data = AppRun.TempFolder();
         string shot = Path.Combine(data, "ships.png");
-        var (code, output) = RunReview(ReviewRoot(), data, shot);
+        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "40", "--screenshot", shot, "--data", data],
+            root: AppRun.FixtureRoot("ships"));
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), output);
         string log = File.ReadAllText(Path.Combine(data, "log.txt"));

@@ -29,8 +29,7 @@ public class StartUpRunTests
     [Fact]
     public void Window_shows_the_start_scene_and_saves_a_screenshot()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "The window tests need a display; ./test.sh starts a virtual one.");
+        AppRun.NeedDisplay();
         string data = AppRun.TempFolder();
         string shot = Path.Combine(data, "start.png");
         var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), "--frames", "20", "--screenshot", shot, "--data", data);
