@@ -13,6 +13,30 @@ public interface IStreamedGeometry
     LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera);
 }
 
+/// <summary>A streamed renderer that rebuilds one geometry of its own; a copy builds its own, never its source's.</summary>
+public abstract class StreamedRenderer : Renderer, IStreamedGeometry
+{
+    private LineGeometry _geometry;
+
+    /// <summary>The geometry to rebuild, made on first use.</summary>
+    protected LineGeometry Geometry => _geometry ??= new LineGeometry();
+
+    public abstract LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera);
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _geometry?.Release();
+        _geometry = null;
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        _geometry = null;
+    }
+}
+
 /// <summary>
 /// Vertex and index buffers that are rebuilt in place: they grow when more is needed and are kept, so a frame
 /// allocates nothing. At most 65535 vertices (16-bit indices); what does not fit is dropped.

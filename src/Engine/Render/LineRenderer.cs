@@ -6,7 +6,7 @@ namespace Tidewright.Engine;
 /// A ribbon through given points that turns its flat side to the camera, in world space or in the object's
 /// own space. The point array grows as needed and is kept.
 /// </summary>
-public sealed class LineRenderer : Renderer, IStreamedGeometry
+public sealed class LineRenderer : StreamedRenderer
 {
     public bool useWorldSpace = true;
     public bool loop;
@@ -19,7 +19,6 @@ public sealed class LineRenderer : Renderer, IStreamedGeometry
     private Vector3[] _points = new Vector3[2];
     private Vector3[] _world = new Vector3[2];
     private int _count;
-    private LineGeometry _geometry;
 
     public int positionCount
     {
@@ -108,32 +107,24 @@ public sealed class LineRenderer : Renderer, IStreamedGeometry
         items.Add(new DrawItem(this, LineGeometry.Placeholder, 0, m, Matrix4x4.Identity));
     }
 
-    public LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
+    public override LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
     {
-        _geometry ??= new LineGeometry();
-        _geometry.Begin();
+        LineGeometry g = Geometry;
+        g.Begin();
         if (_count >= 2 && transform is not null)
         {
             Matrix4x4 world = transform.localToWorldMatrix;
             for (int i = 0; i < _count; i++) _world[i] = useWorldSpace ? _points[i] : Vector3.Transform(_points[i], world);
-            _geometry.AddRibbon(new ReadOnlySpan<Vector3>(_world, 0, _count), cameraPosition,
+            g.AddRibbon(new ReadOnlySpan<Vector3>(_world, 0, _count), cameraPosition,
                 startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor, loop);
         }
-        _geometry.End();
-        return _geometry;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _geometry?.Release();
-        _geometry = null;
+        g.End();
+        return g;
     }
 
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        _geometry = null;
         _world = new Vector3[_points.Length + 1];
     }
 }

@@ -7,7 +7,7 @@ namespace Tidewright.Engine;
 /// camera, stretched along their motion, or lying flat or standing upright. The material decides whether they
 /// add light or blend by alpha. A particle's size follows its system's own local scale.
 /// </summary>
-public sealed class ParticleSystemRenderer : Renderer, IStreamedGeometry
+public sealed class ParticleSystemRenderer : StreamedRenderer
 {
     public ParticleSystemRenderMode renderMode = ParticleSystemRenderMode.Billboard;
     /// <summary>How long a stretched particle is for its size.</summary>
@@ -16,7 +16,6 @@ public sealed class ParticleSystemRenderer : Renderer, IStreamedGeometry
     public float velocityScale;
 
     private ParticleSystem _system;
-    private LineGeometry _geometry;
 
     private ParticleSystem System
     {
@@ -64,10 +63,9 @@ public sealed class ParticleSystemRenderer : Renderer, IStreamedGeometry
         items.Add(new DrawItem(this, LineGeometry.Placeholder, 0, m, Matrix4x4.Identity));
     }
 
-    public LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
+    public override LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
     {
-        _geometry ??= new LineGeometry();
-        LineGeometry g = _geometry;
+        LineGeometry g = Geometry;
         g.Begin();
         ParticleSystem ps = System;
         if (ps is null || transform is null) { g.End(); return g; }
@@ -118,17 +116,9 @@ public sealed class ParticleSystemRenderer : Renderer, IStreamedGeometry
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _geometry?.Release();
-        _geometry = null;
-    }
-
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
         _system = null;
-        _geometry = null;
     }
 }

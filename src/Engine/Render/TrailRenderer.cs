@@ -7,7 +7,7 @@ namespace Tidewright.Engine;
 /// <see cref="minVertexDistance"/> since the last one and forgets points older than <see cref="time"/> seconds of
 /// engine time. The points live in a ring that grows to <see cref="MaxPoints"/> and is kept.
 /// </summary>
-public sealed class TrailRenderer : Renderer, IStreamedGeometry
+public sealed class TrailRenderer : StreamedRenderer
 {
     public const int MaxPoints = 512;
 
@@ -27,7 +27,6 @@ public sealed class TrailRenderer : Renderer, IStreamedGeometry
     private int _head, _count;
     private bool _hadPoints;
     private Vector3[] _scratch = new Vector3[17];
-    private LineGeometry _geometry;
 
     /// <summary>Points dropped so far and still alive, oldest first (the object's own place is not among them).</summary>
     public int positionCount => _count;
@@ -127,10 +126,10 @@ public sealed class TrailRenderer : Renderer, IStreamedGeometry
     }
 
     /// <summary>Newest first: from the object's place back to the oldest point.</summary>
-    public LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
+    public override LineGeometry BuildFor(Vector3 cameraPosition, in Matrix4x4 worldToCamera)
     {
-        _geometry ??= new LineGeometry();
-        _geometry.Begin();
+        LineGeometry g = Geometry;
+        g.Begin();
         if (_count > 0 && transform is not null)
         {
             int n = 0;
@@ -140,24 +139,16 @@ public sealed class TrailRenderer : Renderer, IStreamedGeometry
                 Vector3 p = GetPosition(k);
                 if (Vector3.DistanceSquared(p, _scratch[n - 1]) > 1e-10f) _scratch[n++] = p;
             }
-            _geometry.AddRibbon(new ReadOnlySpan<Vector3>(_scratch, 0, n), cameraPosition,
+            g.AddRibbon(new ReadOnlySpan<Vector3>(_scratch, 0, n), cameraPosition,
                 startWidth * widthMultiplier, endWidth * widthMultiplier, startColor, endColor);
         }
-        _geometry.End();
-        return _geometry;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        _geometry?.Release();
-        _geometry = null;
+        g.End();
+        return g;
     }
 
     protected internal override void OnCloned(Component source)
     {
         base.OnCloned(source);
-        _geometry = null;
         _points = new Vector3[16];
         _stamps = new float[16];
         _scratch = new Vector3[17];
