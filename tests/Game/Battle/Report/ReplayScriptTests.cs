@@ -37,14 +37,7 @@ public class ReplayScriptTests
     {
         using var s = new TestScope();
         using var scripts = new ScriptFixture(("main.lua", MainScript));
-        new GameObject("GameManager");
-        LuaManager lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine r = lua.StartRoutine(lua.InitStart());
-        Assert.True(s.Host.RunUntil(() => r.IsDone, 60));
-        lua.State.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
-        AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
-        BattleManage b = AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
-        Time.fixedDeltaTime = 0.015f;
+        var (lua, b) = ScriptedBattle.Start(s);
         string report = File.ReadAllText(ReportRecordingTests.Fixture("small-battle.txt"));
 
         lua.State.CallFunction("StartReplay", report, ShipAs(lua, "owner", 100001), ShipAs(lua, "enemy", 100002), 1);
