@@ -40,6 +40,22 @@ public sealed class TestScope : IDisposable
         lock (Logs) return Logs.Any(l => l.kind == kind && l.text.Contains(fragment));
     }
 
+    /// <summary>
+    /// Runs frames while real time passes, for work done off the main thread (bundles read on the thread pool),
+    /// until the condition holds or 20 seconds have gone.
+    /// </summary>
+    public bool FramesUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 20)
+        {
+            if (condition()) return true;
+            Host.Frame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Builds the start scene's "GameManager" with the start component.</summary>
     public GameObject StartScene()
     {

@@ -115,9 +115,9 @@ public class EffectContentTests
             ObjectPoolManager pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
             bool ready = false, made = false;
             res.Initialize("StreamingAssets", () => ready = true);
-            Assert.True(Wait(s, () => ready), "the manifest never arrived");
+            Assert.True(s.FramesUntil(() => ready), "the manifest never arrived");
             pools.CreateObjPool("fx", url, 1, 1, _ => made = true);
-            Assert.True(Wait(s, () => made), "the effect's bundle never arrived");
+            Assert.True(s.FramesUntil(() => made), "the effect's bundle never arrived");
             GameObject fx = pools.MustGet("fx");
             Assert.NotNull(fx);
             ParticleSystemRenderer r = fx.GetComponentInChildren<ParticleSystemRenderer>();
@@ -132,18 +132,5 @@ public class EffectContentTests
             Resources.ResourceWorld.CleanStatics();
             Application.platform = RuntimePlatform.LinuxPlayer;
         }
-    }
-
-    // bundles are read off the main thread: frames go on while real time passes
-    private static bool Wait(TestScope s, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 20)
-        {
-            if (condition()) return true;
-            s.Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
     }
 }

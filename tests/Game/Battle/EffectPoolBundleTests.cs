@@ -19,7 +19,7 @@ public class EffectPoolBundleTests
             BattleManage battle = data.Battle();
             bool ready = false;
             res.Initialize("StreamingAssets", () => ready = true);
-            Assert.True(Wait(s, () => ready));
+            Assert.True(s.FramesUntil(() => ready));
             data.Config.ReadEffectJson("{\"Effect\":[{\"id\":3103,\"name\":\"r\",\"EffectUrl\":\"Prefabs/Effects/Skills/RepairCrews\"}]}");
             data.Config.ReadSkillEffectJson("{\"Skilleffect\":[" + SkillRow(3103) + "]}");
             battle.BattleSkillEffect = new List<SkillEffect> { data.Config.GetBaseSkillEffect(EffectSort.Skill, 3103, 1) };
@@ -28,7 +28,7 @@ public class EffectPoolBundleTests
             battle.InitPool(false);
             Assert.Equal(0f, battle.EffectLoadProcess);
             Assert.Null(pools.GetPool("3103"));
-            Assert.True(Wait(s, () => battle.EffectLoadProcess >= 1f));
+            Assert.True(s.FramesUntil(() => battle.EffectLoadProcess >= 1f));
             Assert.Equal(1f, battle.EffectLoadProcess);
             Assert.Equal(2, pools.GetPool("3103").poolSize);
         }
@@ -45,17 +45,4 @@ public class EffectPoolBundleTests
         "\"EffectNum\":1,\"SetDir\":0,\"SetParent\":0,\"PreEffect\":0,\"AfterEffect\":0,\"ChildPath\":\"\",\"Delay\":0," +
         "\"CameraShake\":0,\"CameraShakeTime\":0,\"IsShake\":0,\"EndTime\":0,\"CenterTime\":0,\"AfterEffectPlayTime\":0," +
         "\"OwnerAng\":0,\"EnemyAng\":0,\"maxSoundNum\":1000}";
-
-    // bundle files are read on the thread pool: real time passes as well as frames
-    private static bool Wait(TestScope s, Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 20)
-        {
-            if (condition()) return true;
-            s.Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
 }
