@@ -16,6 +16,17 @@ public class SkillCastTests
         return skill;
     }
 
+    /// <summary>The ship's active skill 9001 (50 rage to itself) with a staying effect to play before it executes.</summary>
+    private static SkillBase WithEffects(ShipItem ship, bool pause, float centre = 0)
+    {
+        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
+        item.isPause = pause;
+        SkillBase skill = SkillKit.Give(ship, item);
+        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1, CenterTime = centre };
+        ship.mShipSkill.CurrSkillTree = skill;
+        return skill;
+    }
+
     private static void Use(ShipItem ship, int id)
     {
         Assert.Equal(ECommandReply.Y, ship.Command(new RUCommand(ship.Id, id)));
@@ -64,11 +75,7 @@ public class SkillCastTests
         using var k = new SkillKit();
         using var events = new ScriptEvents(k.Scope);
         ShipItem ship = k.Ship(EBattleCamp.B);
-        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
-        item.isPause = true;
-        SkillBase skill = SkillKit.Give(ship, item);
-        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1 };
-        ship.mShipSkill.CurrSkillTree = skill;
+        SkillBase skill = WithEffects(ship, pause: true);
         Use(ship, 9001);
         Assert.Equal(SkillState.Start, skill.State);
         Assert.Equal(0, BattleManage.TimeScaleValue);
@@ -84,11 +91,7 @@ public class SkillCastTests
         using var k = new SkillKit();
         using var events = new ScriptEvents(k.Scope);
         ShipItem ship = k.Ship(EBattleCamp.B);
-        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
-        item.isPause = true;
-        SkillBase skill = SkillKit.Give(ship, item);
-        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1 };
-        ship.mShipSkill.CurrSkillTree = skill;
+        SkillBase skill = WithEffects(ship, pause: true);
         Use(ship, 9001);
         Assert.Equal(0, BattleManage.TimeScaleValue);
         for (int i = 0; i < 3 && skill.State == SkillState.Start; i++) ship.mShipSkill.Update();
@@ -306,11 +309,7 @@ public class SkillCastTests
         using var k = new SkillKit();
         using var events = new ScriptEvents(k.Scope);
         ShipItem ship = k.Ship(camp);
-        SkillItem item = SkillKit.Active(9001, SkillKit.Detail(1, TargetType.Self, effect1: 50));
-        item.isPause = pause;
-        SkillBase skill = SkillKit.Give(ship, item);
-        skill.skillEffect = new SkillEffect { EffectId = 77, flyType = EFlyType.STAY, EffectNum = 1, CenterTime = centre };
-        ship.mShipSkill.CurrSkillTree = skill;
+        SkillBase skill = WithEffects(ship, pause, centre);
         Use(ship, 9001);
         for (int i = 0; i < 3 && skill.State == SkillState.Start; i++) ship.mShipSkill.Update();
         Assert.Equal(SkillState.Finish, skill.State);
