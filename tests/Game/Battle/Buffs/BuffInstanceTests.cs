@@ -2,16 +2,6 @@ namespace Tidewright.Game.Tests.Battle.Buffs;
 
 public class BuffInstanceTests
 {
-    /// <summary>A commander stand-in: a unit of a camp without a ship.</summary>
-    private sealed class Flagship : WarUnit
-    {
-        public int WarUnitId { get; set; } = 1;
-        public EBattleCamp Camp { get; set; } = EBattleCamp.A;
-        public List<ShipItem> GetAllEnemy() => new();
-        public List<ShipItem> GetAllFriends() => new();
-        public List<ShipItem> GetAllShip() => new();
-    }
-
     [Theory]
     // lifetime in ms, the steps whose tick hurt the holder, the step after which the buff is gone (0: never)
     [InlineData(3000, new[] { 68, 136, 204 }, 204)]

@@ -5,16 +5,6 @@ namespace Tidewright.Game.Tests.Battle.Buffs;
 
 public class SkillEffectTests
 {
-    /// <summary>A commander stand-in: a unit of a camp without a ship.</summary>
-    private sealed class Flagship : WarUnit
-    {
-        public int WarUnitId { get; set; } = 1;
-        public EBattleCamp Camp { get; set; } = EBattleCamp.A;
-        public List<ShipItem> GetAllEnemy() => new();
-        public List<ShipItem> GetAllFriends() => new();
-        public List<ShipItem> GetAllShip() => new();
-    }
-
     private static BaseSkillEffect Run(EBUFFType type, WarUnit owner, IEnumerable<ShipItem> targets, int[] e, Source source = Source.captain,
         ShipItem skilltarget = null) =>
         Run(type, owner, targets, e, source, skilltarget, out _, out _);
