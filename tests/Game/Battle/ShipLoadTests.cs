@@ -207,16 +207,21 @@ public class BattleContentTests
         }
     }
 
+    /// <summary>A unit summoned in the fight whose model pool is made again from the bundles, so it is still loading.</summary>
+    private static ShipItem SummonWhileItsModelLoads(LoadedBattle w)
+    {
+        w.Enter();
+        w.Battle.ChangeState(BattleState.BattleFight, null);
+        ShipItem owner = w.Units.First(u => u.Camp == EBattleCamp.A);
+        w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
+        return w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
+    }
+
     [Fact]
     public void A_summoned_unit_still_loading_when_the_battle_is_left_never_joins_a_battle()
     {
         using var w = new LoadedBattle(bundles: true);
-        w.Enter();
-        w.Battle.ChangeState(BattleState.BattleFight, null);
-        ShipItem owner = w.Units.First(u => u.Camp == EBattleCamp.A);
-        // its model pool is made again from the bundles, so the unit is still loading when the battle is left
-        w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
-        ShipItem unit = w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
+        ShipItem unit = SummonWhileItsModelLoads(w);
         Assert.NotNull(unit);
         w.Battle.ExitBattle();
         // long enough for the unit's bundles to arrive
@@ -234,11 +239,7 @@ public class BattleContentTests
     public void A_summoned_unit_whose_model_loads_later_still_uses_its_skills_automatically()
     {
         using var w = new LoadedBattle(bundles: true);
-        w.Enter();
-        w.Battle.ChangeState(BattleState.BattleFight, null);
-        ShipItem owner = w.Units.First(u => u.Camp == EBattleCamp.A);
-        w.Pools.Dispose(w.Data.Config.GetShipitem(9101).baseShipId.ToString());
-        ShipItem unit = w.Battle.AddWarUnit(9101, owner, EBattleCamp.A, Vector3.Zero, Vector3.Zero, 1000, 1000, 0, null);
+        ShipItem unit = SummonWhileItsModelLoads(w);
         Assert.True(w.RunUntil(() => w.Battle.GetShipItem(unit.GUID) != null));
         SkillBase skill = unit.mShipSkill.GetPostiveSkill();
         Assert.NotNull(skill);
