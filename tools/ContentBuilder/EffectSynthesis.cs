@@ -77,15 +77,7 @@ public static class EffectTextures
         }
     }
 
-    private static float Noise(float x, float y, int seed)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        float a = Hash(x0, y0, seed), b = Hash(x0 + 1, y0, seed), c = Hash(x0, y0 + 1, seed), d = Hash(x0 + 1, y0 + 1, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
+    private static float Noise(float x, float y, int seed) => ValueNoise.At(x, y, seed, Hash);
 }
 
 /// <summary>The effects' sounds, synthesised from noise and tones.</summary>
