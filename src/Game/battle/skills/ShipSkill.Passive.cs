@@ -54,6 +54,21 @@ public partial class ShipSkill
         return true;
     }
 
+    // the ship's ready handler reads the record within the call and keeps nothing, so one record a ship serves
+    // every frame's request instead of a new one each time
+    private RUCommand m_autoReadyCmd;
+
+    private RUCommand ReadyCommand(int skillId)
+    {
+        if (m_autoReadyCmd is null) m_autoReadyCmd = new RUCommand(Owner.Id, skillId);
+        else
+        {
+            m_autoReadyCmd.ShipId = Owner.Id;
+            m_autoReadyCmd.SkillId = skillId;
+        }
+        return m_autoReadyCmd;
+    }
+
     /// <summary>The frame's automatic use: the next skill of the captain's order, while the battle runs.</summary>
     public void AutoUseSkill()
     {
@@ -69,7 +84,7 @@ public partial class ShipSkill
             if (s.IsPassive || s.id != wanted) continue;
             if (!s.IsautoUse || mCurrSkillTree is null || mCurrSkillTree.IsBusy) continue;
             mCurrSkillTree = s;
-            if (Owner.Command(new RUCommand(Owner.Id, s.id)) != ECommandReply.Y) continue;
+            if (Owner.Command(ReadyCommand(s.id)) != ECommandReply.Y) continue;
             if (Owner.Command(new USCommand(Owner.GUID, s.id)) == ECommandReply.Y) CurrPostiveSkillIndex++;
         }
     }
