@@ -102,6 +102,34 @@ public sealed class PoolTests : IDisposable
         Assert.Same(first, w.Pools.GetPool("A"));
     }
 
+    public static TheoryData<string, bool, string> BadCreates => new()
+    {
+        // name, with a template, the error logged
+        { null, true, "CreatePool: no pool name was given" },
+        { null, false, "CreatePool: no pool name was given" },
+        { "B", false, "CreatePool B: no object template was given" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCreates))]
+    public void CreatingWithoutANameOrATemplateIsLoggedAndMakesNoPool(string name, bool withTemplate, string error)
+    {
+        Assert.Null(w.Pools.CreatePool(name, 2, 3, withTemplate ? w.Template : null));
+        Assert.Equal(1, w.Count(LogKind.Error, error));
+        Assert.Null(w.Pools.GetPool(name));
+        Assert.Null(w.Pools.GetPool("B"));
+        // the name stays free for a proper pool
+        Assert.NotNull(w.Pool("B"));
+    }
+
+    [Fact]
+    public void AnExistingPoolIsReturnedEvenWhenNoTemplateIsGiven()
+    {
+        GameObjectPool p = w.Pool("A");
+        Assert.Same(p, w.Pools.CreatePool("A", 5, 9, null));
+        Assert.DoesNotContain(w.Logs, l => l.kind == LogKind.Error);
+    }
+
     [Fact]
     public void NamesWithoutAPoolAreLoggedAndChangeNothing()
     {

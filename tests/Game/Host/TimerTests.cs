@@ -143,6 +143,26 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_callback_is_logged_and_its_timer_and_the_later_ones_run_on()
+    {
+        var after = new Recorder();
+        var throwing = new List<int>();
+        timers.Register(0.25f, () =>
+        {
+            throwing.Add(Time.frameCount);
+            throw new InvalidOperationException("boom");
+        }, 2, false);
+        timers.Register(0.25f, after.Fire, 2, false);
+
+        s.Host.Frames(8);
+        // the failed firing still counts and starts the next period, so it does not fire every frame
+        Assert.Equal(new[] { 2, 4 }, throwing);
+        Assert.Equal(new[] { 2, 4 }, after.Frames);
+        Assert.Equal(0, timers.RunningCount);
+        Assert.Equal(2, s.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains("boom")));
+    }
+
+    [Fact]
     public void A_paused_timer_leaves_at_the_end_of_the_step_that_sees_it()
     {
         var r = new Recorder();

@@ -34,7 +34,18 @@ public class ObjectPoolManager : Manager
     /// <summary>The pool of that name, made now unless it exists (then the other arguments are ignored).</summary>
     public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, GameObject prefab)
     {
+        // the scripts may pass anything: a pool needs a name to be found by and a template to copy
+        if (poolName is null)
+        {
+            Util.LogError(AppConst.IsEditModel ? "CreatePool: no pool name was given" : "");
+            return null;
+        }
         if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool pool)) return pool;
+        if (prefab == null)
+        {
+            Util.LogError(AppConst.IsEditModel ? $"CreatePool {poolName}: no object template was given" : "");
+            return null;
+        }
         pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRoot);
         m_GameObjectPools[poolName] = pool;
         return pool;

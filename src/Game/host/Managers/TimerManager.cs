@@ -123,7 +123,9 @@ public class TimerManager : Manager
 
             if (t.currTime - t.startTime >= t.callTime)
             {
-                t.callback?.Invoke();
+                // a callback that throws would otherwise fire again every frame and hold back every later timer
+                try { t.callback?.Invoke(); }
+                catch (Exception ex) { Util.LogError($"TimerManager: the callback of timer {t.key} failed: {ex.Message}"); }
                 if (clearCount != mClearCount) return;
                 t.startTime = Time.realtimeSinceStartup;
                 if (t.tick > 0)
