@@ -165,6 +165,9 @@ public class MinaClient
             {
                 c.Socket = c.Tcp.Client;
                 c.Stream = c.Tcp.GetStream();
+                // the reads block on a thread of their own; a timed-out blocking receive can leave the socket in
+                // an undefined state on some platforms, and a close wakes the thread anyway
+                c.Socket.ReceiveTimeout = 0;
             }
             catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or IOException)
             {
@@ -194,11 +197,6 @@ public class MinaClient
             try
             {
                 count = direct ? c.Socket.Receive(c.Scatter) : c.Socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None);
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
-            {
-                // the receive time-out only wakes an idle connection's thread; silence is the scripts' business
-                continue;
             }
             catch (Exception e)
             {
@@ -538,6 +536,14 @@ public class MinaClient
             return;
         }
         Log.Error("log:OnDisconnected:" + msg);
+        if (hasDisConect)
+        {
+            // the loss was reported already (a write error, or OnDisconnected called directly) and that status
+            // may still wait in the queue: dropping now would discard it and the scripts would never hear of it
+            if (client == c) CloseLocked();
+            else c.Dispose();
+            return;
+        }
         Events.DropAll();
         if (client == c) CloseLocked();
         else c.Dispose();

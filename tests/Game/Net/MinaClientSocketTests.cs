@@ -210,6 +210,34 @@ public class MinaClientSocketTests : IDisposable
         Assert.Equal(new[] { true, false }, _net.Statuses);
     }
 
+    // How the scripts end a live connection, and how many "log:OnDisconnected:" lines mark that the read
+    // side has handled the end as well (the direct call logs once itself, then the read logs its failure).
+    public static TheoryData<string, int> ScriptEnds() => new()
+    {
+        { "OnDisconnected", 2 },
+        { "reset", 1 },
+        { "Close", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptEnds))]
+    public void Ending_a_connection_from_the_scripts_reports_false_once_even_when_the_read_fails_after(string how, int lossLines)
+    {
+        MinaClient c = _net.Connected(_server, out ServerPeer peer);
+        switch (how)
+        {
+            case "OnDisconnected": c.OnDisconnected("asked by the scripts"); break;
+            case "reset": c.reset(); break;
+            default: c.Close(); break;
+        }
+        Assert.True(peer.SeesClose());
+        // nothing is drained until the read side has failed too, so a drop there would take the queued status
+        Assert.True(NetScope.Wait(() => _net.Scope.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains("log:OnDisconnected:")) >= lossLines));
+        Assert.True(_net.Pump(() => _net.Statuses.Count >= 2), $"{how}: statuses {string.Join(",", _net.Statuses)}");
+        _net.Settle();
+        Assert.Equal(new[] { true, false }, _net.Statuses);
+    }
+
     [Fact]
     public void A_loss_with_packets_still_queued_delivers_only_the_status_once()
     {
