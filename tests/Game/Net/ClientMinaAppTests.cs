@@ -127,11 +127,15 @@ public class ClientMinaAppTests : IDisposable
         Assert.True(Scope.Logged(LogKind.Error, "attempt to index a nil value"));
     }
 
-    [Fact]
-    public void A_script_that_resets_the_client_drops_the_events_still_waiting_in_that_step()
+    [Theory]
+    [InlineData("reset")]
+    [InlineData("a connect that cannot start")]
+    public void A_script_that_resets_the_client_drops_the_events_still_waiting_in_that_step(string how)
     {
         RecordingMinaApp relay = StartRelay();
-        relay.OnCall = (name, args) => MinaClient.app.reset();
+        relay.OnCall = how == "reset"
+            ? (name, args) => MinaClient.app.reset()
+            : (name, args) => MinaClient.app.ConnectServer("127.0.0.1", -1);
         FirePacket(1, 1, new byte[] { 1 });
         FirePacket(2, 2, new byte[] { 2 });
         FirePacket(3, 3, new byte[] { 3 });
