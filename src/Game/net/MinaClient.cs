@@ -456,9 +456,9 @@ public class MinaClient
         {
             lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, c);
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException || (e is IOException or SocketException or InvalidOperationException && !c.Connected))
         {
-            // closed by a pool thread between the test above and the write
+            // closed by a pool thread between the test above and the write, or while the write was starting
             StatusLost(c);
             return -1;
         }
