@@ -66,6 +66,17 @@ public class EffectConfigTests
     }
 
     [Fact]
+    public void An_empty_offset_text_is_the_zero_vector_and_the_reading_goes_on()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        data.Config.ReadSkillEffectJson(SkillEffects(With("offset", "\"\""), With("id", "2").Replace("\"ItemId\":3101", "\"ItemId\":3102")));
+        Assert.Equal(Vector3.Zero, data.Config.GetBaseSkillEffect(EffectSort.Skill, 3101, 1).offset);
+        Assert.Equal(new Vector3(1f, 2.5f, -3f), data.Config.GetBaseSkillEffect(EffectSort.Skill, 3102, 1).offset);
+        Assert.False(s.Logged(LogKind.Error, "Config/SkillEffect"));
+    }
+
+    [Fact]
     public void An_effect_is_found_by_level_else_by_its_first_row_of_the_item()
     {
         using var s = new TestScope();
@@ -97,6 +108,7 @@ public class EffectConfigTests
         { SkillEffects(Row, With("InitSize", "\"2\""), Row), 1 },
         { SkillEffects(Row, With("IsLoop", "true"), Row), 1 },
         { SkillEffects(Row, Row, With("offset", "\"(1;2)\"")), 2 },
+        { SkillEffects(Row, With("offset", "\"1;2;3\""), Row), 1 },
         { SkillEffects(Row, With("name", "null")), 1 },
         { SkillEffects(Row, With("Delay", "[]")), 1 },
     };

@@ -104,6 +104,39 @@ public class ShipPathFindTests
     }
 
     [Fact]
+    public void A_finder_built_again_on_the_same_container_sets_its_agent_and_obstacle_up_afresh()
+    {
+        using var sea = new Sea();
+        Sea.Strip(0, 20);
+        sea.Finder.SetStopDis(3f);
+        sea.Finder.SetDestPosition(new Vector3(15.5f, 0, 0.5f));
+        NavMeshAgent agent = sea.Finder.GetmNavMeshAgent();
+        NavMeshObstacle obstacle = sea.Ship.Obj.GetComponent<NavMeshObstacle>();
+        agent.speed = 99f;
+        obstacle.enabled = true;
+        obstacle.size = Vector3.One;
+
+        var again = new ShipPathFind(sea.Ship);
+        Assert.Same(agent, again.GetmNavMeshAgent());
+        Assert.Same(obstacle, sea.Ship.Obj.GetComponent<NavMeshObstacle>());
+        Assert.Equal((false, 10f, 0f), (agent.enabled, agent.speed, agent.stoppingDistance));
+        Assert.Equal((false, Vector3.Zero), (obstacle.enabled, obstacle.size));
+        Assert.False(again.CheckReached());
+    }
+
+    [Fact]
+    public void An_agent_that_cannot_plan_does_not_repeat_an_earlier_partial_answer()
+    {
+        using var sea = new Sea();
+        Sea.Strip(0, 10);
+        Sea.Strip(30, 5);
+        Assert.False(sea.Finder.CanReachPosition(new Vector3(32f, 0, 0.5f)));
+        sea.Ship.Obj.SetActive(false);
+        // an invalid path is no partial one
+        Assert.True(sea.Finder.CanReachPosition(new Vector3(32f, 0, 0.5f)));
+    }
+
+    [Fact]
     public void Sampling_takes_the_nearest_walkable_point_within_100_or_keeps_the_point()
     {
         using var sea = new Sea();

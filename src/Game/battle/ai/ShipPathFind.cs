@@ -29,31 +29,26 @@ public class ShipPathFind : IGame
             Log.Error("ShipPathFind: the ship has no container object to carry its agent");
             return;
         }
+        // a container that already carries them (a ship built again on its object) gets them set up afresh too
         mNavMeshObstacle = mObj.GetComponent<NavMeshObstacle>();
-        if (mNavMeshObstacle == null)
-        {
-            mNavMeshObstacle = mObj.AddComponent<NavMeshObstacle>();
-            mNavMeshObstacle.shape = NavMeshObstacleShape.Box;
-            mNavMeshObstacle.center = Vector3.Zero;
-            mNavMeshObstacle.size = Vector3.Zero;
-            mNavMeshObstacle.carving = true;
-            mNavMeshObstacle.enabled = false;
-        }
+        if (mNavMeshObstacle == null) mNavMeshObstacle = mObj.AddComponent<NavMeshObstacle>();
+        mNavMeshObstacle.shape = NavMeshObstacleShape.Box;
+        mNavMeshObstacle.center = Vector3.Zero;
+        mNavMeshObstacle.size = Vector3.Zero;
+        mNavMeshObstacle.carving = true;
+        mNavMeshObstacle.enabled = false;
         mNavMeshAgent = mObj.GetComponent<NavMeshAgent>();
-        if (mNavMeshAgent == null)
-        {
-            mNavMeshAgent = mObj.AddComponent<NavMeshAgent>();
-            mNavMeshAgent.enabled = false;
-            mNavMeshAgent.radius = 0f;
-            mNavMeshAgent.height = 0f;
-            mNavMeshAgent.updatePosition = false;
-            mNavMeshAgent.updateRotation = false;
-            mNavMeshAgent.acceleration = 1000f;
-            mNavMeshAgent.speed = owner.mCurrAttr.Speed;
-            mNavMeshAgent.angularSpeed = owner.mCurrAttr.AngleSpeed;
-            mNavMeshAgent.stoppingDistance = 0f;
-            mNavMeshAgent.obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
-        }
+        if (mNavMeshAgent == null) mNavMeshAgent = mObj.AddComponent<NavMeshAgent>();
+        mNavMeshAgent.enabled = false;
+        mNavMeshAgent.radius = 0f;
+        mNavMeshAgent.height = 0f;
+        mNavMeshAgent.updatePosition = false;
+        mNavMeshAgent.updateRotation = false;
+        mNavMeshAgent.acceleration = 1000f;
+        mNavMeshAgent.speed = owner.mCurrAttr?.Speed ?? 0f;
+        mNavMeshAgent.angularSpeed = owner.mCurrAttr?.AngleSpeed ?? 0f;
+        mNavMeshAgent.stoppingDistance = 0f;
+        mNavMeshAgent.obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
         remainingDistance = 0f;
     }
 
@@ -65,7 +60,7 @@ public class ShipPathFind : IGame
         mDestPosition = dest;
         mNavMeshAgent.enabled = true;
         Vector3 dir = dest - mObj.transform.position;
-        mNavMeshAgent.velocity = (dir == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(dir)) * mOwner.mCurrAttr.Speed;
+        mNavMeshAgent.velocity = (dir == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(dir)) * (mOwner.mCurrAttr?.Speed ?? 0f);
         mNavMeshAgent.SetDestination(dest);
     }
 
@@ -110,6 +105,8 @@ public class ShipPathFind : IGame
         if (mNavMeshAgent == null) return false;
         Vector3 target = NavSamplePosition(dest);
         mNavMeshAgent.enabled = true;
+        // an agent that cannot plan (its object inactive) leaves the path alone: no answer of an earlier query
+        mPath.ClearCorners();
         mNavMeshAgent.CalculatePath(target, mPath);
         return mPath.status != NavMeshPathStatus.PathPartial;
     }

@@ -105,12 +105,17 @@ public partial class ConfigManage
         throw new BadTextException($"{at}: \"{key}\" is {v.GetRawText()}, not a number or a text");
     }
 
-    // "(x;y;z)" when bracketed, else "x;y;z"; too few parts is an error of the text
+    // "(x;y;z)" when bracketed, else "x;y;z"; an empty text is the zero vector. Three parts between the brackets,
+    // and enough pieces for the parser (which reads from the piece after the opening one), else a text it
+    // cannot read would pass as zero instead of ending the reading
     private static Vector3 Vector(JsonElement e, string key, string at, bool bracketed)
     {
         string text = Text(e, key, at);
-        string inner = bracketed ? text.Trim().TrimStart('(').TrimEnd(')') : text;
-        if (inner.Split(';').Length < 3)
+        if (string.IsNullOrEmpty(text)) return Vector3.Zero;
+        bool enough = bracketed
+            ? text.Trim().TrimStart('(').TrimEnd(')').Split(';').Length >= 3 && text.Split(BattleTool.SEPARATOR).Length >= 4
+            : text.Split(';').Length >= 3;
+        if (!enough)
             throw new BadTextException($"{at}: \"{key}\" is \"{text}\", not a vector of three parts");
         return BattleTool.ToVector3(text, bracketed);
     }
