@@ -88,6 +88,27 @@ public class EffectPoolTests
     }
 
     [Fact]
+    public void Two_ships_with_the_same_skill_hold_two_records_and_list_its_effects_twice_a_ship_its_own_once()
+    {
+        using Pools p = Standard();
+        var fleet = new Fleet();
+        Assert.Same(p.Battle, fleet.Battle);
+        ShipItem first = fleet.Ship(), second = fleet.Ship(EBattleCamp.B);
+        var a = new SkillBase(first, 3102, 1, Source.captain, first.GUID);
+        var b = new SkillBase(second, 3102, 1, Source.captain, second.GUID);
+        first.mShipSkill.Pool.Skills.Add(a);
+        second.mShipSkill.Pool.Skills.Add(b);
+        // the same record object held twice by one ship is one record
+        var again = new SkillBase(first, 3102, 1, Source.captain, first.GUID) { skillItem = a.skillItem };
+        first.mShipSkill.Pool.Skills.Add(again);
+
+        p.Battle.CulBattleSkill();
+        Assert.Equal(new[] { a.skillItem, b.skillItem }, p.Battle.BattleSkill);
+        int[] once = { 3102, 3901, 3902, 4, 904 };
+        Assert.Equal(once.Concat(once), p.Battle.BattleSkillEffect.Select(e => e.ItemId));
+    }
+
+    [Fact]
     public void The_pools_of_the_battle_and_the_shared_effects_are_made_and_the_loading_is_complete()
     {
         using Pools p = Standard();
