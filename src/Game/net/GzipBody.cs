@@ -54,13 +54,15 @@ public static class GzipBody
         return total == 0 ? Array.Empty<byte>() : output.AsSpan(0, total).ToArray();
     }
 
-    // The inflater ends quietly on truncated data, so the trailer's checksum and size decide whether the body is whole.
+    // The inflater ends quietly on truncated data, so the last trailer's checksum and size decide whether the body
+    // is whole. A gzip stream may hold several members one after another; the last trailer covers only the last
+    // member, which is the end of the output.
     private static void CheckTrailer(byte[] data, int offset, int count, byte[] output, int total)
     {
         var trailer = new ReadOnlySpan<byte>(data, offset + count - 8, 8);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
         uint size = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
-        if (size != (uint)total || crc != Crc32.Compute(output.AsSpan(0, total)))
+        if (size > (uint)total || crc != Crc32.Compute(output.AsSpan(total - (int)size, (int)size)))
             throw new InvalidDataException("gzip body is truncated or corrupt (checksum or size mismatch)");
     }
 }

@@ -181,6 +181,35 @@ public class MinaClientFramingTests : IDisposable
         Assert.NotNull(what);
     }
 
+    public static TheoryData<string, byte[][]> GzipMembers() => new()
+    {
+        { "one member", new[] { new byte[] { 1, 2, 3, 0 } } },
+        { "two members", new[] { new byte[] { 1, 2, 3 }, Enumerable.Range(0, 5000).Select(i => (byte)(i % 11)).ToArray() } },
+        { "an empty member last", new[] { new byte[] { 9, 9 }, Array.Empty<byte>() } },
+        { "an empty member first", new[] { Array.Empty<byte>(), new byte[] { 0, 7 } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GzipMembers))]
+    public void A_gzip_body_of_several_members_arrives_as_their_bodies_in_order(string what, byte[][] members)
+    {
+        byte[] wire = Frames.Concat(members.Select(Frames.Gzip).ToArray());
+        Feed(Frames.Raw(wire.Length, 1, 4, 5, wire));
+        Packet p = Assert.Single(Deliver());
+        Assert.Equal(Frames.Concat(members), p.Body);
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void A_damaged_first_member_of_two_is_refused()
+    {
+        byte[] first = Frames.Gzip(Enumerable.Range(0, 300).Select(i => (byte)i).ToArray());
+        first[^5] ^= 0x40; // its checksum
+        byte[] wire = Frames.Concat(first, Frames.Gzip(new byte[] { 1 }));
+        Assert.Throws<InvalidDataException>(() => Feed(Frames.Raw(wire.Length, 1, 4, 5, wire)));
+        Assert.Empty(Deliver());
+    }
+
     [Fact]
     public void A_gzip_bomb_is_refused_without_inflating_it_all()
     {
