@@ -43,7 +43,7 @@ public static class EffectCatalogue
 
     // ---- the catalogue ----
 
-    public static readonly EffectSpec[] All =
+    public static readonly EffectRecipe[] All =
     {
         // casts on the caster's own body
         new("Skills/Broadside", "A full broadside: flashes down both sides, smoke rolling out.",

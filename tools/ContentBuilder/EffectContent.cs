@@ -40,8 +40,8 @@ public static class EffectContent
         Put("Sounds/Effects/Flare.wav", Wav(EffectSounds.Flare(SoundRate, seed: 103)));
         Put("Sounds/Effects/Impact.wav", Wav(EffectSounds.Impact(SoundRate, seed: 107)));
 
-        foreach (EffectSpec spec in EffectCatalogue.All)
-            Put($"Prefabs/Effects/{spec.Path}.prefab", EffectPrefabs.Write(spec));
+        foreach (EffectRecipe recipe in EffectCatalogue.All)
+            Put($"Prefabs/Effects/{recipe.Path}.prefab", EffectPrefabs.Write(recipe));
     }
 
     private static byte[] Wav(float[] samples) => WavCodec.Encode16(samples, 1, SoundRate);

@@ -30,7 +30,7 @@ public sealed record Emitter(string Name, string Material, Color Color, float Si
 }
 
 /// <summary>One effect prefab: its emitters and the extra parts it carries.</summary>
-public sealed record EffectSpec(string Path, string Note, params Emitter[] Emitters)
+public sealed record EffectRecipe(string Path, string Note, params Emitter[] Emitters)
 {
     public string Sound { get; init; }
     public bool LoopSound { get; init; }
@@ -53,29 +53,29 @@ public static class EffectPrefabs
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    public static byte[] Write(EffectSpec spec)
+    public static byte[] Write(EffectRecipe recipe)
     {
         var comps = new JsonArray();
-        if (spec.Scale != 1f)
-            comps.Add(new JsonObject { ["component"] = "EffectScale", ["Scale"] = Vec(new Vector3(spec.Scale)) });
-        if (spec.HideOnShake) comps.Add(new JsonObject { ["component"] = "HideParticle" });
-        if (spec.Sound is not null)
+        if (recipe.Scale != 1f)
+            comps.Add(new JsonObject { ["component"] = "EffectScale", ["Scale"] = Vec(new Vector3(recipe.Scale)) });
+        if (recipe.HideOnShake) comps.Add(new JsonObject { ["component"] = "HideParticle" });
+        if (recipe.Sound is not null)
             comps.Add(new JsonObject
             {
                 ["component"] = "AudioSource",
-                ["clip"] = Ref(spec.Sound),
+                ["clip"] = Ref(recipe.Sound),
                 ["playOnAwake"] = true,
-                ["loop"] = spec.LoopSound,
+                ["loop"] = recipe.LoopSound,
             });
 
         var children = new JsonArray();
         var spinning = new JsonArray();
         var delayed = new JsonArray();
-        foreach (Emitter e in spec.Emitters)
+        foreach (Emitter e in recipe.Emitters)
         {
             JsonObject node = EmitterNode(e);
-            if (spec.Spinning.Contains(e.Name)) spinning.Add(node);
-            else if (spec.Delayed.Contains(e.Name)) delayed.Add(node);
+            if (recipe.Spinning.Contains(e.Name)) spinning.Add(node);
+            else if (recipe.Delayed.Contains(e.Name)) delayed.Add(node);
             else children.Add(node);
         }
         if (spinning.Count > 0)
@@ -87,8 +87,8 @@ public static class EffectPrefabs
                 ["m_fRotationValue"] = 120,
             }), spinning, position: new Vector3(0, 14, 0)));
         if (delayed.Count > 0)
-            children.Add(Node("Afterwards", new JsonArray(new JsonObject { ["component"] = "EffectDelay", ["delayTime"] = spec.Delay }), delayed));
-        if (spec.Shot is Color shot)
+            children.Add(Node("Afterwards", new JsonArray(new JsonObject { ["component"] = "EffectDelay", ["delayTime"] = recipe.Delay }), delayed));
+        if (recipe.Shot is Color shot)
         {
             children.Add(Node("Ball", new JsonArray(
                 new JsonObject { ["component"] = "MeshFilter", ["mesh"] = Ref("Meshes/Effects/Ball") },
@@ -105,14 +105,14 @@ public static class EffectPrefabs
                     ["endColor"] = Col(shot with { a = 0f }),
                 }), new JsonArray(), scale: new Vector3(1.5f)));
         }
-        if (spec.Ring is string ring)
+        if (recipe.Ring is string ring)
             children.Add(Node("Ring", new JsonArray(
                 new JsonObject { ["component"] = "MeshFilter", ["mesh"] = Ref("Meshes/Effects/Ring") },
                 new JsonObject { ["component"] = "MeshRenderer", ["materials"] = new JsonArray(Ref("Materials/Effects/" + ring)), ["shadowCastingMode"] = "Off", ["receiveShadows"] = false },
                 new JsonObject { ["component"] = "EffectSortingObject", ["sortIndex"] = 3000 }), new JsonArray(), position: new Vector3(0, 0.4f, 0)));
 
-        JsonObject root = Node(spec.Path[(spec.Path.LastIndexOf('/') + 1)..], comps, children);
-        string json = "// " + spec.Note + "\n" + root.ToJsonString(Indented) + "\n";
+        JsonObject root = Node(recipe.Path[(recipe.Path.LastIndexOf('/') + 1)..], comps, children);
+        string json = "// " + recipe.Note + "\n" + root.ToJsonString(Indented) + "\n";
         return System.Text.Encoding.UTF8.GetBytes(json);
     }
 
