@@ -67,21 +67,7 @@ public static partial class Util
         }
         ParseBundleAssetURI(uri, out string bundle, out string asset, out _, BundleMark, SubAssetMark);
         res.LoadAsset<TextAsset>(bundle, new[] { asset }, (b, objects) =>
-            arrived(objects is { Length: > 0 } && objects[0] is TextAsset t ? t : null, () => ReleaseAfterServing(res, bundle)));
-    }
-
-    // The loader counts this request only after its callback returns, and a bundle whose load is still marked in
-    // progress is never unloaded, so a release from inside the callback would leave the bundle loaded for good.
-    // One frame later the request has been counted and its load is over.
-    private static void ReleaseAfterServing(ResourceManager res, string bundle)
-    {
-        if (res.StartRoutine(ReleaseNextFrame(res, bundle)) is null) res.UnloadAssetBundle(bundle, false);
-    }
-
-    private static System.Collections.IEnumerator ReleaseNextFrame(ResourceManager res, string bundle)
-    {
-        yield return null;
-        res.UnloadAssetBundle(bundle, false);
+            arrived(objects is { Length: > 0 } && objects[0] is TextAsset t ? t : null, () => BundleRelease.AfterServing(res, bundle)));
     }
 
     // a one-shot answer: the handle is released whether or not the function raises
