@@ -457,6 +457,3 @@ public class SynPlayerManager : Manager
 
     private ObjectPoolManager Pools => ObjectPoolManager;
 }
-
-/// <summary>The sea scene: ports, labels and scene objects.</summary>
-public class SeaSceneManager : Manager { }
