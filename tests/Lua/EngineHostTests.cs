@@ -16,7 +16,6 @@ public class EngineHostTests
         var loop = new EngineLoop();
         var host = new GameObject("LuaHost").AddComponent<LuaLooperComponent>();
         using var lua = new LuaState();
-        lua.RoutineScheduler = new EngineRoutineScheduler(host);
         host.luaState = lua;
         lua.DoString("""
             frames, late, steps = 0, 0, {}

@@ -141,9 +141,4 @@ public partial class BattleManage
     /// <summary>A replayed commander skill, by the commander's unit id; none such, nothing.</summary>
     internal void ReportCommanderSkill(int unitId, commanderAttItem item) =>
         GetCommanderItem(unitId)?.UseSkill(item.commanderbaseskillId, item.commanderbaseskilllv, item.skillpos, item.skilltargetid);
-
-    /// <summary>The unit id of the camp's commander, 0 without one.</summary>
-    internal int CommanderUnitId(EBattleCamp camp) => CommanderUnitIdOf(camp);
-
-    private int CommanderUnitIdOf(EBattleCamp camp) => GetCommanderItem(camp)?.WarUnitId ?? 0;
 }

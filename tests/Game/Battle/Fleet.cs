@@ -58,6 +58,25 @@ internal sealed class Fleet
     }
 }
 
+/// <summary>A real projectile pool on a ship, so that a test sees each shot as the bullet it launched.</summary>
+internal sealed class Guns
+{
+    private readonly Transform _root = new GameObject("bullets").transform;
+    public GameObjectPool Pool { get; }
+
+    public Guns(ShipItem ship)
+    {
+        Pool = new GameObjectPool("bullets", new GameObject("bullet"), 0, 100, _root);
+        ship.BulletPool = ship.BulletCritPool = Pool;
+    }
+
+    /// <summary>Shots launched and still in flight.</summary>
+    public int Fired => Pool.GetPoolActiveObj();
+
+    public BulletScript Last => _root.Children.Select(c => c.gameObject).Where(o => o.activeSelf)
+        .Select(o => o.GetComponent<BulletScript>()).LastOrDefault();
+}
+
 /// <summary>A buff of a chosen kind and change, its row and command made up on the spot.</summary>
 internal sealed class TestBuff : BuffBase
 {

@@ -60,17 +60,16 @@ public class ShipAITests
         var f = new Fleet();
         ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero, view: 2000);
         ShipItem b = Ship(f, EBattleCamp.B, new Vector3(0, 0, 1000));
-        int shots = 0;
-        a.BulletLauncher = (_, _) => shots++;
+        var guns = new Guns(a);
         a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
         a.AttackTimer = 5f;
         a.shipAI.Step();
-        Assert.Equal((EAIState.AI_FIGHT, 0, 5f), (a.shipAI.AIState, shots, a.AttackTimer));
+        Assert.Equal((EAIState.AI_FIGHT, 0, 5f), (a.shipAI.AIState, guns.Fired, a.AttackTimer));
         // the kept time fires at once when a target comes within reach
         b.CacheTransform.position = new Vector3(0, 0, 999);
         using var draws = new Draws(0.5);
         a.shipAI.Step();
-        Assert.Equal((1, 0f), (shots, a.AttackTimer));
+        Assert.Equal((1, 0f), (guns.Fired, a.AttackTimer));
     }
 
     [Theory]
@@ -118,13 +117,12 @@ public class ShipAITests
         var f = new Fleet();
         ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero, attackSpeed: attackSpeed);
         Ship(f, EBattleCamp.B, new Vector3(0, 0, 100));
-        int shots = 0;
-        a.BulletLauncher = (_, _) => shots++;
+        var guns = new Guns(a);
         a.shipAI.ChangeAIState(EAIState.AI_FIGHT);
         a.AttackTimer = timer;
         using var draws = new Draws(0.5);
         a.shipAI.Step();
-        Assert.Equal(fires ? 1 : 0, shots);
+        Assert.Equal(fires ? 1 : 0, guns.Fired);
         Assert.Equal(fires ? 0f : timer, a.AttackTimer);
     }
 

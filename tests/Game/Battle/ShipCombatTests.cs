@@ -306,11 +306,10 @@ public class ShipCombatTests
         var f = new Fleet();
         using var ev = new Events();
         ShipItem a = Living(f, EBattleCamp.A, x => { x.AngerAddOnAtt = 50; x.AttackSupplyConsume = 3; });
-        int fired = 0;
-        a.BulletLauncher = (_, _) => fired++;
+        var guns = new Guns(a);
         a.OnAttack();
         Assert.Empty(ev.Seen);
-        Assert.Equal(0, fired);
+        Assert.Equal(0, guns.Fired);
         Assert.Equal(0, a.mCurrAttr.Rage);
     }
 
@@ -326,12 +325,12 @@ public class ShipCombatTests
         ShipItem a = Living(f, EBattleCamp.A, x => { x.AngerAddOnAtt = 50; x.AttackSupplyConsume = 3; x.HitPct = 900; });
         ShipItem t = Living(f, EBattleCamp.B, x => x.AvoidPct = 2000);
         a.mTarget = t;
-        TrueDamageItem shot = null;
-        a.BulletLauncher = (_, r) => shot = r;
+        var guns = new Guns(a);
         using var draws = new Draws(hitDraw, 0.99);
         a.OnAttack();
+        BulletScript shot = guns.Last;
         Assert.NotNull(shot);
-        Assert.Equal(damage, shot.Truedamage);
+        Assert.Equal(damage, shot.mBulletDemage);
         Assert.Equal(rage, a.mCurrAttr.Rage);
         Assert.Equal(new[] { "supply A 3", $"attack {a.GUID} {damage}" }, ev.Seen);
         Assert.Equal(1000, t.mCurrAttr.HP); // the shot lands when the projectile arrives

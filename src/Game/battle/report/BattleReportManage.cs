@@ -131,7 +131,7 @@ public partial class BattleReportManage : Manager
     }
 
     /// <summary>The unit id of the camp's commander, 0 without one.</summary>
-    private int CommanderIndex(EBattleCamp camp) => Battle?.CommanderUnitId(camp) ?? 0;
+    private int CommanderIndex(EBattleCamp camp) => Battle?.GetCommanderItem(camp)?.WarUnitId ?? 0;
 
     private static shipItemUnit Snapshot(ShipItem s)
     {
@@ -208,9 +208,6 @@ public partial class BattleReportManage : Manager
         RecordPos();
         Append(new GameBattleReport(attacker, ActionCode.NormalAtt, target));
     }
-
-    /// <summary>The report document being recorded or replayed, or null; the scripts read it as JSON.</summary>
-    public virtual object ReportDocument => battleReportData;
 
     /// <summary>A commander's skill use, with the skill's last aim.</summary>
     public virtual void RecordCommanderSkillAtt(int commander, SkillBase skill)

@@ -16,9 +16,6 @@ public partial class ShipItem
     public GameObjectPool BulletCritPool;
     public BattleReportManage battleReportManage;
 
-    /// <summary>When set, launches the rolled shots in place of the pooled projectiles.</summary>
-    public Action<ShipItem, TrueDamageItem> BulletLauncher;
-
     private bool HasBuff(EActType type) => mShipBuff?.FindBuffByType(type) is not null;
 
     private bool BattleEnded => m_battleMgr != null && m_battleMgr.GetBattleState() == BattleState.BattleEnd;
@@ -45,8 +42,7 @@ public partial class ShipItem
         ShipItem target = mTarget;
         if (target is null || CacheTransform == null) return;
         TrueDamageItem roll = BattleTool.GetShipAttack(this, target, false, 1, 0, 0, 1, 1, 1);
-        if (BulletLauncher is not null) BulletLauncher(this, roll);
-        else LaunchBullet(target, roll);
+        LaunchBullet(target, roll);
         if (CheckRage() && target.mShipBuff?.FindBuffByType(EActType.TYPE_RAGEATTNOTADD) is null && !roll.IsAvoid)
             Updaterage(mCurrAttr.AngerAddOnAtt);
         battleReportManage?.RecordAtt(GUID, target.GUID);

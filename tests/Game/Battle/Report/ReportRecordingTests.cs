@@ -220,7 +220,7 @@ public class ReportRecordingTests
             case "death": b.mCurrAttr.HP = 0; b.CheckSelfDeath(); break;
             case "attack":
                 a.mTarget = b;
-                a.BulletLauncher = (_, _) => { };
+                _ = new Guns(a);
                 a.OnAttack();
                 break;
             case "supply": KXEvent.FireEvent(EventID.REQ_SHIP_SUPPLYCONSUM, EBattleCamp.B, 5); break;

@@ -34,8 +34,6 @@ public class SkillBattleTests
             .Select(k => (string)data.Lua.DoString("return SampleFleets." + k)[0]).ToArray();
         b.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], 0, 1);
         b.EffectLoadProcess = 1f;
-        foreach (ShipItem u in b.ShipDic.Values)
-            u.BulletLauncher = (from, r) => r.Target.BeDamage(r.Truedamage, from, r.Iscrit, r.IsAvoid, false);
         Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleFight, 20000));
         List<SkillBase> all = b.ShipDic.Values.SelectMany(u => u.mShipSkill?.Pool.Skills ?? new List<SkillBase>()).ToList();
         // the player's side too, as with the interface's automatic switch on for every skill

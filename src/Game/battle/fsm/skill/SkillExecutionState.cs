@@ -57,7 +57,7 @@ public class SkillExecutionState : SkillBaseState
             foreach (ShipItem ship in detail.Value.Values)
                 if (ship is not null && !AvoidSkillDic.ContainsKey(ship.GUID)) targetHit.Add(ship);
             if (msg is null || effect is null) continue;
-            List<TrueDamageItem> damage = SkillEffectFactory.Run(skill, msg, effect, new List<ShipItem>(targetHit));
+            List<TrueDamageItem> damage = BaseSkillEffect.RunForSkill(skill, msg, effect, new List<ShipItem>(targetHit));
             if (damage is not null) trueDamageItems.AddRange(damage);
         }
         foreach (ShipItem ship in AvoidSkillDic.Values)
