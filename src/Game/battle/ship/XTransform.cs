@@ -5,39 +5,23 @@ namespace Tidewright;
 /// <summary>Position, rotation and scale of a ship's spawn point.</summary>
 public class XTransform
 {
-    public Vector3 position;
-    public Vector3 rotation;
-    public Vector3 scale = Vector3.One;
-
     private static XTransform _default;
 
     public XTransform() { }
 
     public XTransform(Vector3 position, Vector3 rotation, Vector3 scale)
     {
-        this.position = position;
-        this.rotation = rotation;
-        this.scale = scale;
+        Position = position;
+        EulerAngles = rotation;
+        Scale = scale;
     }
 
-    public Vector3 Position
-    {
-        get => position;
-        set => position = value;
-    }
+    public Vector3 Position { get; set; }
 
     /// <summary>Rotation angles in degrees.</summary>
-    public Vector3 EulerAngles
-    {
-        get => rotation;
-        set => rotation = value;
-    }
+    public Vector3 EulerAngles { get; set; }
 
-    public Vector3 Scale
-    {
-        get => scale;
-        set => scale = value;
-    }
+    public Vector3 Scale { get; set; } = Vector3.One;
 
     /// <summary>One shared placement at the origin, unturned, of unit scale.</summary>
     public static XTransform Default => _default ??= new XTransform();

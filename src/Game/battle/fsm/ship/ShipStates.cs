@@ -176,7 +176,7 @@ public class ShipFearFSM : ShipControlFSM
     public override void Execute()
     {
         bool over = Elapsed();
-        if (Owner.mBornParam is not null) Owner.MoveTo(Owner.mBornParam.position);
+        if (Owner.mBornParam is not null) Owner.MoveTo(Owner.mBornParam.Position);
         if (!over) return;
         Owner.shipAI?.ChangeAIState(EAIState.AI_PATROL);
         Owner.GetNextFSMState();
