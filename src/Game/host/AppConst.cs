@@ -51,31 +51,65 @@ public static class AppConst
 
     private static Dictionary<int, ChannelRow> BuildRows()
     {
-        var rows = new List<ChannelRow>();
-        ChannelRow Route(int value, int tagHost, int tag, int listHost, string suffix, int account, string langs = "cn", string def = "cn") =>
-            new(value, 0, tagHost, tag, false, listHost, listHost, 0, false, suffix, suffix, account, PaymentKind.Ios, langs, def);
-        string s1 = "#1", s2 = "#2", s3 = "#3", s4 = "#4", s5 = "#5";
+        // most editions list their servers through the back-end's route and update from host 2
+        static ChannelRow Backstage(int value, int updateTag, int listHost, int suffix, int accountHost,
+            string languages = "cn", string defaultLanguage = "cn") => new()
+        {
+            ReleaseValue = value, UpdateHost = 2, UpdateTag = updateTag, ListHost = listHost, ListTestHost = listHost,
+            SuffixRelease = ListSuffix.Numbered(suffix), SuffixTest = ListSuffix.Numbered(suffix),
+            AccountHost = accountHost, Payment = PaymentKind.Ios, Languages = languages, DefaultLanguage = defaultLanguage,
+        };
+        static ChannelRow Arb(int value, int updateTag, int listTag, PaymentKind payment, string languages, string defaultLanguage) => new()
+        {
+            ReleaseValue = value, UpdateHost = 3, UpdateTag = updateTag, ListHost = 6, ListTestHost = 5, ListTag = listTag,
+            SuffixRelease = ListSuffix.Literal("_arb"), SuffixTest = ListSuffix.Literal("_arb_test"),
+            AccountHost = 12, Payment = payment, Languages = languages, DefaultLanguage = defaultLanguage,
+        };
 
-        rows.Add(new ChannelRow(0, 1, 1, 0, false, 5, 5, 1, false, s1, s1, 10, PaymentKind.None, "en", "en"));
-        rows.Add(Route(2, 2, 1, 7, s2, 7));
-        rows.Add(Route(4, 2, 2, 7, s2, 7));
-        rows.Add(Route(6, 2, 1, 7, s2, 7));
-        rows.Add(Route(8, 2, 0, 7, s2, 7));
-        foreach (int v in new[] { 10, 12, 14, 18 }) rows.Add(Route(v, 2, 3, 7, s2, 7));
-        rows.Add(Route(16, 2, 4, 8, s2, 8));
-        rows.Add(Route(20, 2, 3, 8, s2, 8));
-        rows.Add(new ChannelRow(22, 0, 3, 5, false, 6, 5, 2, false, "_arb", "_arb_test", 12, PaymentKind.Ios, "en,cn", "cn"));
-        rows.Add(new ChannelRow(24, 0, 4, 0, false, 9, 9, 0, false, s3, s3, 9, PaymentKind.Arb, "arb,cn,de,en,fr,ru,tr", "en"));
-        rows.Add(new ChannelRow(26, 0, 3, 0, false, 6, 5, 3, false, "_arb", "_arb_test", 12, PaymentKind.Arb, "arb,ru,tr,en,cn", "en"));
-        rows.Add(Route(28, 2, 1, 7, s4, 7));
-        rows.Add(new ChannelRow(30, 0, 2, 0, false, 5, 5, 4, true, s2, s2, 7, PaymentKind.Ios, "cn", "cn"));
-        rows.Add(new ChannelRow(32, 0, 5, 8, true, 5, 5, 5, false, s5, s5, 9, PaymentKind.None, "en", "en"));
-        foreach (int v in new[] { 34, 36, 38 }) rows.Add(Route(v, 2, 1, 7, s2, 7));
-        rows.Add(Route(41, 2, 4, 8, s2, 8));
-        rows.Add(Route(43, 2, 4, 8, s2, 8));
-        foreach (int v in new[] { 45, 47, 49, 51, 55 }) rows.Add(Route(v, 2, 3, 7, s2, 7));
-        rows.Add(Route(53, 2, 6, 7, s2, 7));
-        rows.Add(Route(57, 2, 7, 7, s2, 11, "en,cn,tw", "en"));
+        var rows = new List<ChannelRow>
+        {
+            new()
+            {
+                ReleaseValue = 0, UpdateHost = 1, UpdateTag = 0, ListHost = 5, ListTestHost = 5, ListTag = 1,
+                SuffixRelease = ListSuffix.Numbered(1), SuffixTest = ListSuffix.Numbered(1),
+                AccountHost = 10, Payment = PaymentKind.None, Languages = "en", DefaultLanguage = "en",
+            },
+            Backstage(2, updateTag: 1, listHost: 7, suffix: 2, accountHost: 7),
+            Backstage(4, updateTag: 2, listHost: 7, suffix: 2, accountHost: 7),
+            Backstage(6, updateTag: 1, listHost: 7, suffix: 2, accountHost: 7),
+            Backstage(8, updateTag: 0, listHost: 7, suffix: 2, accountHost: 7),
+            Backstage(16, updateTag: 4, listHost: 8, suffix: 2, accountHost: 8),
+            Backstage(20, updateTag: 3, listHost: 8, suffix: 2, accountHost: 8),
+            Arb(22, updateTag: 5, listTag: 2, PaymentKind.Ios, "en,cn", "cn"),
+            new()
+            {
+                ReleaseValue = 24, UpdateHost = 4, UpdateTag = 0, ListHost = 9, ListTestHost = 9, ListTag = 0,
+                SuffixRelease = ListSuffix.Numbered(3), SuffixTest = ListSuffix.Numbered(3),
+                AccountHost = 9, Payment = PaymentKind.Arb, Languages = "arb,cn,de,en,fr,ru,tr", DefaultLanguage = "en",
+            },
+            Arb(26, updateTag: 0, listTag: 3, PaymentKind.Arb, "arb,ru,tr,en,cn", "en"),
+            Backstage(28, updateTag: 1, listHost: 7, suffix: 4, accountHost: 7),
+            new()
+            {
+                ReleaseValue = 30, UpdateHost = 2, UpdateTag = 0, ListHost = 5, ListTestHost = 5, ListTag = 4,
+                AndroidInReleaseList = true, SuffixRelease = ListSuffix.Numbered(2), SuffixTest = ListSuffix.Numbered(2),
+                AccountHost = 7, Payment = PaymentKind.Ios, Languages = "cn", DefaultLanguage = "cn",
+            },
+            new()
+            {
+                ReleaseValue = 32, UpdateHost = 5, UpdateTag = 8, SeaPrefixUpdate = true, ListHost = 5, ListTestHost = 5,
+                ListTag = 5, SuffixRelease = ListSuffix.Numbered(5), SuffixTest = ListSuffix.Numbered(5),
+                AccountHost = 9, Payment = PaymentKind.None, Languages = "en", DefaultLanguage = "en",
+            },
+            Backstage(41, updateTag: 4, listHost: 8, suffix: 2, accountHost: 8),
+            Backstage(43, updateTag: 4, listHost: 8, suffix: 2, accountHost: 8),
+            Backstage(53, updateTag: 6, listHost: 7, suffix: 2, accountHost: 7),
+            Backstage(57, updateTag: 7, listHost: 7, suffix: 2, accountHost: 11, languages: "en,cn,tw", defaultLanguage: "en"),
+        };
+        foreach (int v in new[] { 10, 12, 14, 18, 45, 47, 49, 51, 55 })
+            rows.Add(Backstage(v, updateTag: 3, listHost: 7, suffix: 2, accountHost: 7));
+        foreach (int v in new[] { 34, 36, 38 })
+            rows.Add(Backstage(v, updateTag: 1, listHost: 7, suffix: 2, accountHost: 7));
 
         var map = new Dictionary<int, ChannelRow>();
         foreach (var (native, value) in ReleaseValueOfNative)
@@ -190,8 +224,7 @@ public static class AppConst
         get
         {
             if (!TryRow(out ChannelRow r, out bool test)) return "";
-            string s = test ? r.SuffixTest : r.SuffixRelease;
-            return s.StartsWith('#') ? D.ListSuffix(int.Parse(s[1..])) : s;
+            return (test ? r.SuffixTest : r.SuffixRelease).Resolve(D);
         }
     }
 

@@ -20,20 +20,37 @@ public enum SDKConfig
 
 internal enum PaymentKind { None, Ios, Arb, Def }
 
-/// <summary>One edition: where it updates from, where its server list is, its back-end and languages.</summary>
-internal sealed record ChannelRow(
-    int ReleaseValue,
-    int NativeId,
-    int UpdateHost,
-    int UpdateTag,            // 0: no tag
-    bool SeaPrefixUpdate,     // the "/sea_" + tag + "/update" form
-    int ListHost,             // route form when ListTag is 0
-    int ListTestHost,
-    int ListTag,
-    bool AndroidInReleaseList,
-    string SuffixRelease,
-    string SuffixTest,
-    int AccountHost,
-    PaymentKind Payment,
-    string Languages,
-    string DefaultLanguage);
+/// <summary>A server-list suffix: a numbered one of the deployment settings, or a text of its own.</summary>
+internal readonly record struct ListSuffix(int Number, string Text)
+{
+    public static ListSuffix Numbered(int n) => new(n, null);
+    public static ListSuffix Literal(string text) => new(0, text);
+
+    public string Resolve(DeploymentSettings d) => Text ?? d.ListSuffix(Number);
+}
+
+/// <summary>
+/// One edition: where it updates from, where its server list is, its back-end and languages. Hosts are the
+/// numbered hosts of the deployment settings; tags are their numbered update and list tags.
+/// </summary>
+internal sealed record ChannelRow
+{
+    public int ReleaseValue { get; init; }
+    public int NativeId { get; init; }
+    public int UpdateHost { get; init; }
+    /// <summary>0: no tag.</summary>
+    public int UpdateTag { get; init; }
+    /// <summary>The "/sea_" + tag + "/update" form.</summary>
+    public bool SeaPrefixUpdate { get; init; }
+    /// <summary>The back-end's route form "/backstage/sdk/serverList" when <see cref="ListTag"/> is 0.</summary>
+    public int ListHost { get; init; }
+    public int ListTestHost { get; init; }
+    public int ListTag { get; init; }
+    public bool AndroidInReleaseList { get; init; }
+    public ListSuffix SuffixRelease { get; init; }
+    public ListSuffix SuffixTest { get; init; }
+    public int AccountHost { get; init; }
+    public PaymentKind Payment { get; init; }
+    public string Languages { get; init; } = "cn";
+    public string DefaultLanguage { get; init; } = "cn";
+}
