@@ -67,10 +67,10 @@ public partial class ConfigManage : Manager
     /// <summary>Each war parameter row that exists replaces its constant; a missing row leaves the default.</summary>
     private void ReadWarParams()
     {
-        foreach ((string row, Action<float> set) in BattleServerDefine.Parameters)
+        foreach (BattleServerDefine.Parameter w in BattleServerDefine.Parameters)
         {
-            baseParam p = GetBaseBattleParam(row);
-            if (p is not null) set(BattleTool.ToFloat(p.strValue));
+            baseParam p = GetBaseBattleParam(w.row);
+            if (p is not null) w.set(BattleTool.ToFloat(p.strValue));
         }
     }
 
