@@ -427,4 +427,31 @@ public sealed class GenericPoolTests : IDisposable
         pool.countAll = 5;
         Assert.Equal(5, pool.countActive);
     }
+
+    private sealed record Shot(int id);
+
+    [Fact]
+    public void Equal_values_and_equal_objects_are_separate_elements_and_only_the_same_object_is_refused()
+    {
+        var numbers = new ObjectPool<int>(null, null);
+        numbers.Release(7);
+        numbers.Release(7);
+        Assert.Equal(2, numbers.countInactive);
+        Assert.Equal((7, 7), (numbers.Get(), numbers.Get()));
+
+        // records compare by value, but two shots are two objects
+        var shots = new ObjectPool<Shot>(null, null);
+        Shot a = new(1), b = new(1);
+        shots.Release(a);
+        shots.Release(b);
+        shots.Release(a);
+        Assert.Equal(2, shots.countInactive);
+        Assert.Single(s.Logs, l => l.text == "Internal error. Trying to destroy object that is already released to pool.");
+        Assert.Same(b, shots.Get());
+        Assert.Same(a, shots.Get());
+        // taken out, the same object may come back once more
+        shots.Release(a);
+        Assert.Same(a, shots.Get());
+        Assert.Single(s.Logs, l => l.text == "Internal error. Trying to destroy object that is already released to pool.");
+    }
 }

@@ -2,7 +2,7 @@ namespace Tidewright;
 
 /// <summary>
 /// A small pool of plain objects: releases push, takes pop, with optional actions on both. It never makes
-/// elements itself. An element released while it is already in the pool is refused, so it cannot be taken twice;
+/// elements itself. An object released while it is already in the pool is refused, so it cannot be taken twice;
 /// a take from an empty pool is logged and gives the default value.
 /// </summary>
 public class ObjectPool<T>
@@ -10,6 +10,9 @@ public class ObjectPool<T>
     private readonly Stack<T> m_Stack = new();
     private readonly Action<T> m_ActionOnGet;
     private readonly Action<T> m_ActionOnRelease;
+    // which objects are in the stack, by identity: a second return is found at once, and two objects that
+    // are merely equal are both kept; values have no identity, so each release of one is its own element
+    private readonly HashSet<object> m_Held = typeof(T).IsValueType ? null : new HashSet<object>(ReferenceEqualityComparer.Instance);
 
     public ObjectPool(Action<T> actionOnGet, Action<T> actionOnRelease)
     {
@@ -30,25 +33,21 @@ public class ObjectPool<T>
             return default;
         }
         T element = m_Stack.Pop();
+        if (element is not null) m_Held?.Remove(element);
         m_ActionOnGet?.Invoke(element);
         return element;
     }
 
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && Holds(element))
+        bool tracked = m_Held is not null && element is not null;
+        if (tracked && m_Held.Contains(element))
         {
             Util.LogError(AppConst.IsEditModel ? "Internal error. Trying to destroy object that is already released to pool." : "");
             return;
         }
         m_ActionOnRelease?.Invoke(element);
+        if (tracked) m_Held.Add(element);
         m_Stack.Push(element);
-    }
-
-    private bool Holds(T element)
-    {
-        foreach (T e in m_Stack)
-            if (typeof(T).IsValueType ? EqualityComparer<T>.Default.Equals(e, element) : ReferenceEquals(e, element)) return true;
-        return false;
     }
 }
