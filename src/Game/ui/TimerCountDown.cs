@@ -9,7 +9,8 @@ namespace Tidewright;
 /// function. The counter is shared with the timer thread under one lock; each tick is handled whole.
 /// <para>
 /// Beyond the plain algorithm: an interval of 0 or less is refused; the timer stops once the counter has gone
-/// below 0 (so a negative <see cref="addSecond"/> ends it too); and a running countdown is held by a static set,
+/// below 0 (so a negative <see cref="addSecond"/> ends it too); the counter and the total saturate at the ends
+/// of the 32-bit range instead of wrapping; and a running countdown is held by a static set,
 /// so neither it nor its timer is collected while it runs even when the scripts keep no reference.
 /// </para>
 /// </summary>
@@ -96,8 +97,8 @@ public sealed class TimerCountDown
     {
         lock (_gate)
         {
-            totalNum += amount;
-            currentIndex += amount;
+            totalNum = Saturated((long)totalNum + amount);
+            currentIndex = Saturated((long)currentIndex + amount);
             if (currentIndex < 0 && timer is not null)
             {
                 timer.Stop();
@@ -128,7 +129,7 @@ public sealed class TimerCountDown
                     return;
                 }
             }
-            currentIndex = c - 1;
+            currentIndex = Saturated((long)c - 1);
             if (currentIndex < 0)
             {
                 timer.Stop();
@@ -136,6 +137,10 @@ public sealed class TimerCountDown
             }
         }
     }
+
+    // the counter stops at the ends of its range: wrapping would turn a countdown long past its end into one
+    // that has billions of ticks to go
+    private static int Saturated(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     private void DropTimer()
     {

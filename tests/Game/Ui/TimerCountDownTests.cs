@@ -95,6 +95,37 @@ public sealed class TimerCountDownTests : IDisposable
     }
 
     [Fact]
+    public void A_counter_at_the_ends_of_its_range_saturates_instead_of_wrapping()
+    {
+        // a countdown of the lowest total ends at its first tick and never calls back
+        TimerCountDown low = Start(int.MinValue);
+        Fire(timers[0]);
+        Assert.Equal(int.MinValue, low.Counter);
+        Assert.False(timers[0].running);
+        low.Run();
+        Fire(timers[0], 2);
+        u.Host.Frame();
+        Assert.Empty(u.Calls);
+        Assert.Equal(int.MinValue, low.Counter);
+
+        // extended past the top it stays a long countdown; lowered past the bottom it stays ended
+        TimerCountDown c = Start(3);
+        c.addSecond(int.MaxValue);
+        Assert.Equal((int.MaxValue, int.MaxValue), (c.Counter, c.Total));
+        Assert.True(timers[1].running);
+        Fire(timers[1]);
+        c.addSecond(int.MinValue);
+        c.addSecond(int.MinValue);
+        Assert.Equal((int.MinValue, int.MinValue), (c.Counter, c.Total));
+        Assert.False(timers[1].running);
+        c.Run();
+        Fire(timers[1], 2);
+        u.Host.Frame();
+        Assert.Equal(new[] { "tick," + (int.MaxValue - 1) }, u.Calls);
+        Assert.Equal(0, TimerCountDown.RunningCount);
+    }
+
+    [Fact]
     public void A_second_CountDown_replaces_the_first_whose_timer_no_longer_ticks()
     {
         TimerCountDown c = Start(5);
