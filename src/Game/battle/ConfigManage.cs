@@ -70,7 +70,7 @@ public partial class ConfigManage : Manager
         foreach (BattleServerDefine.Parameter w in BattleServerDefine.Parameters)
         {
             baseParam p = GetBaseBattleParam(w.row);
-            if (p is not null) w.set(BattleTool.ToFloat(p.strValue));
+            if (p is not null) w.set(BattleTool.ToFloat(p.strValue, $"gData.baseParam[\"{w.row}\"].strValue", w.Default));
         }
     }
 
@@ -132,7 +132,7 @@ public partial class ConfigManage : Manager
         name = r.Text("name"),
         buildMoney = r.Int("buildMoney"),
         uiOffset = r.Int("uiOffset"),
-        scale = (float)(r.Number("scale") / 1000.0),
+        scale = r.Real("scale", 1000.0),
     });
 
     public BaseSkillMsg GetSkillMsg(int skillId) => LookupInt(BaseSkillDataDic, "baseSkill", skillId, r => new BaseSkillMsg
@@ -143,7 +143,7 @@ public partial class ConfigManage : Manager
         Icon = r.Text("icon"),
         triggerType = (TriggerType)r.Int("triggerType"),
         triggerParam = r.Int("triggerParam"),
-        effectTime = (float)(r.Number("effectTime") / 1000.0),
+        effectTime = r.Real("effectTime", 1000.0),
         triggerTimesLimit = r.Int("triggerTimesLimit"),
         animation = r.Text("animation"),
         isPause = r.Flag("isPause"),

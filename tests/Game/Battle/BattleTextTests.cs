@@ -162,6 +162,28 @@ public class BattleTextTests
     }
 
     [Fact]
+    public void A_war_parameter_that_is_not_a_finite_number_is_logged_and_keeps_its_default()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        // 1e40 is beyond the range of a float, which would make it an infinity
+        data.Lua.DoString("gData.baseParam.warParamHitRatio.strValue = 'NaN'" +
+                          " gData.baseParam.warParamDamageRatio.strValue = 'Infinity'" +
+                          " gData.baseParam.warParamDefValue.strValue = '-1e40'" +
+                          " gData.baseParam.warParamGroupAddDamageValue.strValue = 0/0" +
+                          " gData.baseParam.warParamCritPctMaxValue.strValue = '0.5'");
+        BattleServerDefine.Hitvalue = BattleServerDefine.WarParamDamage = BattleServerDefine.defValue = BattleServerDefine.CaptainAddPct = 7f;
+        data.Config.Init();
+        Assert.Equal((1.2f, 1f, 2f, 0.2f, 0.5f), (BattleServerDefine.Hitvalue, BattleServerDefine.WarParamDamage,
+            BattleServerDefine.defValue, BattleServerDefine.CaptainAddPct, BattleServerDefine.CritPctMaxValue));
+        Assert.True(s.Logged(LogKind.Error, "gData.baseParam[\"warParamHitRatio\"].strValue holds \"NaN\", not a finite number; the default 1.2 is used"));
+        Assert.True(s.Logged(LogKind.Error, "gData.baseParam[\"warParamDamageRatio\"].strValue holds \"Infinity\""));
+        Assert.True(s.Logged(LogKind.Error, "gData.baseParam[\"warParamDefValue\"].strValue holds \"-1e40\""));
+        Assert.True(s.Logged(LogKind.Error, "gData.baseParam[\"warParamGroupAddDamageValue\"].strValue holds \"NaN\""));
+        Assert.Equal(4, s.Logs.Count(l => l.kind == LogKind.Error));
+    }
+
+    [Fact]
     public void Without_any_parameter_row_every_war_parameter_keeps_its_default()
     {
         using var s = new TestScope();

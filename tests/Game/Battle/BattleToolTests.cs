@@ -168,6 +168,24 @@ public class BattleToolTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e40")]
+    [InlineData("-3.5e38")]
+    public void A_number_text_that_is_not_finite_as_a_float_gives_zero_with_a_logged_error(string text)
+    {
+        using var s = new TestScope();
+        Assert.Equal(0f, BattleTool.ToFloat(text));
+        using JsonDocument d = JsonDocument.Parse($"[\"{text}\"]");
+        Assert.Equal(0f, BattleTool.ToFloat(d.RootElement[0]));
+        Assert.Equal(new Vector3(1f, 0f, 3f), BattleTool.ToVector3($"(1;{text};3)", true));
+        Assert.Equal(3, s.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains($"holds \"{text}\", not a finite number")));
+        // the largest float still reads
+        Assert.Equal(float.MaxValue, BattleTool.ToFloat("3.4028235e38"));
+    }
+
+    [Theory]
     [InlineData(1000, true)]
     [InlineData(0, false)]
     public void Unreadable_numbers_give_zero_and_a_test_build_log(int channel, bool logged)

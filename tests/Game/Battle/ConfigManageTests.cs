@@ -157,6 +157,29 @@ public class ConfigManageTests
     }
 
     [Fact]
+    public void Numbers_that_are_not_finite_read_as_their_defaults_and_name_the_cell()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        data.Lua.DoString("gData.baseSkill[9998] = { id = 9998, triggerParam = math.huge, isPause = 0/0, effectTime = -math.huge }" +
+                          " gData.baseShip[9998] = { id = 9998, scale = 1e300, grade = -math.huge }" +
+                          " gData.baseCaptainGroup[9998] = { id = 9998, restrainGroupId = { 1, 0/0, 3 } }");
+        BaseSkillMsg m = data.Config.GetSkillMsg(9998);
+        Assert.Equal((0, false, 0f), (m.triggerParam, m.isPause, m.effectTime));
+        BaseShipMsg ship = data.Config.GetBaseShipItem(9998);
+        Assert.Equal((0f, 0), (ship.scale, ship.grade)); // 1e300 / 1000 is beyond a float
+        Assert.Equal(new List<int> { 1, 0, 3 }, data.Config.GetCaptainGroup(9998).restrainGroupId);
+        string[] cells =
+        {
+            "gData.baseSkill[9998].triggerParam holds Infinity", "gData.baseSkill[9998].isPause holds NaN",
+            "gData.baseSkill[9998].effectTime holds -Infinity", "gData.baseShip[9998].scale holds 1E+300",
+            "gData.baseShip[9998].grade holds -Infinity", "gData.baseCaptainGroup[9998].restrainGroupId[2] holds NaN",
+        };
+        foreach (string cell in cells) Assert.True(s.Logged(LogKind.Error, cell), cell);
+        Assert.Equal(cells.Length, s.Logs.Count(l => l.kind == LogKind.Error));
+    }
+
+    [Fact]
     public void Misses_are_cached_and_ClearData_forgets_only_skills_buffs_effect_types_and_fleet_members()
     {
         using var s = new TestScope();

@@ -77,6 +77,21 @@ public class EffectConfigTests
     }
 
     [Fact]
+    public void A_number_that_is_not_finite_is_logged_with_its_cell_and_reads_0()
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        data.Config.ReadSkillEffectJson(SkillEffects(Row.Replace("\"PlayTime\":1.5", "\"PlayTime\":1e40")
+            .Replace("\"Delay\":\"0.25\"", "\"Delay\":\"NaN\"").Replace("(1;2.5;-3)", "(1;Infinity;-3)")));
+        SkillEffect e = data.Config.GetBaseSkillEffect(EffectSort.Skill, 3101, 1);
+        Assert.Equal((0f, 0f, new Vector3(1f, 0f, -3f)), (e.PlayTime, e.Delay, e.offset));
+        Assert.True(s.Logged(LogKind.Error, "Config/SkillEffect element 0 \"PlayTime\" holds \"1e40\", not a finite number"));
+        Assert.True(s.Logged(LogKind.Error, "Config/SkillEffect element 0 \"Delay\" holds \"NaN\", not a finite number"));
+        Assert.True(s.Logged(LogKind.Error, "Config/SkillEffect element 0 \"offset\" holds \"Infinity\", not a finite number"));
+        Assert.Equal(6, e.maxSoundNum); // the row is read to its end
+    }
+
+    [Fact]
     public void An_effect_is_found_by_level_else_by_its_first_row_of_the_item()
     {
         using var s = new TestScope();

@@ -101,7 +101,7 @@ public partial class ConfigManage
     private static float Real(JsonElement e, string key, string at)
     {
         JsonElement v = Key(e, key, at);
-        if (v.ValueKind is JsonValueKind.Number or JsonValueKind.String) return BattleTool.ToFloat(v);
+        if (v.ValueKind is JsonValueKind.Number or JsonValueKind.String) return BattleTool.ToFloat(v, $"{at} \"{key}\"", 0f);
         throw new BadTextException($"{at}: \"{key}\" is {v.GetRawText()}, not a number or a text");
     }
 
@@ -117,6 +117,6 @@ public partial class ConfigManage
             : text.Split(';').Length >= 3;
         if (!enough)
             throw new BadTextException($"{at}: \"{key}\" is \"{text}\", not a vector of three parts");
-        return BattleTool.ToVector3(text, bracketed);
+        return BattleTool.ToVector3(text, bracketed, $"{at} \"{key}\"");
     }
 }

@@ -38,6 +38,7 @@ internal sealed class ConfigRow : IDisposable
     {
         string s => $"the text \"{s}\"",
         bool b => b ? "true" : "false",
+        double d => d.ToString(CultureInfo.InvariantCulture),
         LuaTable => "a table",
         null => "nothing",
         _ => "a " + v.GetType().Name,
@@ -48,18 +49,31 @@ internal sealed class ConfigRow : IDisposable
     {
         object v = Value(column);
         if (v is null) return 0;
-        if (v is double d) return ToInt32(d);
+        if (v is double d)
+        {
+            if (double.IsFinite(d)) return ToInt32(d);
+            Bad(column, v, "a finite number");
+            return 0;
+        }
         Bad(column, v, "a number");
         return 0;
     }
 
-    public double Number(string column)
+    /// <summary>A script number divided by the divisor, as a float; missing reads as 0. NaN, an infinity or a
+    /// result beyond the float range is a bad cell.</summary>
+    public float Real(string column, double divisor = 1.0)
     {
         object v = Value(column);
-        if (v is null) return 0;
-        if (v is double d) return d;
+        if (v is null) return 0f;
+        if (v is double d)
+        {
+            float f = (float)(d / divisor);
+            if (float.IsFinite(f)) return f;
+            Bad(column, v, "a finite number");
+            return 0f;
+        }
         Bad(column, v, "a number");
-        return 0;
+        return 0f;
     }
 
     /// <summary>A boolean (a number counts as true when not 0); missing reads as false.</summary>
@@ -70,7 +84,7 @@ internal sealed class ConfigRow : IDisposable
         {
             case null: return false;
             case bool b: return b;
-            case double d: return d != 0;
+            case double d when double.IsFinite(d): return d != 0;
         }
         Bad(column, v, "a boolean");
         return false;
@@ -110,10 +124,10 @@ internal sealed class ConfigRow : IDisposable
         var list = new List<int>(items.Length);
         for (int i = 0; i < items.Length; i++)
         {
-            if (items[i] is double d) list.Add(ToInt32(d));
+            if (items[i] is double d && double.IsFinite(d)) list.Add(ToInt32(d));
             else
             {
-                Util.LogError($"{_where}.{column}[{i + 1}] holds {Describe(items[i])}, not a number; it is read as 0");
+                Util.LogError($"{_where}.{column}[{i + 1}] holds {Describe(items[i])}, not a finite number; it is read as 0");
                 list.Add(0);
             }
             (items[i] as IDisposable)?.Dispose();

@@ -32,9 +32,23 @@ public static partial class BattleTool
 
     public static float ToFloat(JsonElement value) => ToFloat(JsonText(value));
 
-    public static float ToFloat(string value)
+    public static float ToFloat(string value) => ToFloat(value, null, 0f);
+
+    internal static float ToFloat(JsonElement value, string cell, float fallback) => ToFloat(JsonText(value), cell, fallback);
+
+    /// <summary>
+    /// The number of a text read from data; <paramref name="cell"/> says where it came from. "NaN", the
+    /// infinities and numbers beyond the float range (1e40 reads as an infinity) would pass every parse and then
+    /// poison the rules that use them, so they are logged with the cell and give <paramref name="fallback"/>.
+    /// </summary>
+    internal static float ToFloat(string value, string cell, float fallback)
     {
-        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return v;
+        if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v))
+        {
+            if (float.IsFinite(v)) return v;
+            Util.LogError($"{cell ?? "A number"} holds \"{value}\", not a finite number; the default {fallback.ToString(CultureInfo.InvariantCulture)} is used");
+            return fallback;
+        }
         if (AppConst.IsEditModel) Util.Log(string.Format("value:{0} can not convert to float", value));
         return 0f;
     }
@@ -52,12 +66,15 @@ public static partial class BattleTool
     public static bool ToBool(int value) => value != 0;
 
     /// <summary>A vector from "(x;y;z)" with the separator set, or from "x;y;z" without it.</summary>
-    public static Vector3 ToVector3(string value, bool useSeparatorArray) => ParseVector(value, useSeparatorArray, SEPARATOR, ';');
+    public static Vector3 ToVector3(string value, bool useSeparatorArray) => ParseVector(value, useSeparatorArray, SEPARATOR, ';', null);
+
+    /// <summary>As <see cref="ToVector3(string, bool)"/>, naming the cell the text came from in what is logged.</summary>
+    internal static Vector3 ToVector3(string value, bool useSeparatorArray, string cell) => ParseVector(value, useSeparatorArray, SEPARATOR, ';', cell);
 
     /// <summary>A vector from "(x,y,z)" with the separator set, or from "x,y,z" without it.</summary>
-    public static Vector3 CommaToVector3(string value, bool useSeparatorArray) => ParseVector(value, useSeparatorArray, SEPARATOR2, ',');
+    public static Vector3 CommaToVector3(string value, bool useSeparatorArray) => ParseVector(value, useSeparatorArray, SEPARATOR2, ',', null);
 
-    private static Vector3 ParseVector(string value, bool useSeparatorArray, char[] separators, char plain)
+    private static Vector3 ParseVector(string value, bool useSeparatorArray, char[] separators, char plain, string cell)
     {
         if (string.IsNullOrEmpty(value)) return Vector3.Zero;
         string[] parts = useSeparatorArray ? value.Split(separators) : value.Split(plain);
@@ -67,7 +84,7 @@ public static partial class BattleTool
             Util.LogError($"Cannot read a vector from \"{value}\": it has too few parts");
             return Vector3.Zero;
         }
-        return new Vector3(ToFloat(parts[first]), ToFloat(parts[first + 1]), ToFloat(parts[first + 2]));
+        return new Vector3(ToFloat(parts[first], cell, 0f), ToFloat(parts[first + 1], cell, 0f), ToFloat(parts[first + 2], cell, 0f));
     }
 
     /// <summary>The integers of a JSON array text such as "[1,2,3]"; none for an empty or unreadable text.</summary>
