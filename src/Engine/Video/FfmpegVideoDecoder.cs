@@ -59,9 +59,10 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         return null;
     }
 
-    public IVideoStream Open(string path)
+    public IVideoStream Open(string path, CancellationToken cancel = default)
     {
         if (program is null) throw new VideoDecodeException("the ffmpeg program was not found");
+        cancel.ThrowIfCancellationRequested();
         string full = Path.GetFullPath(path);
         if (!File.Exists(full)) throw new VideoDecodeException($"there is no file {full}");
         var psi = new ProcessStartInfo(program)
@@ -82,8 +83,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         var stream = new PpmProcessStream(p);
         try
         {
-            stream.ReadFirstHeader();
+            // the program may take long to give its first picture; a cancel ends it then and there
+            using (cancel.Register(stream.Dispose))
+                stream.ReadFirstHeader();
+            cancel.ThrowIfCancellationRequested();
             return stream;
+        }
+        catch (Exception) when (cancel.IsCancellationRequested)
+        {
+            stream.Dispose();
+            throw new OperationCanceledException(cancel);
         }
         catch
         {
@@ -92,7 +101,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         }
     }
 
-    /// <summary>Frames of the program's PPM output; the first header gives the size, every frame keeps it.</summary>
+    /// <summary>
+    /// Frames of the program's PPM output; the first header gives the size, every frame keeps it. It may be
+    /// disposed from another thread while a read is under way: the program is ended at once, which ends the read,
+    /// and the pipes are closed when the read has returned.
+    /// </summary>
     private sealed class PpmProcessStream : IVideoStream
     {
         private const int MaxErrorText = 4000;
@@ -100,9 +113,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         private readonly Stream _out;
         private readonly StringBuilder _errors = new();
         private readonly Task _errorReader;
+        private readonly object _gate = new();
         private byte[] _rgb;
         private bool _headerPending;
-        private bool _disposed;
+        private int _disposed;
+        private bool _reading, _closed;
 
         public int width { get; private set; }
         public int height { get; private set; }
@@ -138,11 +153,35 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         public void ReadFirstHeader()
         {
-            if (!ReadHeader(out int w, out int h)) throw new VideoDecodeException(ErrorText());
-            width = w;
-            height = h;
-            _rgb = new byte[w * h * 3];
-            _headerPending = false;
+            if (!BeginRead()) throw new ObjectDisposedException(nameof(PpmProcessStream));
+            try
+            {
+                if (!ReadHeader(out int w, out int h)) throw new VideoDecodeException(ErrorText());
+                width = w;
+                height = h;
+                _rgb = new byte[w * h * 3];
+                _headerPending = false;
+            }
+            finally { EndRead(); }
+        }
+
+        private bool BeginRead()
+        {
+            lock (_gate)
+            {
+                if (Volatile.Read(ref _disposed) != 0) return false;
+                _reading = true;
+                return true;
+            }
+        }
+
+        private void EndRead()
+        {
+            lock (_gate)
+            {
+                _reading = false;
+                if (Volatile.Read(ref _disposed) != 0) Close();
+            }
         }
 
         // "P6", the width, the height and 255, separated by white space, then one white-space byte
@@ -176,7 +215,13 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         public bool ReadFrame(byte[] rgba)
         {
-            if (_disposed) return false;
+            if (!BeginRead()) return false;
+            try { return ReadFrameInto(rgba); }
+            finally { EndRead(); }
+        }
+
+        private bool ReadFrameInto(byte[] rgba)
+        {
             if (_headerPending)
             {
                 if (!ReadHeader(out int w, out int h)) return false;
@@ -213,9 +258,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         public void Dispose()
         {
-            if (_disposed) return;
-            _disposed = true;
+            if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
             try { if (!_process.HasExited) _process.Kill(true); } catch (Exception) { }
+            lock (_gate) if (!_reading) Close();
+        }
+
+        // under _gate
+        private void Close()
+        {
+            if (_closed) return;
+            _closed = true;
             try { _out.Dispose(); } catch (Exception) { }
             _process.Dispose();
         }

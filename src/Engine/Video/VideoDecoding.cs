@@ -20,8 +20,12 @@ public interface IVideoDecoder
     /// <summary>Whether videos can be decoded here at all.</summary>
     bool available { get; }
 
-    /// <summary>Opens a file; a file that cannot be read or decoded raises <see cref="VideoDecodeException"/>. Called on a worker thread.</summary>
-    IVideoStream Open(string path);
+    /// <summary>
+    /// Opens a file; a file that cannot be read or decoded raises <see cref="VideoDecodeException"/>. Called on a
+    /// worker thread; <paramref name="cancel"/> abandons an opening still under way (it raises
+    /// <see cref="OperationCanceledException"/>) and frees what it had started.
+    /// </summary>
+    IVideoStream Open(string path, CancellationToken cancel = default);
 }
 
 public sealed class VideoDecodeException : Exception

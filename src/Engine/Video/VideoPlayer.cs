@@ -85,7 +85,7 @@ public sealed class VideoPlayer : Behaviour
     {
         try
         {
-            IVideoStream stream = decoder.Open(s.path);
+            IVideoStream stream = decoder.Open(s.path, s.cancel.Token);
             s.stream = stream;
             if (s.cancel.IsCancellationRequested) { stream.Dispose(); return; }
             s.opened = true;

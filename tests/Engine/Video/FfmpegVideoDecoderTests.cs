@@ -90,6 +90,58 @@ public class FfmpegVideoDecoderTests : EngineTest
         Assert.Throws<VideoDecodeException>(() => other.Open(video));
     }
 
+    private static bool Gone(int pid)
+    {
+        try
+        {
+            // a process that has ended but is not yet reaped shows as Z
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Stop_ends_the_program_of_the_player_also_one_still_opening_its_file()
+    {
+        // a program that never gives its first picture, as a slow start of ffmpeg looks for a while
+        string pids = Path.Combine(_dir, "pids.txt");
+        var decoder = new FfmpegVideoDecoder(Program($"echo $$ >> '{pids}'\nexec sleep 60"));
+        string video = Path.Combine(_dir, "slow.mp4");
+        File.WriteAllText(video, "x");
+        int[] Started() => File.Exists(pids) ? File.ReadAllLines(pids).Where(l => l.Length > 0).Select(int.Parse).ToArray() : Array.Empty<int>();
+
+        var go = new GameObject("player");
+        go.SetActive(false);
+        VideoPlayer p = go.AddComponent<VideoPlayer>();
+        p.decoder = decoder;
+        p.playOnAwake = false;
+        go.SetActive(true);
+        p.url = video;
+        for (int i = 0; i < 20; i++)
+        {
+            int before = Started().Length;
+            p.Play();
+            // every other cycle stops once the program runs, the others at once
+            if (i % 2 == 0) Assert.True(WaitFor(() => Started().Length > before, 10), "the program did not start");
+            p.Stop();
+        }
+        Assert.True(Started().Length >= 10);
+        Assert.True(WaitFor(() => Started().All(Gone), 10), "programs still running: " + string.Join(" ", Started().Where(pid => !Gone(pid))));
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void Without_the_program_the_decoder_is_unavailable_and_says_so_once()
     {

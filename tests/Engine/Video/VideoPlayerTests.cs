@@ -12,7 +12,7 @@ internal sealed class FakeDecoder : IVideoDecoder
     public readonly List<string> opened = new();
     public FakeStream last;
 
-    public IVideoStream Open(string path)
+    public IVideoStream Open(string path, CancellationToken cancel = default)
     {
         lock (opened) opened.Add(path);
         if (path.Contains("broken")) throw new VideoDecodeException("Invalid data found when processing input");

@@ -9,7 +9,7 @@ internal sealed class StubVideoDecoder : IVideoDecoder
     public int frames = 3;
     public readonly List<string> opened = new();
 
-    public IVideoStream Open(string path)
+    public IVideoStream Open(string path, CancellationToken cancel = default)
     {
         lock (opened) opened.Add(path);
         if (!File.Exists(path)) throw new VideoDecodeException($"there is no file {path}");
