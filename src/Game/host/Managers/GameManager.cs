@@ -122,8 +122,9 @@ public class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        // the scripts' network module comes with the main script: before it has run there is none to tell
         NetworkManager net = NetManager;
-        if (net != null) net.Unload();
+        if (net != null && initialize) net.Unload();
         LuaManager lua = LuaManager;
         if (lua != null) lua.Close();
         Util.Log(AppConst.IsEditModel ? "~GameManager was destroyed" : "");
