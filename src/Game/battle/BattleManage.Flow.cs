@@ -22,7 +22,12 @@ public partial class BattleManage
     public float MaxendBattleTime = 120f;
     public GameObject SkillPanelObj;
 
+    // the end sequence waiting for its 3 seconds; it belongs to the battle that ended and to no later one
     private Routine _endSequence;
+
+    // the battles built so far, and the one whose end sequence has begun: a battle's end sequence runs once
+    private int _battleNumber;
+    private int _endedBattle = -1;
 
     public BattleReportManage BattleReportMgr
     {
@@ -103,6 +108,8 @@ public partial class BattleManage
     /// <summary>Builds the battle root and the units of both camps, which start loading.</summary>
     public void ReadyFight()
     {
+        DropPendingEnd();
+        _battleNumber++;
         GameObject old = GameObject.Find("ship");
         if (old != null) EngineObject.Destroy(old);
         ShipIndex = 100000;
@@ -290,15 +297,17 @@ public partial class BattleManage
                 Util.CallMethod("Event", "Brocast", "AddBuff", f.GUID, 0, buff.mBuffAttr);
     }
 
-    /// <summary>Stops the units at once; the end sequence follows 3 seconds of engine time later.</summary>
+    /// <summary>Stops the units at once; the end sequence follows 3 seconds of engine time later, once per battle.</summary>
     public void BattleEnd()
     {
         StopUnits();
+        if (_endedBattle == _battleNumber) return;
+        _endedBattle = _battleNumber;
         if (isActiveAndEnabled) _endSequence = StartRoutine(EndAfterWait());
         else EndSequence();
     }
 
-    /// <summary>Ends the battle and runs the end sequence now; a pending one is dropped so it runs once.</summary>
+    /// <summary>Ends the battle and runs the end sequence now, unless this battle's has run already; a pending one runs now instead.</summary>
     public void ImmediatelyBattleEnd()
     {
         StopUnits();
@@ -307,7 +316,22 @@ public partial class BattleManage
             StopRoutine(_endSequence);
             _endSequence = null;
         }
+        else if (_endedBattle == _battleNumber) return;
+        _endedBattle = _battleNumber;
         EndSequence();
+    }
+
+    // A battle set up while the last one's end sequence still waits: that battle's projectiles and effects go
+    // back now, before the new battle has any, and its end screen, report and GUID reset are dropped, as when
+    // the battle is left.
+    private void DropPendingEnd()
+    {
+        if (_endSequence is null) return;
+        StopRoutine(_endSequence);
+        _endSequence = null;
+        Log.Warning("A battle is set up while the last one's end sequence waits; its end screen and report are dropped");
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        AppFacade.Instance.GetManager<EffectManage>(ManagerName.Effect)?.Clear();
     }
 
     private void StopUnits()
