@@ -84,17 +84,49 @@ public partial class BattleManage
         battleMode = (BattleMode)fightMode;
         config?.Refresh();
         battleType = BattleType.NoramlBattle;
-        ReadCamp(config, EBattleCamp.A, OwnerDeployTable, OwnerShip, ownerfleet);
-        ReadCamp(config, EBattleCamp.B, EnemyDeployTable, EnemyShip, enemyfleet);
+        string unread = ReadCamp(config, EBattleCamp.A, OwnerDeployTable, OwnerShip, ownerfleet)
+            ?? ReadCamp(config, EBattleCamp.B, EnemyDeployTable, EnemyShip, enemyfleet);
+        if (unread is not null)
+        {
+            SetUpFailed(unread);
+            return;
+        }
         ChangeState(BattleState.BattleReady, null);
     }
 
-    private void ReadCamp(ConfigManage config, EBattleCamp camp, string deploy, string ships, string fleet)
+    /// <summary>Reads the camp's texts it has no table of yet; names the first that cannot be read, else null.</summary>
+    private string ReadCamp(ConfigManage config, EBattleCamp camp, string deploy, string ships, string fleet)
     {
-        if (config == null) return;
-        if (!ShipDeployDic.ContainsKey(camp)) ShipDeployDic[camp] = config.ReadShipItemDeployJson(deploy);
-        if (!ShipBaseDic.ContainsKey(camp)) ShipBaseDic[camp] = config.ReadShipItemBaseJson(ships);
-        if (!FleetItemDic.ContainsKey(camp)) FleetItemDic[camp] = config.ReadCommanderItemJson(fleet);
+        if (config == null) return "there is no ConfigManage to read the battle's texts";
+        if (!ShipDeployDic.ContainsKey(camp))
+        {
+            if (config.ReadShipItemDeployJson(deploy) is not { } d) return $"the deployment text of camp {camp} cannot be read";
+            ShipDeployDic[camp] = d;
+        }
+        if (!ShipBaseDic.ContainsKey(camp))
+        {
+            if (config.ReadShipItemBaseJson(ships) is not { } b) return $"the ship data text of camp {camp} cannot be read";
+            ShipBaseDic[camp] = b;
+        }
+        if (!FleetItemDic.ContainsKey(camp))
+        {
+            if (config.ReadCommanderItemJson(fleet) is not { } f) return $"the fleet text of camp {camp} cannot be read";
+            FleetItemDic[camp] = f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A set-up that cannot become a battle: the reason is logged, whatever was read or built for it is dropped,
+    /// the controller is idle again (so the next set-up is not refused as one being prepared) and the scripts
+    /// hear "InitFail" with the reason, so that their screen goes back.
+    /// </summary>
+    private void SetUpFailed(string reason)
+    {
+        Util.LogError("The battle cannot be set up: " + reason);
+        Clear();
+        ChangeState(BattleState.BattleEnemy, null);
+        Util.CallMethod("Event", "Brocast", "InitFail", reason);
     }
 
     public void BattleNormal() => battleType = BattleType.NoramlBattle;
@@ -151,6 +183,14 @@ public partial class BattleManage
                 Vector3 ang = p is null ? Vector3.Zero : new Vector3(p.AngleX, p.AngleY, 0f);
                 ship.Load(pos, ang, null);
             }
+        }
+        // a ship without a base record has left the table at its load; a camp with none left would lose
+        // against nobody at the time limit, or wait for ever with no unit at all
+        foreach (EBattleCamp camp in new[] { EBattleCamp.A, EBattleCamp.B })
+        {
+            if (ShipDic.Values.Any(u => u is not null && u.Camp == camp)) continue;
+            SetUpFailed($"camp {camp} has no ship that can be loaded");
+            return;
         }
     }
 
