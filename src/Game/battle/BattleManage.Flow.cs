@@ -216,7 +216,7 @@ public partial class BattleManage
                 if (s.mCurrAttr.HP > 0) continue;
                 s.SendStateMessage(FSMState.FSM_DEAD);
                 KXEvent.FireEvent(EventID.REQ_SHIP_DEAD, s.GUID);
-                s.Obj?.SetActive(false);
+                s.HideContainer();
             }
         }
         ChangeState(BattleState.BattleStart, null);
