@@ -1,4 +1,5 @@
 using Tidewright.Engine;
+using Tidewright.Game.Tests.Battle.Skills;
 
 namespace Tidewright.Game.Tests.Battle;
 
@@ -10,24 +11,6 @@ public class BattleEndSequenceTests
         public int Written;
         public override void ConvertJson() => Written++;
     }
-
-    /// <summary>Scripts that note every script event the battle raises.</summary>
-    private static LuaManager Scripts(TestScope s, ScriptFixture fixture)
-    {
-        fixture.Write("main.lua", """
-            got = {}
-            Event = { Brocast = function(name) got[#got + 1] = name end }
-            function Main() end
-            """);
-        if (GameObject.Find("GameManager") == null) new GameObject("GameManager");
-        LuaManager lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine r = lua.StartRoutine(lua.InitStart());
-        Assert.True(s.Host.RunUntil(() => r.IsDone, 60));
-        return lua;
-    }
-
-    private static int Raised(LuaManager lua, string name) =>
-        Convert.ToInt32(lua.State.DoString($"local n = 0 for _, g in ipairs(got) do if g == '{name}' then n = n + 1 end end return n")[0]);
 
     private static void Frames(TestScope s, float seconds)
     {
@@ -43,8 +26,7 @@ public class BattleEndSequenceTests
     public void However_often_a_battle_is_ended_its_end_sequence_runs_once(string calls)
     {
         using var s = new TestScope();
-        using var fixture = new ScriptFixture();
-        LuaManager lua = Scripts(s, fixture);
+        using var events = new ScriptEvents(s);
         var f = new Fleet();
         var report = new GameObject("report").AddComponent<RecordingReport>();
         f.Battle.battleReportManage = report;
@@ -61,7 +43,7 @@ public class BattleEndSequenceTests
                 s.Host.Frame(0.15f);
             }
             Frames(s, 4f);
-            Assert.Equal((1, 1, 1), (ends, Raised(lua, "OpenBattleEndUI"), report.Written));
+            Assert.Equal((1, 1, 1), (ends, events.Count("OpenBattleEndUI"), report.Written));
         }
         finally
         {
@@ -76,8 +58,7 @@ public class BattleEndSequenceTests
         using var data = new BattleData();
         string[] t = new[] { "owner.deploy", "owner.ships", "owner.fleet", "enemy.deploy", "enemy.ships", "enemy.fleet" }
             .Select(k => (string)data.Lua.DoString("return SampleFleets." + k)[0]).ToArray();
-        using var fixture = new ScriptFixture();
-        LuaManager lua = Scripts(s, fixture);
+        using var events = new ScriptEvents(s);
         BattleManage b = data.Battle();
         b.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], 0, 1);
         b.StepBattle();
@@ -97,13 +78,13 @@ public class BattleEndSequenceTests
 
             Frames(s, 4f);
             Assert.Equal((0, false, 100012, 1, 1),
-                (Raised(lua, "OpenBattleEndUI"), File.Exists(Util.DataPath + "/Report.txt"), BattleManage.ShipIndex, endsAtSetUp, ends));
+                (events.Count("OpenBattleEndUI"), File.Exists(Util.DataPath + "/Report.txt"), BattleManage.ShipIndex, endsAtSetUp, ends));
             Assert.True(s.Logged(LogKind.Warning, "end sequence waits"));
             Assert.NotEqual(BattleState.BattleEnd, b.FSM);
 
             // the new battle's own end runs its end sequence
             b.ImmediatelyBattleEnd();
-            Assert.Equal((2, 1), (ends, Raised(lua, "OpenBattleEndUI")));
+            Assert.Equal((2, 1), (ends, events.Count("OpenBattleEndUI")));
         }
         finally
         {
