@@ -1,7 +1,8 @@
 -- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
 -- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
--- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
--- the report is complete only after that call returns, so the end screen opens on the next frame.
+-- The controller tells the scripts "InitSucc" when the fleets have loaded ("InitFail" when they cannot be) and
+-- "OpenBattleEndUI" when it is over; the report is complete only after that call returns, so the end screen
+-- opens on the next frame.
 
 require "event"
 require "data.samplefleets"
@@ -37,6 +38,7 @@ local function listen()
   if B.listening then return end
   B.listening = true
   Event.AddListener("InitSucc", B.OnInitSucc)
+  Event.AddListener("InitFail", B.OnInitFail)
   Event.AddListener("OpenBattleEndUI", B.OnBattleEnd)
   Event.AddListener("CameraCenter", B.OnCameraCenter)
   Event.AddListener("CameraShake", B.OnCameraShake)
@@ -97,7 +99,8 @@ local function enter(setup)
   else
     b:EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, setup.map)
   end
-  return true
+  -- a set-up the controller refused at once has already sent the player back
+  return B.running
 end
 
 -- ownKey, enemyKey: keys of SampleFleets; map: a battle map id
@@ -171,6 +174,16 @@ function B.OnInitSucc()
   if not B.running then return end
   print("Battle started: " .. (B.replaying and "replay" or "practice"))
   if BattleHud ~= nil then BattleHud.Show(B.replaying) end
+end
+
+-- the controller could not set the battle up (it logs why): the player goes back to the screen the battle
+-- was started from, the practice screen, or home from a replay
+function B.OnInitFail(reason)
+  if not B.running then return end
+  print("Battle not set up: " .. tostring(reason))
+  local replaying = B.replaying
+  B.Leave(false)
+  if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
 end
 
 function B.OnBattleEnd()

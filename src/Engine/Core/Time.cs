@@ -3,7 +3,10 @@ namespace Tidewright.Engine;
 /// <summary>Engine time, set by the loop. Inside a physics step, deltaTime reads the step length.</summary>
 public static class Time
 {
-    private static float _fixedDeltaTime = 0.02f;
+    /// <summary>The game's physics step: every host, test and benchmark runs what the game runs.</summary>
+    public const float DefaultFixedDeltaTime = 0.015f;
+
+    private static float _fixedDeltaTime = DefaultFixedDeltaTime;
 
     public static float deltaTime => inFixedTimeStep ? fixedDeltaTime : frameDeltaTime;
     public static float frameDeltaTime { get; internal set; }
@@ -63,7 +66,7 @@ public static class Time
         inFixedTimeStep = false;
         _timeScale = 1f;
         _maximumDeltaTime = DefaultMaximumDeltaTime;
-        _fixedDeltaTime = 0.02f;
+        _fixedDeltaTime = DefaultFixedDeltaTime;
     }
 }
 

@@ -22,7 +22,12 @@ public partial class BattleManage
     public float MaxendBattleTime = 120f;
     public GameObject SkillPanelObj;
 
+    // the end sequence waiting for its 3 seconds; it belongs to the battle that ended and to no later one
     private Routine _endSequence;
+
+    // the battles built so far, and the one whose end sequence has begun: a battle's end sequence runs once
+    private int _battleNumber;
+    private int _endedBattle = -1;
 
     public BattleReportManage BattleReportMgr
     {
@@ -79,17 +84,49 @@ public partial class BattleManage
         battleMode = (BattleMode)fightMode;
         config?.Refresh();
         battleType = BattleType.NoramlBattle;
-        ReadCamp(config, EBattleCamp.A, OwnerDeployTable, OwnerShip, ownerfleet);
-        ReadCamp(config, EBattleCamp.B, EnemyDeployTable, EnemyShip, enemyfleet);
+        string unread = ReadCamp(config, EBattleCamp.A, OwnerDeployTable, OwnerShip, ownerfleet)
+            ?? ReadCamp(config, EBattleCamp.B, EnemyDeployTable, EnemyShip, enemyfleet);
+        if (unread is not null)
+        {
+            SetUpFailed(unread);
+            return;
+        }
         ChangeState(BattleState.BattleReady, null);
     }
 
-    private void ReadCamp(ConfigManage config, EBattleCamp camp, string deploy, string ships, string fleet)
+    /// <summary>Reads the camp's texts it has no table of yet; names the first that cannot be read, else null.</summary>
+    private string ReadCamp(ConfigManage config, EBattleCamp camp, string deploy, string ships, string fleet)
     {
-        if (config == null) return;
-        if (!ShipDeployDic.ContainsKey(camp)) ShipDeployDic[camp] = config.ReadShipItemDeployJson(deploy);
-        if (!ShipBaseDic.ContainsKey(camp)) ShipBaseDic[camp] = config.ReadShipItemBaseJson(ships);
-        if (!FleetItemDic.ContainsKey(camp)) FleetItemDic[camp] = config.ReadCommanderItemJson(fleet);
+        if (config == null) return "there is no ConfigManage to read the battle's texts";
+        if (!ShipDeployDic.ContainsKey(camp))
+        {
+            if (config.ReadShipItemDeployJson(deploy) is not { } d) return $"the deployment text of camp {camp} cannot be read";
+            ShipDeployDic[camp] = d;
+        }
+        if (!ShipBaseDic.ContainsKey(camp))
+        {
+            if (config.ReadShipItemBaseJson(ships) is not { } b) return $"the ship data text of camp {camp} cannot be read";
+            ShipBaseDic[camp] = b;
+        }
+        if (!FleetItemDic.ContainsKey(camp))
+        {
+            if (config.ReadCommanderItemJson(fleet) is not { } f) return $"the fleet text of camp {camp} cannot be read";
+            FleetItemDic[camp] = f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A set-up that cannot become a battle: the reason is logged, whatever was read or built for it is dropped,
+    /// the controller is idle again (so the next set-up is not refused as one being prepared) and the scripts
+    /// hear "InitFail" with the reason, so that their screen goes back.
+    /// </summary>
+    private void SetUpFailed(string reason)
+    {
+        Util.LogError("The battle cannot be set up: " + reason);
+        Clear();
+        ChangeState(BattleState.BattleEnemy, null);
+        Util.CallMethod("Event", "Brocast", "InitFail", reason);
     }
 
     public void BattleNormal() => battleType = BattleType.NoramlBattle;
@@ -103,6 +140,8 @@ public partial class BattleManage
     /// <summary>Builds the battle root and the units of both camps, which start loading.</summary>
     public void ReadyFight()
     {
+        DropPendingEnd();
+        _battleNumber++;
         GameObject old = GameObject.Find("ship");
         if (old != null) EngineObject.Destroy(old);
         ShipIndex = 100000;
@@ -145,6 +184,14 @@ public partial class BattleManage
                 ship.Load(pos, ang, null);
             }
         }
+        // a ship without a base record has left the table at its load; a camp with none left would lose
+        // against nobody at the time limit, or wait for ever with no unit at all
+        foreach (EBattleCamp camp in new[] { EBattleCamp.A, EBattleCamp.B })
+        {
+            if (ShipDic.Values.Any(u => u is not null && u.Camp == camp)) continue;
+            SetUpFailed($"camp {camp} has no ship that can be loaded");
+            return;
+        }
     }
 
     /// <summary>Every unit has loaded: supply, effect pools, sail-in, then the start state.</summary>
@@ -169,7 +216,7 @@ public partial class BattleManage
                 if (s.mCurrAttr.HP > 0) continue;
                 s.SendStateMessage(FSMState.FSM_DEAD);
                 KXEvent.FireEvent(EventID.REQ_SHIP_DEAD, s.GUID);
-                s.Obj?.SetActive(false);
+                s.HideContainer();
             }
         }
         ChangeState(BattleState.BattleStart, null);
@@ -290,15 +337,17 @@ public partial class BattleManage
                 Util.CallMethod("Event", "Brocast", "AddBuff", f.GUID, 0, buff.mBuffAttr);
     }
 
-    /// <summary>Stops the units at once; the end sequence follows 3 seconds of engine time later.</summary>
+    /// <summary>Stops the units at once; the end sequence follows 3 seconds of engine time later, once per battle.</summary>
     public void BattleEnd()
     {
         StopUnits();
+        if (_endedBattle == _battleNumber) return;
+        _endedBattle = _battleNumber;
         if (isActiveAndEnabled) _endSequence = StartRoutine(EndAfterWait());
         else EndSequence();
     }
 
-    /// <summary>Ends the battle and runs the end sequence now; a pending one is dropped so it runs once.</summary>
+    /// <summary>Ends the battle and runs the end sequence now, unless this battle's has run already; a pending one runs now instead.</summary>
     public void ImmediatelyBattleEnd()
     {
         StopUnits();
@@ -307,7 +356,22 @@ public partial class BattleManage
             StopRoutine(_endSequence);
             _endSequence = null;
         }
+        else if (_endedBattle == _battleNumber) return;
+        _endedBattle = _battleNumber;
         EndSequence();
+    }
+
+    // A battle set up while the last one's end sequence still waits: that battle's projectiles and effects go
+    // back now, before the new battle has any, and its end screen, report and GUID reset are dropped, as when
+    // the battle is left.
+    private void DropPendingEnd()
+    {
+        if (_endSequence is null) return;
+        StopRoutine(_endSequence);
+        _endSequence = null;
+        Log.Warning("A battle is set up while the last one's end sequence waits; its end screen and report are dropped");
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        AppFacade.Instance.GetManager<EffectManage>(ManagerName.Effect)?.Clear();
     }
 
     private void StopUnits()

@@ -50,12 +50,7 @@ public partial class BattleManage
     }
 
     // an unreadable report leaves nothing half set up, so the next battle is not refused as "being prepared"
-    private void ReplayReadFailed()
-    {
-        Util.LogError("The replay is given up: its report cannot be read");
-        Clear();
-        ChangeState(BattleState.BattleEnemy, null);
-    }
+    private void ReplayReadFailed() => SetUpFailed("the replay's report cannot be read");
 
     /// <summary>The units of the report's two sides: att as camp A, def as camp B, each under its recorded GUID.</summary>
     private void BuildReplay()
@@ -69,8 +64,7 @@ public partial class BattleManage
         if (ShipDic.Count == 0)
         {
             // with no unit the ready state would wait for ever
-            Util.LogError("The replay is given up: its report holds no ship that can be built");
-            ReplayReadFailed();
+            SetUpFailed("the replay's report holds no ship that can be built");
         }
     }
 

@@ -28,6 +28,8 @@ public class BattleReady : BattleBaseFsm
     {
         m_resMgr ??= AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
         Owner.ReadyFight();
+        // a set-up that failed has left this state already
+        if (Owner.FSM != BattleState.BattleReady) return;
         Owner.PlaceSkillPanel();
     }
 

@@ -34,9 +34,9 @@ public class TimeTests : EngineTest
     [InlineData(float.NaN)]
     public void ThePhysicsStepMustBePositive(float step)
     {
-        Time.fixedDeltaTime = 0.015f;
+        Time.fixedDeltaTime = 0.02f;
         Time.fixedDeltaTime = step;
-        Assert.Equal(0.015f, Time.fixedDeltaTime);
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
         Assert.Single(Errors);
     }
 
@@ -44,11 +44,11 @@ public class TimeTests : EngineTest
     public void AFreshHostRestoresEveryTimeSetting()
     {
         Time.timeScale = 3f;
-        Time.fixedDeltaTime = 0.015f;
+        Time.fixedDeltaTime = 0.02f;
         Time.maximumDeltaTime = 5f;
         Host.Frame();
         HeadlessHost fresh = HeadlessHost.CreateFresh();
-        Assert.Equal((1f, 0.02f, 0.3333333f, 0, 0f, 0f), (Time.timeScale, Time.fixedDeltaTime, Time.maximumDeltaTime, Time.frameCount, Time.time, Time.realtimeSinceStartup));
+        Assert.Equal((1f, 0.015f, 0.3333333f, 0, 0f, 0f), (Time.timeScale, Time.fixedDeltaTime, Time.maximumDeltaTime, Time.frameCount, Time.time, Time.realtimeSinceStartup));
         Assert.Same(fresh.Clock, Time.Clock);
     }
 }

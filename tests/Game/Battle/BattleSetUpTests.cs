@@ -65,4 +65,33 @@ public class BattleSetUpTests
         Assert.Same(first, b.GetShipItem(100001));
         Assert.False(first.IsDestroy());
     }
+
+    [Theory]
+    // which of the six texts (camp A's deployment, ships, fleet, then camp B's) is replaced, by what, and the reason logged
+    [InlineData(0, "[", "the deployment text of camp A cannot be read")]
+    [InlineData(4, "{\"id\": 1}", "the ship data text of camp B cannot be read")]
+    [InlineData(5, "[1]", "the fleet text of camp B cannot be read")]
+    [InlineData(3, "[]", "camp B has no ship that can be loaded")]
+    [InlineData(1, "[]", "camp A has no ship that can be loaded")]
+    public void A_set_up_that_fails_leaves_the_controller_idle_with_its_reason_and_the_next_one_is_built(int text, string bad, string reason)
+    {
+        using var s = new TestScope();
+        using var data = new BattleData();
+        BattleManage b = data.Battle();
+        string[] good = Texts(data);
+        string[] t = good.ToArray();
+        t[text] = bad;
+        Enter(b, t, 1);
+        Assert.Equal(BattleState.BattleEnemy, b.FSM);
+        Assert.True(s.Logged(LogKind.Error, "The battle cannot be set up: " + reason));
+        Assert.Empty(b.ShipDic);
+        Assert.Empty(b.ShipDeployDic);
+        Assert.Empty(b.ShipBaseDic);
+
+        Enter(b, good, 1);
+        Assert.Equal(BattleState.BattleReady, b.FSM);
+        Assert.Equal(12, b.ShipDic.Count);
+        b.StepBattle();
+        Assert.Equal(BattleState.BattleStart, b.FSM);
+    }
 }

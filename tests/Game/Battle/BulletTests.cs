@@ -75,7 +75,7 @@ public class BulletTests
         public readonly EffectRig Rig;
         public readonly ShipItem Gunner, Target;
 
-        public Range(TestScope s, bool pools = true)
+        public Range(TestScope s, bool pools = true, float hitPlayTime = 0f)
         {
             Time.fixedDeltaTime = 0.015f;
             Rig = new EffectRig(s);
@@ -86,7 +86,7 @@ public class BulletTests
                              BattleDefine.DemageWaterEffectPool, BattleDefine.DemageNotWoodEffectPool })
                 {
                     Rig.Visual(id, 3);
-                    rows.Add(new SkillEffect { ItemId = id, lv = 1, EffectType = EffectSort.Other, EffectId = id, IsPool = true });
+                    rows.Add(new SkillEffect { ItemId = id, lv = 1, EffectType = EffectSort.Other, EffectId = id, IsPool = true, PlayTime = hitPlayTime });
                 }
                 Rig.Config.SkillEffectDic[EffectSort.Other] = rows;
             }
@@ -196,5 +196,32 @@ public class BulletTests
         Assert.Equal(700, r.Target.mCurrAttr.HP);
         Assert.False(b.gameObject.activeSelf);
         Assert.True(s.Logged(LogKind.Error, "bullet pool"));
+    }
+
+    [Theory]
+    // the target sinks out of sight before the shot lands, or while its hit still plays (or never)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_hit_on_a_ship_that_sinks_out_of_sight_goes_back_to_its_pool_when_its_effect_ends(bool sunkBefore, bool sunkDuring)
+    {
+        using var s = new TestScope();
+        // a hit plays 8 s: longer than the sinking, so that a ship sinking under it hides it mid-play
+        var r = new Range(s, hitPlayTime: 8f);
+        var model = new GameObject("model");
+        model.transform.SetParent(r.Target.Obj.transform, false);
+        r.Target.shipObj = model;
+        void SinkOutOfSight()
+        {
+            r.Target.SendStateMessage(FSMState.FSM_DEAD);
+            for (int i = 0; i < 600 && r.Target.Obj.activeSelf; i++) s.Host.Frame(0.015f);
+            Assert.False(r.Target.Obj.activeSelf);
+        }
+        if (sunkBefore) SinkOutOfSight();
+        r.Fire(300).Arrive();
+        Assert.Equal(1, r.Active(BattleDefine.DemageEffectPool));
+        if (sunkDuring) SinkOutOfSight();
+        for (int i = 0; i < 600; i++) s.Host.Frame(0.015f);
+        Assert.Equal(0, r.Active(BattleDefine.DemageEffectPool));
     }
 }

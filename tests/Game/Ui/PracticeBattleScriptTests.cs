@@ -112,6 +112,27 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.Equal(true, StartScreenShowing());
     }
 
+    [Theory]
+    [InlineData("{ deploy = '[', ships = '[]', fleet = '{}' }", "the deployment text of camp B cannot be read")]
+    [InlineData("{ deploy = '[]', ships = '[]', fleet = '{}' }", "camp B has no ship that can be loaded")]
+    public void A_battle_that_cannot_be_set_up_sends_the_player_back_to_the_practice_screen(string fleet, string reason)
+    {
+        Boot();
+        lua.State.DoString("SampleFleets.broken = " + fleet);
+        Assert.Equal(false, lua.State.DoString("return PracticeBattle.Start('owner', 'broken', 1)")[0]);
+        Assert.True(u.Scope.Logged(LogKind.Error, "The battle cannot be set up: " + reason));
+        Assert.NotEqual(BattleState.BattleReady, battle.FSM);
+        Assert.Equal(false, lua.State.DoString("return PracticeBattle.running")[0]);
+        Assert.NotNull(Window("组件_演习"));
+        Assert.Null(Window("组件_战斗"));
+        Assert.Equal(true, StartScreenShowing());
+
+        // the practice screen starts the next battle as if nothing had gone wrong
+        Click("组件_演习", "btnStart");
+        Assert.Equal(BattleState.BattleReady, battle.FSM);
+        Assert.Equal(12, battle.GetAllShip().Count);
+    }
+
     private object Script(string expression) => lua.State.DoString("return " + expression)[0];
 
     private void StartSampleBattle()

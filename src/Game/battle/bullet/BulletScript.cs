@@ -116,9 +116,19 @@ public class BulletScript : Behaviour
                 if (hit != null)
                 {
                     hit.GetComponent<EffectItem>()?.Initialize(null, e);
-                    if (Target.Obj != null) hit.transform.SetParent(Target.Obj.transform, false);
-                    hit.transform.localPosition = new Vector3(0f, 5f, 0f);
-                    hit.transform.localEulerAngles = Vector3.Zero;
+                    var above = new Vector3(0f, 5f, 0f);
+                    if (Target.Obj != null && Target.Obj.activeInHierarchy)
+                    {
+                        hit.transform.SetParent(Target.Obj.transform, false);
+                        hit.transform.localPosition = above;
+                        hit.transform.localEulerAngles = Vector3.Zero;
+                    }
+                    else
+                    {
+                        // a ship sunk out of sight: under its hidden container the hit would never end
+                        hit.transform.position = (Target.CacheTransform?.position ?? TargetPos) + above;
+                        hit.transform.eulerAngles = Vector3.Zero;
+                    }
                 }
             }
             Target.BeDamage(mBulletDemage, OwnerBehavior?.Owner, mIsCrit, mIsAvoid, false);

@@ -57,8 +57,20 @@ public partial class ShipItem
 
     private void SunkOut()
     {
-        if (Obj != null) Obj.SetActive(false);
+        HideContainer();
         mActorAction?.Break();
+    }
+
+    /// <summary>
+    /// Hides the ship's container. The hits playing on it stay where they are in the world: under a hidden
+    /// container they would never step again, and so never go back to their pool.
+    /// </summary>
+    public void HideContainer()
+    {
+        if (Obj == null) return;
+        foreach (EffectItem hit in Obj.GetComponentsInChildren<EffectItem>())
+            if (hit.Initialized) hit.transform.SetParent(null, true);
+        Obj.SetActive(false);
     }
 
     // the sinking effect, played by the battle's effect player on the sinking ship

@@ -75,6 +75,39 @@ public class SkillEffectTests
     }
 
     [Theory]
+    [InlineData(EBUFFType.ADDRAGE)]
+    [InlineData(EBUFFType.RECOVERHP2)]
+    public void An_effect_that_fails_part_way_through_its_targets_changes_none_of_them_and_names_its_row(EBUFFType type)
+    {
+        using var bay = new BuffBay();
+        ShipItem caster = bay.Ship();
+        ShipItem first = bay.Ship(set: a => a.HP = 5000);
+        ShipItem broken = bay.Ship();
+        ShipItem last = bay.Ship(set: a => a.HP = 5000);
+        // a target whose attributes cannot be read makes working the effect out fail at the second target
+        broken.mCurrAttr = null;
+        BaseSkillEffect made = Run(type, caster, new[] { first, broken, last }, new[] { 100 });
+        Assert.Equal((0, 5000, 0, 5000), (first.mCurrAttr.Rage, first.mCurrAttr.HP, last.mCurrAttr.Rage, last.mCurrAttr.HP));
+        Assert.Null(made);
+        Assert.True(bay.Scope.Logged(LogKind.Error, $"Skill effect {type} (effect row {(int)type}) of detail 9001 failed while it was worked out"));
+    }
+
+    [Fact]
+    public void A_ship_that_fails_to_take_its_buff_keeps_it_from_no_other_target()
+    {
+        using var bay = new BuffBay();
+        ShipItem caster = bay.Ship();
+        ShipItem[] targets = { bay.Ship(), bay.Ship(), bay.Ship() };
+        List<ABUFFCommand> first = Capture<ABUFFCommand>(targets[0], ECommand.TYPE_ADDBUFF);
+        targets[1].Receiver.mCommands.Remove(ECommand.TYPE_ADDBUFF);
+        targets[1].Receiver.AddCommand<ABUFFCommand>(ECommand.TYPE_ADDBUFF, _ => throw new InvalidOperationException("no room for it"));
+        List<ABUFFCommand> last = Capture<ABUFFCommand>(targets[2], ECommand.TYPE_ADDBUFF);
+        Run(EBUFFType.ADDBUFF, caster, targets, new[] { 31, 2000 });
+        Assert.Equal((1, 1), (first.Count, last.Count));
+        Assert.True(bay.Scope.Logged(LogKind.Error, "Skill effect ADDBUFF (effect row 2) of detail 9001: a ship failed to take its change"));
+    }
+
+    [Theory]
     // caster attack, effect1 share, effect2 cap, effect3 extra, target MaxHP, target Absorb, damage
     [InlineData(1000, 50, 500, 0, 20000, 200, 400)]
     [InlineData(1000, 50, 2000, 0, 20000, 200, 800)]

@@ -6,7 +6,14 @@ namespace Tidewright;
 /// <summary>The cast begins: animation, camera focus, assault dash and visual effects; waits for them when pausing.</summary>
 public class SkillStartState : SkillBaseState
 {
+    /// <summary>
+    /// The longest real time a pausing cast waits for its effects. Some effect rows can never end (no play time
+    /// and a flight that never arrives) and ordinary rows share their values, so the wait is bounded here.
+    /// </summary>
+    public const float MaxPausedWait = 10f;
+
     private TimerInfo mEffectTimer;
+    private float mWaitSince;
 
     // bumped on every entry and exit, so a timer of an earlier visit that still fires changes nothing
     private int mVisit;
@@ -15,6 +22,7 @@ public class SkillStartState : SkillBaseState
     {
         base.Enter();
         mVisit++;
+        mWaitSince = Time.realtimeSinceStartup;
         SkillBase skill = Owner;
         skill.ClearEffects();
         if (skill.IsPassive)
@@ -86,10 +94,23 @@ public class SkillStartState : SkillBaseState
 
     public override void Execute()
     {
-        if (!IseffectEnd()) return;
+        if (!IseffectEnd() && !PausedTooLong()) return;
         SkillEffect e = Owner.skillEffect;
         if ((e is null || e.CenterTime <= 0f) && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A) Brocast("CameraCenter");
         Owner.ChangeSkillState(SkillState.Execution);
+    }
+
+    // a pausing cast past its bound goes on as if its effects had ended, and ends those still playing
+    private bool PausedTooLong()
+    {
+        SkillBase skill = Owner;
+        if (skill.IsPassive || !skill.skillItem.isPause || Time.realtimeSinceStartup - mWaitSince < MaxPausedWait) return false;
+        SkillEffect e = skill.skillEffect;
+        Util.LogError($"Skill {skill.id} level {skill.level}: its effects have not ended after {MaxPausedWait} s with the battle paused, so " +
+            $"the cast goes on; effect row {e?.ItemId} level {e?.lv} (PlayTime {e?.PlayTime}, flytype {e?.flyType}, flyspeed {e?.flyspeed})");
+        foreach (EffectBase fx in skill.effect)
+            if (fx is not null && !fx.IsDead()) fx.SwitchState(EEffectState.Dead);
+        return true;
     }
 
     /// <summary>Whether the cast's visual effects have finished.</summary>

@@ -1,8 +1,10 @@
 namespace Tidewright;
 
 /// <summary>
-/// One skill effect of one detail in one hit round. It acts once, in its constructor, and is then dropped;
-/// damage effects leave their rolls in <see cref="DamageSkillEffect.trueDamageItems"/> for the casting state.
+/// One skill effect of one detail in one hit round. Its constructor works out whom it changes and how, and
+/// <see cref="Create"/> then makes those changes, so an effect that fails part way changes nothing; it is
+/// then dropped. Damage effects leave their rolls in <see cref="DamageSkillEffect.trueDamageItems"/> for the
+/// casting state.
 /// </summary>
 public class BaseSkillEffect
 {
@@ -17,6 +19,9 @@ public class BaseSkillEffect
 
     protected BattleManage m_battleMgr;
 
+    // the changes to ships the constructor has worked out, made in this order once it has finished
+    private readonly List<Action> mChanges = new();
+
     public BaseSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
     {
         mbaseSkillDetailMsg = detail ?? new BaseSkillDetailMsg();
@@ -26,6 +31,32 @@ public class BaseSkillEffect
         mskillsource = source;
         m_battleMgr = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
     }
+
+    /// <summary>A change of a ship, made only once the whole effect has been worked out.</summary>
+    protected void Later(Action change) => mChanges.Add(change);
+
+    /// <summary>A command to a ship, sent once the whole effect has been worked out.</summary>
+    protected void Send<T>(ShipItem ship, T cmd) where T : ICommandDefined => Later(() => ship.Command(cmd));
+
+    // Each change is a whole command or call on one ship; one that fails there is that ship's own fault, and
+    // the other targets still get theirs.
+    private void MakeChanges()
+    {
+        foreach (Action change in mChanges)
+        {
+            try
+            {
+                change();
+            }
+            catch (Exception e)
+            {
+                Util.LogError($"Skill effect {Row}: a ship failed to take its change: {e}");
+            }
+        }
+        mChanges.Clear();
+    }
+
+    private string Row => $"{mbaseSkillEffectMsg?.effectType} (effect row {mbaseSkillEffectMsg?.id}) of detail {mbaseSkillDetailMsg.id}";
 
     /// <summary>The caster ship, or null when a commander casts.</summary>
     protected ShipItem OwnerShip => mOwner as ShipItem;
@@ -102,9 +133,10 @@ public class BaseSkillEffect
             Util.LogError($"Skill effect not run: detail {detail?.id.ToString() ?? "none"} has no effect row");
             return null;
         }
+        BaseSkillEffect made;
         try
         {
-            return effect.effectType switch
+            made = effect.effectType switch
             {
                 EBUFFType.FIXATT => new FIXATTeffect(detail, effect, owner, targets, source),
                 EBUFFType.ADDBUFF => new ADDBUFFeffect(detail, effect, owner, targets, source, skilltarget),
@@ -134,9 +166,12 @@ public class BaseSkillEffect
         }
         catch (Exception e)
         {
-            Util.LogError($"Skill effect {effect.effectType} of detail {detail.id} failed: {e}");
+            Util.LogError($"Skill effect {effect.effectType} (effect row {effect.id}) of detail {detail.id} failed while it was worked out; " +
+                $"nothing of it is applied: {e}");
             return null;
         }
+        made?.MakeChanges();
+        return made;
     }
 
     /// <summary>The same, for callers whose skill keeps no counters.</summary>

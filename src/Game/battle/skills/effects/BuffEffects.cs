@@ -10,7 +10,7 @@ public class ADDBUFFeffect : BaseSkillEffect
         : base(detail, effect, owner, targets, source)
     {
         aBUFF = DetailBuff(skilltarget);
-        foreach (ShipItem t in Targets) t.Command(aBUFF);
+        foreach (ShipItem t in Targets) Send(t, aBUFF);
     }
 }
 
@@ -25,7 +25,7 @@ public class HPADDBUFFeffect : BaseSkillEffect
     {
         aBUFFCommand = DetailBuff(skilltarget);
         aBUFFCommand.buffvalue = BattleTool.Clamp32((long)Effect3 * BuffNumByHp);
-        foreach (ShipItem t in Targets) t.Command(aBUFFCommand);
+        foreach (ShipItem t in Targets) Send(t, aBUFFCommand);
     }
 }
 
@@ -45,12 +45,15 @@ public class KILLADDBUFFeffect : BaseSkillEffect
             Util.LogError($"Kill-counted buff of detail {mbaseSkillDetailMsg.id} not given: its kill step (effect4 {Effect4}) is not above 0");
             return;
         }
+        // counted apart and stored once every target is worked out, so an effect that fails leaves the counter alone
+        int counter = BuffNumByKill;
         foreach (ShipItem t in Targets)
         {
             if (t.killNum < threshold) continue;
-            BuffNumByKill = BattleTool.Clamp32(BuffNumByKill + t.killNum / threshold);
-            t.Command(DetailBuff(skilltarget));
+            counter = BattleTool.Clamp32(counter + t.killNum / threshold);
+            Send(t, DetailBuff(skilltarget));
         }
+        BuffNumByKill = counter;
     }
 }
 
@@ -67,8 +70,8 @@ public class SKILLADDBUFFeffect : BaseSkillEffect
         if (OwnerShip is not { } caster) return;
         long duration = (long)Effect2 * caster.GetCurrAttr().Atk / 1000;
         foreach (ShipItem t in Targets)
-            t.Command(new ABUFFCommand(BattleDefine.PReduceAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
-        caster.Command(new ABUFFCommand(BattleDefine.PADDAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
+            Send(t, new ABUFFCommand(BattleDefine.PReduceAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
+        Send(caster, new ABUFFCommand(BattleDefine.PADDAttBuff, duration, Effect3, Effect4, Effect5, mOwner, mskillsource, skilltarget));
     }
 }
 
@@ -78,7 +81,7 @@ public class ADDNEWGOODBUFFTIMEeffect : BaseSkillEffect
     public ADDNEWGOODBUFFTIMEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.mShipBuff?.newGoodBuff?.AddBuffTime(Effect1 / 1000f);
+        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.newGoodBuff?.AddBuffTime(Effect1 / 1000f));
     }
 }
 
@@ -88,7 +91,7 @@ public class REDUCEADDeffect : BaseSkillEffect
     public REDUCEADDeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.mShipBuff?.RemovebuffById(Effect1);
+        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemovebuffById(Effect1));
     }
 }
 
@@ -98,7 +101,7 @@ public class REDUCEALLDEBUFFeffect : BaseSkillEffect
     public REDUCEALLDEBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.mShipBuff?.RemoveAllDebuff();
+        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemoveAllDebuff());
     }
 }
 
@@ -108,6 +111,6 @@ public class REDUCEALLBUFF : BaseSkillEffect
     public REDUCEALLBUFF(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.mShipBuff?.RemoveAllbuff();
+        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemoveAllbuff());
     }
 }

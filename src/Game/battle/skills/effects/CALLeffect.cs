@@ -13,6 +13,6 @@ public class CALLeffect : BaseSkillEffect
     {
         if (OwnerShip is not { } caster) return;
         cALLCommand = new CALLCommand(caster, Effect1, Effect2, Effect3, Effect4, Effect5);
-        foreach (ShipItem t in Targets) t.Command(cALLCommand);
+        foreach (ShipItem t in Targets) Send(t, cALLCommand);
     }
 }

@@ -120,8 +120,12 @@ public class SELFDETOATEEeffect : DamageSkillEffect
         foreach (ShipItem e in enemies)
         {
             if (e.CacheTransform == null || !(Vector3.Distance(here, e.CacheTransform.position) <= Effect4)) continue;
-            e.Command(buff);
-            trueDamageItems.Add(BattleTool.GetShipAttack(caster, e, true, Effect5 / 1000f, Effect6 / 1000f, 0, 1f, 1f, 1f));
+            // the roll follows the buff, which it may feel, so both are made together with the effect's changes
+            Later(() =>
+            {
+                e.Command(buff);
+                trueDamageItems.Add(BattleTool.GetShipAttack(caster, e, true, Effect5 / 1000f, Effect6 / 1000f, 0, 1f, 1f, 1f));
+            });
         }
     }
 }
@@ -146,6 +150,6 @@ public class PREATTANFRECOVEReffect : DamageSkillEffect
             total += PerMille(roll.Truedamage, Effect3);
         }
         totalHp = BattleTool.Clamp32(total);
-        caster.Command(new AHPCommand(totalHp, mskillsource, OwnerId, false));
+        Send(caster, new AHPCommand(totalHp, mskillsource, OwnerId, false));
     }
 }

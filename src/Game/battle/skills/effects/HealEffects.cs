@@ -20,7 +20,7 @@ public class RECOVERHPeffect : BaseSkillEffect
             foreach (ShipItem s in CampShips(mOwner.Camp, true)) sum += ShareOfMaxHp(s.GetCurrAttr().MaxHP, Effect1);
             amount = BattleTool.Clamp32(sum);
         }
-        foreach (ShipItem t in Targets) t.Command(aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
     }
 }
 
@@ -36,7 +36,7 @@ public class RECOVERHP2effect : BaseSkillEffect
         {
             int amount = ShareOfMaxHp(t.GetCurrAttr().MaxHP, Effect1);
             if (OwnerShip is not null) amount = HealBonus(amount);
-            t.Command(aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+            Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
         }
     }
 }
@@ -58,14 +58,14 @@ public class RECOVERHP3effect : BaseSkillEffect
             foreach (ShipItem t in Targets)
             {
                 int amount = HealBonus(PerMille(caster.GetCurrAttr().Atk, Effect1));
-                t.Command(aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+                Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
             }
             return;
         }
         long sum = 0;
         foreach (ShipItem s in CampShips(mOwner.Camp, true)) sum += PerMille(s.GetCurrAttr().Atk, Effect1);
         int total = BattleTool.Clamp32(sum);
-        foreach (ShipItem t in Targets) t.Command(aHPCommand = new AHPCommand(total, Source.commander, OwnerId, false));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(total, Source.commander, OwnerId, false));
     }
 }
 
@@ -82,6 +82,6 @@ public class RevivalEffect : BaseSkillEffect
     {
         if (OwnerShip is not { } caster) return;
         int amount = ShareOfMaxHp(caster.GetCurrAttr().MaxHP, Effect1);
-        foreach (ShipItem t in Targets) t.Command(aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, true));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, true));
     }
 }

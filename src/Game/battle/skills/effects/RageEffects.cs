@@ -6,7 +6,11 @@ public class ADDRAGEeffect : BaseSkillEffect
     public ADDRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.Updaterage(PerMille(t.GetCurrAttr().MaxRage, Effect1));
+        foreach (ShipItem t in Targets)
+        {
+            int rage = PerMille(t.GetCurrAttr().MaxRage, Effect1);
+            Later(() => t.Updaterage(rage));
+        }
     }
 }
 
@@ -16,7 +20,11 @@ public class REDUCERAGEeffect : BaseSkillEffect
     public REDUCERAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.Updaterage(BattleTool.Clamp32(-(long)PerMille(t.GetCurrAttr().MaxRage, Effect1)));
+        foreach (ShipItem t in Targets)
+        {
+            int rage = BattleTool.Clamp32(-(long)PerMille(t.GetCurrAttr().MaxRage, Effect1));
+            Later(() => t.Updaterage(rage));
+        }
     }
 }
 
@@ -26,7 +34,7 @@ public class ADDFIXRAGEeffect : BaseSkillEffect
     public ADDFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.Updaterage(Effect1);
+        foreach (ShipItem t in Targets) Later(() => t.Updaterage(Effect1));
     }
 }
 
@@ -36,6 +44,6 @@ public class REDUCEFIXRAGEeffect : BaseSkillEffect
     public REDUCEFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) t.Updaterage(BattleTool.Clamp32(-(long)Effect1));
+        foreach (ShipItem t in Targets) Later(() => t.Updaterage(BattleTool.Clamp32(-(long)Effect1)));
     }
 }
