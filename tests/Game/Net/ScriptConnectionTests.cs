@@ -20,6 +20,8 @@ public class ScriptConnectionTests : IDisposable
             ("event.lua", Real("event.lua")),
             ("minaclientlua.lua", Real("minaclientlua.lua")),
             ("network.lua", Real("network.lua")));
+        // the fixture's content folder has no settings file; the client reads its queue limit from there
+        DeploymentSettings.Current = DeploymentSettings.FromJson("{}");
     }
 
     public void Dispose()
