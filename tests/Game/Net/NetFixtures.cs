@@ -146,12 +146,8 @@ public sealed class FrameFlood
 
     public Exception Error { get; private set; }
 
-    /// <summary>Stops after the write under way; true when the thread has ended.</summary>
-    public bool Stop()
-    {
-        _stop = true;
-        return _thread.Join(LoopbackServer.Patience);
-    }
+    /// <summary>Asks the thread to stop after the write under way; <see cref="Done"/> tells when it has.</summary>
+    public void Stop() => _stop = true;
 
     private void Run(ServerPeer peer, int bodySize, long frames)
     {
