@@ -294,6 +294,44 @@ public sealed class NetScope : IDisposable
     }
 }
 
+/// <summary>The start scene's relay and a real Lua host over scripts of the test's own.</summary>
+internal sealed class RelayScripts : IDisposable
+{
+    private readonly ScriptFixture _files;
+
+    public RelayScripts(params (string file, string text)[] files)
+    {
+        _files = new ScriptFixture(files);
+        // the fixture's content folder has no settings file; the client reads its queue limit from there
+        DeploymentSettings.Current = DeploymentSettings.FromJson("{}");
+    }
+
+    public LuaManager Lua { get; private set; }
+
+    /// <summary>One of the game's own scripts, to run as it is.</summary>
+    public static string Real(string file) => File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "lua", file));
+
+    /// <summary>The relay, then the Lua host built and its main script run.</summary>
+    public void Boot(TestScope scope)
+    {
+        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
+        new GameObject("GameManager");
+        Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = Lua.StartRoutine(Lua.InitStart());
+        Assert.True(scope.Host.RunUntil(() => r.IsDone, 120));
+        Assert.NotNull(MinaClient.app);
+    }
+
+    public object Script(string expression) => Lua.State.DoString("return " + expression)[0];
+
+    public void Dispose()
+    {
+        Lua?.Close();
+        _files.Dispose();
+        DeploymentSettings.Current = null;
+    }
+}
+
 /// <summary>A Lua host stand-in that records the script calls made by name.</summary>
 public class RecordingLuaManager : LuaManager
 {

@@ -29,30 +29,21 @@ public class NetFloodSoakTests : IDisposable
 
     private readonly NetScope _net = new(capture: false);
     private readonly LoopbackServer _server = new();
-    private readonly ScriptFixture _scripts;
+    private readonly RelayScripts _scripts = new(("main.lua", MainScript), ("event.lua", RelayScripts.Real("event.lua")));
     private readonly ITestOutputHelper _output;
-    private LuaManager _lua;
 
-    public NetFloodSoakTests(ITestOutputHelper output)
-    {
-        _output = output;
-        string events = File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "lua", "event.lua"));
-        _scripts = new ScriptFixture(("main.lua", MainScript), ("event.lua", events));
-        DeploymentSettings.Current = DeploymentSettings.FromJson("{}");
-    }
+    public NetFloodSoakTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose()
     {
-        _lua?.Close();
         _scripts.Dispose();
-        DeploymentSettings.Current = null;
         _net.Dispose();
         _server.Dispose();
     }
 
     private TestScope Scope => _net.Scope;
 
-    private double Flood(string field) => (double)_lua.State.DoString("return Flood." + field)[0];
+    private double Flood(string field) => (double)_scripts.Script("Flood." + field);
 
     private static long ProcessMemory()
     {
@@ -63,17 +54,13 @@ public class NetFloodSoakTests : IDisposable
     [Fact]
     public void Thirty_seconds_of_flooding_keep_the_memory_bounded_and_the_scripts_get_every_packet_in_order()
     {
-        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
-        new GameObject("GameManager");
-        _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine boot = _lua.StartRoutine(_lua.InitStart());
-        Assert.True(Scope.Host.RunUntil(() => boot.IsDone, 120));
+        _scripts.Boot(Scope);
         MinaClient.app.ConnectServer("127.0.0.1", _server.Port);
         ServerPeer peer = _server.Accept();
         Assert.True(NetScope.Wait(() =>
         {
             Scope.Host.Frame();
-            return _lua.State.DoString("return Flood.connected")[0] is true;
+            return _scripts.Script("Flood.connected") is true;
         }));
 
         long baseline = ProcessMemory(), peak = baseline;
