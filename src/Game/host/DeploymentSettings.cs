@@ -4,8 +4,9 @@ using Tidewright.Engine;
 namespace Tidewright;
 
 /// <summary>
-/// The deployment values of the editions: hosts H1 to H13, update tags, list tags and list suffixes,
-/// read from "settings/deployment.json" in the content folder, or from the file given with --hosts.
+/// The deployment values of the editions: hosts H1 to H13, update tags, list tags and list suffixes, and
+/// optionally the limit of the received-packet queue ("receiveQueue": { "packets": n, "bytes": n }, defaults in
+/// code), read from "settings/deployment.json" in the content folder, or from the file given with --hosts.
 /// </summary>
 public sealed class DeploymentSettings
 {

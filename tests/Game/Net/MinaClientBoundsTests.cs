@@ -53,7 +53,7 @@ public class MinaClientBoundsTests : IDisposable
             long before = sent;
             Thread.Sleep(250);
             sent = flood.Sent;
-            return sent == before;
+            return sent == before && NamedEventQueue.Shared.PendingCount(EventDirection.Out) >= most;
         }));
         Assert.False(flood.Done);
         Assert.Equal(most, NamedEventQueue.Shared.PendingCount(EventDirection.Out));
