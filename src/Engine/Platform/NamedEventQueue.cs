@@ -55,8 +55,8 @@ public readonly record struct QueueLimit(int Events, long Bytes)
 /// including the rest of a batch that is being drained at that moment.
 /// Each direction is bounded by <see cref="Limit"/>: a firing thread that floods learns from
 /// <see cref="Fire(EventDirection, in NamedEvent, long)"/> when the direction is full and waits for room with
-/// <see cref="WaitForRoom"/>. Events stay counted until their drain has finished with them, so the events and
-/// bytes held at once never pass the limit by more than the last event fired.
+/// <see cref="WaitForRoom"/>. Events stay counted until their drain has finished with them, so a firing thread
+/// that waits for room keeps what the queue holds within the limit and its own last event.
 /// </summary>
 public sealed class NamedEventQueue
 {
