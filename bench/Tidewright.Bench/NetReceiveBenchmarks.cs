@@ -28,7 +28,7 @@ public class NetReceiveBenchmarks
     public const string Small = "64-byte bodies";
     private const int LargeBody = 64 * 1024;
     private const int LargeFrames = 256;
-    private const int LargeMiB = LargeFrames * LargeBody / (1024 * 1024);
+    internal const int LargeMiB = LargeFrames * LargeBody / (1024 * 1024);
     private const int SmallBody = 64;
     private const int SmallFrames = 100_000;
 

@@ -16,6 +16,11 @@ public static class Program
             WindowFps.Child(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "net-ratio")
+        {
+            NetRatio.Run(args.Skip(1).ToArray());
+            return;
+        }
         if (args.Length > 0 && args[0] == "battle-ratio")
         {
             BattleRatio.Run(args.Skip(1).ToArray());

@@ -154,6 +154,51 @@ public class NamedEventQueueTests : EngineTest
         Assert.Equal(0, outOfOrder);
     }
 
+    // limit, and the bytes each event carries: how many events it takes to fill the direction
+    [Theory]
+    [InlineData(3, 1000L, 0L, 3)]
+    [InlineData(100, 1000L, 300L, 4)]
+    [InlineData(100, 1000L, 5000L, 1)]
+    public void A_direction_is_full_once_its_events_or_their_bytes_reach_the_limit(int events, long bytes, long each, int toFill)
+    {
+        _q.Limit = new QueueLimit(events, bytes);
+        for (int i = 1; i < toFill; i++) Assert.True(_q.FireOutEvent(new NamedEvent("a", i, 0, null), each), $"event {i}");
+        Assert.False(_q.FireOutEvent(new NamedEvent("a", toFill, 0, null), each));
+        Assert.False(_q.HasRoom(EventDirection.Out));
+        // the other direction has a count of its own, and a full direction still takes what is fired
+        Assert.True(_q.HasRoom(EventDirection.In));
+        Assert.False(_q.FireOutEvent(new NamedEvent("a", toFill + 1, 0, null), each));
+        Assert.Equal(toFill + 1, _q.PendingCount(EventDirection.Out));
+
+        Assert.Equal(toFill + 1, _q.DispatchOutEvents());
+        Assert.True(_q.HasRoom(EventDirection.Out));
+        _q.FireOutEvent(new NamedEvent("a"), bytes);
+        _q.DropAll();
+        Assert.True(_q.HasRoom(EventDirection.Out));
+    }
+
+    [Fact]
+    public void A_batch_counts_until_its_drain_is_done_and_the_end_of_the_drain_wakes_a_waiting_thread()
+    {
+        _q.Limit = new QueueLimit(2, long.MaxValue);
+        bool roomDuringDrain = true;
+        _q.Register(EventDirection.Out, _owner, "a", (in NamedEvent e) => roomDuringDrain &= _q.HasRoom(EventDirection.Out));
+        _q.FireOutEvent(new NamedEvent("a"));
+        _q.FireOutEvent(new NamedEvent("a"));
+        Assert.False(_q.WaitForRoom(EventDirection.Out, 30));
+
+        bool? woke = null;
+        var waiter = new Thread(() => woke = _q.WaitForRoom(EventDirection.Out, 10_000));
+        waiter.Start();
+        Thread.Sleep(50);
+        Assert.Null(woke);
+        Assert.Equal(2, _q.DispatchOutEvents());
+        Assert.True(waiter.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(woke);
+        // the delivered events held their memory until the drain let go of them
+        Assert.False(roomDuringDrain);
+    }
+
     [Fact]
     public void Time_stamped_log_lines_keep_their_kind()
     {

@@ -42,11 +42,21 @@ public readonly struct NamedEvent
 
 public delegate void NamedEventHandler(in NamedEvent e);
 
+/// <summary>How much one direction of the queue may hold: events, and bytes of what they carry.</summary>
+public readonly record struct QueueLimit(int Events, long Bytes)
+{
+    public static readonly QueueLimit Default = new(100_000, 64L * 1024 * 1024);
+}
+
 /// <summary>
 /// A thread-safe queue of named events. Any thread fires; the main thread drains one direction at a time,
 /// calling every handler registered under the event's name in firing order. An exception in a handler is
 /// logged with the event's name and the drain goes on. Dropping discards everything not yet delivered,
 /// including the rest of a batch that is being drained at that moment.
+/// Each direction is bounded by <see cref="Limit"/>: a firing thread that floods learns from
+/// <see cref="Fire(EventDirection, in NamedEvent, long)"/> when the direction is full and waits for room with
+/// <see cref="WaitForRoom"/>. Events stay counted until their drain has finished with them, so a firing thread
+/// that waits for room keeps what the queue holds within the limit and its own last event.
 /// </summary>
 public sealed class NamedEventQueue
 {
@@ -73,11 +83,17 @@ public sealed class NamedEventQueue
         public bool Draining;
         // bumped by every drop, so a drain in progress knows its batch was discarded
         public volatile int Drops;
+        // what Pending and the batch being drained hold together
+        public int HeldEvents;
+        public long HeldBytes;
+        public long PendingBytes;
     }
 
     private readonly object _gate = new();
     private readonly Lane _in = new();
     private readonly Lane _out = new();
+    private QueueLimit _limit = QueueLimit.Default;
+    private int _waiters;
 
     /// <summary>The process-wide queue the network client and the boot use.</summary>
     public static NamedEventQueue Shared { get; } = new();
@@ -130,12 +146,36 @@ public sealed class NamedEventQueue
         lane.Handlers = table;
     }
 
-    public void FireInEvent(in NamedEvent e) => Fire(EventDirection.In, e);
+    /// <summary>
+    /// The most each direction holds before it counts as full. Events past it are still queued: only firing
+    /// threads that wait for room keep within it.
+    /// </summary>
+    public QueueLimit Limit
+    {
+        get
+        {
+            lock (_gate) return _limit;
+        }
+        set
+        {
+            if (value.Events < 1 || value.Bytes < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "a queue limit must be positive");
+            lock (_gate)
+            {
+                _limit = value;
+                WakeWaiters();
+            }
+        }
+    }
 
-    public void FireOutEvent(in NamedEvent e) => Fire(EventDirection.Out, e);
+    public bool FireInEvent(in NamedEvent e, long bytes = 0) => Fire(EventDirection.In, e, bytes);
 
-    /// <summary>Queues the event; safe from any thread.</summary>
-    public void Fire(EventDirection direction, in NamedEvent e)
+    public bool FireOutEvent(in NamedEvent e, long bytes = 0) => Fire(EventDirection.Out, e, bytes);
+
+    /// <summary>
+    /// Queues the event, counting <paramref name="bytes"/> of data against the limit; safe from any thread.
+    /// Returns false when the direction is full with it, so a flooding thread knows to wait for room.
+    /// </summary>
+    public bool Fire(EventDirection direction, in NamedEvent e, long bytes = 0)
     {
         if (e.Name is null) throw new ArgumentException("An event needs a name", nameof(e));
         lock (_gate)
@@ -143,7 +183,46 @@ public sealed class NamedEventQueue
             Lane lane = LaneOf(direction);
             lane.Pending.Add(e);
             lane.PendingCount = lane.Pending.Count;
+            lane.PendingBytes += bytes;
+            lane.HeldEvents++;
+            lane.HeldBytes += bytes;
+            return HasRoomLocked(lane);
         }
+    }
+
+    private bool HasRoomLocked(Lane lane) => lane.HeldEvents < _limit.Events && lane.HeldBytes < _limit.Bytes;
+
+    /// <summary>Whether the direction holds less than its limit.</summary>
+    public bool HasRoom(EventDirection direction)
+    {
+        lock (_gate) return HasRoomLocked(LaneOf(direction));
+    }
+
+    /// <summary>
+    /// Blocks until the direction has room or the time is up; true when there is room. Never call it on the
+    /// thread that drains.
+    /// </summary>
+    public bool WaitForRoom(EventDirection direction, int millisecondsTimeout)
+    {
+        Lane lane = LaneOf(direction);
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        lock (_gate)
+        {
+            while (!HasRoomLocked(lane))
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                _waiters++;
+                try { Monitor.Wait(_gate, (int)left); }
+                finally { _waiters--; }
+            }
+            return true;
+        }
+    }
+
+    private void WakeWaiters()
+    {
+        if (_waiters > 0) Monitor.PulseAll(_gate);
     }
 
     public int DispatchInEvents() => Dispatch(EventDirection.In);
@@ -160,6 +239,7 @@ public sealed class NamedEventQueue
         if (lane.PendingCount == 0) return 0;
         List<NamedEvent> batch;
         int drops;
+        long batchBytes;
         lock (_gate)
         {
             // a handler that drains the same direction again leaves the work to the drain already running
@@ -168,6 +248,8 @@ public sealed class NamedEventQueue
             lane.Pending = lane.Batch;
             lane.Batch = batch;
             lane.PendingCount = 0;
+            batchBytes = lane.PendingBytes;
+            lane.PendingBytes = 0;
             lane.Draining = true;
             drops = lane.Drops;
         }
@@ -191,8 +273,11 @@ public sealed class NamedEventQueue
         {
             lock (_gate)
             {
+                lane.HeldEvents -= batch.Count;
+                lane.HeldBytes -= batchBytes;
                 batch.Clear();
                 lane.Draining = false;
+                WakeWaiters();
             }
         }
         return delivered;
@@ -203,13 +288,21 @@ public sealed class NamedEventQueue
     {
         lock (_gate)
         {
-            _in.Pending.Clear();
-            _out.Pending.Clear();
-            _in.PendingCount = 0;
-            _out.PendingCount = 0;
-            _in.Drops++;
-            _out.Drops++;
+            DropPending(_in);
+            DropPending(_out);
+            WakeWaiters();
         }
+    }
+
+    private static void DropPending(Lane lane)
+    {
+        // a batch being drained stays counted until its drain lets go of it
+        lane.HeldEvents -= lane.Pending.Count;
+        lane.HeldBytes -= lane.PendingBytes;
+        lane.Pending.Clear();
+        lane.PendingCount = 0;
+        lane.PendingBytes = 0;
+        lane.Drops++;
     }
 
     /// <summary>Events of the direction that wait for delivery.</summary>
@@ -218,12 +311,13 @@ public sealed class NamedEventQueue
         lock (_gate) return LaneOf(direction).Pending.Count;
     }
 
-    /// <summary>Drops every event and forgets every handler; a fresh start for tests.</summary>
+    /// <summary>Drops every event, forgets every handler and restores the default limit; a fresh start for tests.</summary>
     public void Reset()
     {
         lock (_gate)
         {
             DropAll();
+            _limit = QueueLimit.Default;
             _in.Handlers = new Dictionary<string, Registration[]>(StringComparer.Ordinal);
             _out.Handlers = new Dictionary<string, Registration[]>(StringComparer.Ordinal);
         }

@@ -4,8 +4,9 @@ using Tidewright.Engine;
 namespace Tidewright;
 
 /// <summary>
-/// The deployment values of the editions: hosts H1 to H13, update tags, list tags and list suffixes,
-/// read from "settings/deployment.json" in the content folder, or from the file given with --hosts.
+/// The deployment values of the editions: hosts H1 to H13, update tags, list tags and list suffixes, and
+/// optionally the limit of the received-packet queue ("receiveQueue": { "packets": n, "bytes": n }, defaults in
+/// code), read from "settings/deployment.json" in the content folder, or from the file given with --hosts.
 /// </summary>
 public sealed class DeploymentSettings
 {
@@ -17,6 +18,9 @@ public sealed class DeploymentSettings
     public Dictionary<int, string> ListSuffixes { get; } = new();
     public string WebUrl { get; private set; } = "http://127.0.0.1:6688/";
     public string GameServer { get; private set; } = "";
+
+    /// <summary>How many received packets, and bytes of their bodies, may wait for the scripts before the socket stops reading.</summary>
+    public QueueLimit ReceiveQueue { get; private set; } = QueueLimit.Default;
 
     /// <summary>The file to read instead of the packaged one (the --hosts option).</summary>
     public static string OverrideFile { get; set; }
@@ -67,6 +71,17 @@ public sealed class DeploymentSettings
         ReadNumbered(root, "listSuffixes", ListSuffixes);
         if (root.TryGetProperty("webUrl", out JsonElement w)) WebUrl = w.GetString() ?? WebUrl;
         if (root.TryGetProperty("gameServer", out JsonElement g)) GameServer = g.GetString() ?? "";
+        if (root.TryGetProperty("receiveQueue", out JsonElement q))
+            ReceiveQueue = new QueueLimit((int)Positive(q, "packets", ReceiveQueue.Events, int.MaxValue), Positive(q, "bytes", ReceiveQueue.Bytes, long.MaxValue));
+    }
+
+    // a value that is not a positive whole number in range is logged and the default kept
+    private static long Positive(JsonElement section, string name, long fallback, long max)
+    {
+        if (section.ValueKind != JsonValueKind.Object || !section.TryGetProperty(name, out JsonElement v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n > 0 && n <= max) return n;
+        Log.Error($"Deployment settings: receiveQueue.{name} {v.GetRawText()} is not a whole number from 1 to {max}; {fallback} is used");
+        return fallback;
     }
 
     private static void ReadNumbered(JsonElement root, string name, Dictionary<int, string> into)

@@ -12,6 +12,8 @@ namespace Mina;
 /// running call id, optionally gzipped), reassembles what the server sends (12-byte header), and hands every
 /// packet and every change of the connection to the named event queue; the relay delivers them on the main thread.
 /// Connects and writes complete on pool threads; each connection reads on a socket thread of its own.
+/// Both ways are bounded: while the queue is full the socket thread stops reading, so the server's sends back
+/// up in TCP; output the server does not take past <see cref="MaxPendingOutput"/> ends the connection.
 /// </summary>
 public class MinaClient
 {
@@ -42,13 +44,24 @@ public class MinaClient
     /// <summary>Largest body a frame may declare or inflate to; beyond it the connection is closed.</summary>
     public const int MaxBodyLength = 16 * 1024 * 1024;
 
+    /// <summary>Bytes of sent frames that may wait for a server that does not read; a send past it loses the connection.</summary>
+    public const long MaxPendingOutput = 16L * 1024 * 1024;
+
+    // what a full queue left of the last read, framed once the queue has room
+    private int parkedFrom, parkedTo;
+    // the last packet handed to the queue filled it
+    private bool queueFull;
+    // how long the socket thread waits for room before it looks whether its connection still stands
+    private const int RoomWaitMs = 50;
+    private const string ClosedMessage = "the connection was closed";
+
     public const int SendHeadSize = 20;
     public const int TimeoutMs = 1000;
 
     // Guards the connection, the reassembly buffer, the read buffer and the status flag. A completion of a
     // connection that a later ConnectServer replaced sees another generation and does nothing.
     private readonly object stateGate = new();
-    private int generation;
+    private volatile int generation;
 
     private static NamedEventQueue Events => NamedEventQueue.Shared;
 
@@ -59,6 +72,7 @@ public class MinaClient
         if (app != null) throw new InvalidOperationException("Only one instance of MinaClient!");
         app = this;
         Log.Info("clientapp::start()");
+        Events.Limit = DeploymentSettings.Current.ReceiveQueue;
         installEvents();
         initMinaClient();
     }
@@ -74,19 +88,28 @@ public class MinaClient
     {
         lock (stateGate)
         {
-            memStream = new MemoryStream();
-            reader = new BinaryReader(memStream);
-            pendingBody = null;
-            pendingFilled = 0;
+            bool midFrame = pendingBody is not null || memStream is { Length: > 0 };
+            NewReassembly();
+            // the rest of the frame under way would be read as frames of its own, so the connection cannot go on
+            if (midFrame && client is { } c) LostLocked(c, "the reassembly buffer was replaced in the middle of a frame");
         }
+    }
+
+    private void NewReassembly()
+    {
+        memStream = new MemoryStream();
+        reader = new BinaryReader(memStream);
+        pendingBody = null;
+        pendingFilled = 0;
     }
 
     public void OnRemove()
     {
-        reset();
         lock (stateGate)
         {
+            // first, so that nothing the closing connection's threads see afterwards is logged or queued
             generation++;
+            reset();
             reader?.Close();
             memStream?.Close();
             reader = null;
@@ -119,8 +142,9 @@ public class MinaClient
             generation++;
             hasDisConect = false;
             callID = 1;
-            // a new connection starts clean: no bytes of an old frame stay in front of its data
-            ClearReassembly();
+            // a new connection starts clean: no bytes of an old frame stay in front of its data (and after
+            // OnRemove there is a buffer again)
+            NewReassembly();
             try
             {
                 var tcp = new TcpClient { SendTimeout = TimeoutMs, ReceiveTimeout = TimeoutMs, NoDelay = true };
@@ -187,10 +211,26 @@ public class MinaClient
     {
         while (true)
         {
+            // a full queue leaves the socket unread, so TCP holds the server back until the scripts catch up
+            while (!Events.HasRoom(EventDirection.Out) && c.Generation == generation && client == c)
+                Events.WaitForRoom(EventDirection.Out, RoomWaitMs);
             bool direct;
             lock (stateGate)
             {
                 if (c.Generation != generation) return;
+                if (client != c)
+                {
+                    LostLocked(c, ClosedMessage);
+                    return;
+                }
+                queueFull = false;
+                if (parkedTo > 0)
+                {
+                    int from = parkedFrom, to = parkedTo;
+                    parkedFrom = parkedTo = 0;
+                    if (!FrameRead(c, from, to)) return;
+                    continue;
+                }
                 direct = AimRead(c);
             }
             int count;
@@ -217,38 +257,55 @@ public class MinaClient
         }
         lock (stateGate)
         {
-            if (c.Generation != generation || memStream is null) return false;
+            if (c.Generation != generation) return false;
             if (client != c)
             {
                 // closed while this read was under way: the same loss a failed read reports
-                LostLocked(c, "the connection was closed");
+                LostLocked(c, ClosedMessage);
                 return false;
             }
             int spilled = count;
-            try
+            if (direct)
             {
-                if (direct)
+                try
                 {
                     // the first part of the read went straight into the pending body
-                    if (c.Scatter[0].Array != pendingBody) return false;
                     int straight = Math.Min(count, c.Scatter[0].Count);
                     pendingFilled += straight;
                     spilled = count - straight;
                     if (pendingFilled == pendingBody.Length) FinishPendingBody();
                 }
-                if (spilled > 0) OnReceive(byteBuffer, spilled);
+                catch (Exception e)
+                {
+                    LostLocked(c, e.Message);
+                    return false;
+                }
             }
-            catch (Exception e)
+            return spilled == 0 || FrameRead(c, 0, spilled);
+        }
+    }
+
+    // Frames the read buffer's bytes from..to; what a full queue leaves waits there for room. False when the
+    // connection is over.
+    private bool FrameRead(MinaConnection c, int from, int to)
+    {
+        try
+        {
+            int used = Consume(byteBuffer, from, to);
+            if (used < to)
             {
-                LostLocked(c, e.Message);
-                return false;
-            }
-            finally
-            {
-                // only the bytes this read wrote need clearing to leave the buffer all zero
-                Array.Clear(byteBuffer, 0, spilled);
+                parkedFrom = used;
+                parkedTo = to;
+                return true;
             }
         }
+        catch (Exception e)
+        {
+            LostLocked(c, e.Message);
+            return false;
+        }
+        // only the bytes this read wrote need clearing to leave the buffer all zero
+        Array.Clear(byteBuffer, 0, to);
         return true;
     }
 
@@ -266,34 +323,39 @@ public class MinaClient
     }
 
     /// <summary>
-    /// Reassembles frames from newly read bytes and raises one event per whole frame. Throws
+    /// Reassembles frames from newly read bytes and raises one event per whole frame; returns how many bytes it
+    /// took, fewer than <paramref name="length"/> when the queue filled up (the rest waits for room). Throws
     /// <see cref="InvalidDataException"/> on a frame that cannot be accepted; the caller then ends the connection.
     /// </summary>
-    internal void OnReceive(byte[] bytes, int length)
+    internal int OnReceive(byte[] bytes, int length) => Consume(bytes, 0, length);
+
+    private int Consume(byte[] bytes, int offset, int end)
     {
-        int offset = 0;
+        if (queueFull) return offset;
         if (pendingBody is not null || memStream.Length > 0)
         {
-            offset = CompletePending(bytes, length);
-            if (pendingBody is not null || memStream.Length > 0) return;
+            offset += CompletePending(bytes, offset, end - offset);
+            if (pendingBody is not null || memStream.Length > 0) return offset;
         }
-        while (length - offset >= packageHeadSize)
+        while (end - offset >= packageHeadSize && !queueFull)
         {
             ReadHeader(bytes.AsSpan(offset, packageHeadSize), out int bodyLength, out bool zip, out short id, out int call);
             offset += packageHeadSize;
-            int available = length - offset;
+            int available = end - offset;
             if (available < bodyLength)
             {
                 BeginPendingBody(bodyLength, zip, id, call);
                 Buffer.BlockCopy(bytes, offset, pendingBody, 0, available);
                 pendingFilled = available;
-                return;
+                return end;
             }
             OnReceivedMessage(bytes, offset, bodyLength, zip, id, call);
             offset += bodyLength;
         }
+        if (queueFull) return offset;
         // less than a header is left: it waits in the reassembly buffer
-        if (offset < length) memStream.Write(bytes, offset, length - offset);
+        if (offset < end) memStream.Write(bytes, offset, end - offset);
+        return end;
     }
 
     // A body that runs on into later reads gets its own array at once, so each of its bytes is copied only once.
@@ -307,14 +369,14 @@ public class MinaClient
     }
 
     // Feeds the frame begun in an earlier read with only as many bytes as it still needs; returns how many it took.
-    private int CompletePending(byte[] bytes, int length)
+    private int CompletePending(byte[] bytes, int offset, int length)
     {
         int taken = 0;
         if (pendingBody is null)
         {
             taken = (int)Math.Min(packageHeadSize - memStream.Length, length);
             memStream.Seek(0, SeekOrigin.End);
-            memStream.Write(bytes, 0, taken);
+            memStream.Write(bytes, offset, taken);
             if (memStream.Length < packageHeadSize) return taken;
             memStream.Position = 0;
             int bodyLength = BinaryPrimitives.ReverseEndianness(reader.ReadInt32());
@@ -327,7 +389,7 @@ public class MinaClient
             BeginPendingBody(bodyLength, zip, id, call);
         }
         int more = Math.Min(pendingBody.Length - pendingFilled, length - taken);
-        Buffer.BlockCopy(bytes, taken, pendingBody, pendingFilled, more);
+        Buffer.BlockCopy(bytes, offset + taken, pendingBody, pendingFilled, more);
         pendingFilled += more;
         taken += more;
         if (pendingFilled == pendingBody.Length) FinishPendingBody();
@@ -341,13 +403,6 @@ public class MinaClient
         pendingFilled = 0;
         if (pendingZip) OnReceivedMessage(body, 0, body.Length, true, pendingId, pendingCall);
         else Deliver(pendingId, pendingCall, body);
-    }
-
-    private void ClearReassembly()
-    {
-        memStream?.SetLength(0);
-        pendingBody = null;
-        pendingFilled = 0;
     }
 
     private static void ReadHeader(ReadOnlySpan<byte> head, out int bodyLength, out bool zip, out short id, out int call)
@@ -380,8 +435,9 @@ public class MinaClient
         Deliver(id, call, body);
     }
 
-    private static void Deliver(short id, int call, byte[] body) =>
-        Events.FireOutEvent(new NamedEvent(NetEvents.EventBackFromServer, id, call, body));
+    // the body's bytes count against the queue's limit; a full queue stops the framing until it has room
+    private void Deliver(short id, int call, byte[] body) =>
+        queueFull = !Events.FireOutEvent(new NamedEvent(NetEvents.EventBackFromServer, id, call, body), body.Length);
 
     private void OnSendClientCallEvent(in NamedEvent e)
     {
@@ -452,15 +508,29 @@ public class MinaClient
             StatusLost(c);
             return -1;
         }
+        // what the server does not take waits here; a frame alone may always go, however large
+        long waiting = Interlocked.Add(ref c.PendingOutput, frame.Length);
+        if (waiting > MaxPendingOutput && waiting > frame.Length)
+        {
+            Interlocked.Add(ref c.PendingOutput, -frame.Length);
+            WriteFailed(c, $"{waiting - frame.Length} bytes still wait to be written; {frame.Length} more would pass the limit of {MaxPendingOutput}");
+            return -1;
+        }
+        bool started = false;
         try
         {
-            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, c);
+            lock (stream) stream.BeginWrite(frame, 0, frame.Length, OnWrite, new PendingWrite(c, frame.Length));
+            started = true;
         }
         catch (Exception e) when (e is ObjectDisposedException || (e is IOException or SocketException or InvalidOperationException && !c.Connected))
         {
             // closed by a pool thread between the test above and the write, or while the write was starting
             StatusLost(c);
             return -1;
+        }
+        finally
+        {
+            if (!started) Interlocked.Add(ref c.PendingOutput, -frame.Length);
         }
         return call;
     }
@@ -470,21 +540,32 @@ public class MinaClient
 
     private void OnWrite(IAsyncResult ar)
     {
-        var c = (MinaConnection)ar.AsyncState;
+        var w = (PendingWrite)ar.AsyncState;
+        MinaConnection c = w.Connection;
         try
         {
             lock (c.Stream) c.Stream.EndWrite(ar);
         }
         catch (Exception e)
         {
-            lock (stateGate)
-            {
-                if (c.Generation != generation) return;
-                Log.Warning("log:OnWrite--->>>" + e.Message);
-                if (client == c) CloseLocked();
-                else c.Dispose();
-                ConnectStatus(false);
-            }
+            WriteFailed(c, e.Message);
+        }
+        finally
+        {
+            Interlocked.Add(ref c.PendingOutput, -w.Length);
+        }
+    }
+
+    // A failed write ends the connection: logged, closed, the status false once; queued events stay.
+    private void WriteFailed(MinaConnection c, string msg)
+    {
+        lock (stateGate)
+        {
+            if (c.Generation != generation) return;
+            Log.Warning("log:OnWrite--->>>" + msg);
+            if (client == c) CloseLocked();
+            else c.Dispose();
+            ConnectStatus(false);
         }
     }
 
@@ -509,6 +590,8 @@ public class MinaClient
             c.Dispose();
         }
         Array.Clear(byteBuffer);
+        parkedFrom = parkedTo = 0;
+        queueFull = false;
     }
 
     /// <summary>The lost-connection step: logs, drops every undelivered event, closes, reports the status false.</summary>
@@ -603,6 +686,8 @@ internal sealed class MinaConnection : IDisposable
     public readonly int Generation;
     public volatile NetworkStream Stream;
     public Socket Socket;
+    /// <summary>Bytes of frames whose write has begun and not finished.</summary>
+    public long PendingOutput;
     public readonly List<ArraySegment<byte>> Scatter = new(2);
     private volatile bool disposed;
 
@@ -631,3 +716,6 @@ internal sealed class MinaConnection : IDisposable
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
     }
 }
+
+/// <summary>One write under way: its connection and the bytes it holds back from the output limit.</summary>
+internal sealed record PendingWrite(MinaConnection Connection, int Length);

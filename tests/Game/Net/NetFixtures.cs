@@ -65,6 +65,8 @@ public sealed class ServerPeer : IDisposable
 
     public void Send(byte[] bytes) => _stream.Write(bytes);
 
+    public void Send(byte[] bytes, int offset, int count) => _stream.Write(bytes, offset, count);
+
     /// <summary>Sends in chunks with pauses, so the client's reads see the chunks apart.</summary>
     public void SendInChunks(byte[] bytes, int chunkSize, int pauseMs = 2)
     {
@@ -118,6 +120,61 @@ public sealed class ServerPeer : IDisposable
     public void Close() => _tcp.Close();
 
     public void Dispose() => _tcp.Dispose();
+}
+
+/// <summary>
+/// A server thread that writes frames of one body size with call ids 0, 1, 2, ... as fast as the client takes
+/// them, about a MiB a write, until it has written its count or is stopped.
+/// </summary>
+public sealed class FrameFlood
+{
+    private readonly Thread _thread;
+    private volatile bool _stop;
+    private long _sent;
+    private volatile bool _done;
+
+    public FrameFlood(ServerPeer peer, int bodySize, long frames = long.MaxValue)
+    {
+        _thread = new Thread(() => Run(peer, bodySize, frames)) { IsBackground = true, Name = "test flood" };
+        _thread.Start();
+    }
+
+    /// <summary>Frames written whole so far.</summary>
+    public long Sent => Interlocked.Read(ref _sent);
+
+    public bool Done => _done;
+
+    public Exception Error { get; private set; }
+
+    /// <summary>Asks the thread to stop after the write under way; <see cref="Done"/> tells when it has.</summary>
+    public void Stop() => _stop = true;
+
+    private void Run(ServerPeer peer, int bodySize, long frames)
+    {
+        int size = MinaClient.packageHeadSize + bodySize;
+        int perWrite = Math.Max(1, (1 << 20) / size);
+        var chunk = new byte[perWrite * size];
+        for (int i = 0; i < perWrite; i++)
+        {
+            Span<byte> f = chunk.AsSpan(i * size, size);
+            BinaryPrimitives.WriteInt32BigEndian(f, bodySize);
+            BinaryPrimitives.WriteUInt16BigEndian(f[6..], 1);
+        }
+        long next = 0;
+        try
+        {
+            while (!_stop && next < frames)
+            {
+                int n = (int)Math.Min(perWrite, frames - next);
+                for (int i = 0; i < n; i++) BinaryPrimitives.WriteInt32BigEndian(chunk.AsSpan(i * size + 8), (int)(next + i));
+                peer.Send(chunk, 0, n * size);
+                next += n;
+                Interlocked.Exchange(ref _sent, next);
+            }
+        }
+        catch (Exception e) { Error = e; }
+        _done = true;
+    }
 }
 
 public sealed record SentFrame(int Length, byte Reserved, byte Zip, ushort Id, int Call, long Time, byte[] Body);
@@ -174,12 +231,15 @@ public sealed class NetScope : IDisposable
     public List<Packet> Packets { get; } = new();
     private readonly object _owner = new();
 
-    public NetScope(bool capture = true)
+    /// <param name="capture">record the statuses</param>
+    /// <param name="packets">record the packets too (a flood test counts them instead)</param>
+    public NetScope(bool capture = true, bool packets = true)
     {
         NamedEventQueue.Shared.Reset();
         NetworkManager.ClearEvents();
         if (!capture) return;
         NamedEventQueue.Shared.RegisterOutEvent(_owner, NetEvents.ConnectStatus, (in NamedEvent e) => Statuses.Add(e.Flag));
+        if (!packets) return;
         NamedEventQueue.Shared.RegisterOutEvent(_owner, NetEvents.EventBackFromServer,
             (in NamedEvent e) => Packets.Add(new Packet(e.Int1, e.Int2, (byte[])e.Data)));
     }
@@ -231,6 +291,44 @@ public sealed class NetScope : IDisposable
         AppConst.SocketPort = 0;
         LaunchSettings.Server = null;
         Scope.Dispose();
+    }
+}
+
+/// <summary>The start scene's relay and a real Lua host over scripts of the test's own.</summary>
+internal sealed class RelayScripts : IDisposable
+{
+    private readonly ScriptFixture _files;
+
+    public RelayScripts(params (string file, string text)[] files)
+    {
+        _files = new ScriptFixture(files);
+        // the fixture's content folder has no settings file; the client reads its queue limit from there
+        DeploymentSettings.Current = DeploymentSettings.FromJson("{}");
+    }
+
+    public LuaManager Lua { get; private set; }
+
+    /// <summary>One of the game's own scripts, to run as it is.</summary>
+    public static string Real(string file) => File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "lua", file));
+
+    /// <summary>The relay, then the Lua host built and its main script run.</summary>
+    public void Boot(TestScope scope)
+    {
+        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
+        new GameObject("GameManager");
+        Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = Lua.StartRoutine(Lua.InitStart());
+        Assert.True(scope.Host.RunUntil(() => r.IsDone, 120));
+        Assert.NotNull(MinaClient.app);
+    }
+
+    public object Script(string expression) => Lua.State.DoString("return " + expression)[0];
+
+    public void Dispose()
+    {
+        Lua?.Close();
+        _files.Dispose();
+        DeploymentSettings.Current = null;
     }
 }
 

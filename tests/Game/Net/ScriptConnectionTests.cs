@@ -8,42 +8,27 @@ public class ScriptConnectionTests : IDisposable
 {
     private readonly NetScope _net = new(capture: false);
     private readonly LoopbackServer _server = new();
-    private readonly ScriptFixture _scripts;
-    private LuaManager _lua;
-
-    private static string Real(string file) => File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "lua", file));
-
-    public ScriptConnectionTests()
-    {
-        _scripts = new ScriptFixture(
-            ("main.lua", "require \"event\"\nrequire \"minaclientlua\"\nrequire \"network\"\nfunction Main() end\n"),
-            ("event.lua", Real("event.lua")),
-            ("minaclientlua.lua", Real("minaclientlua.lua")),
-            ("network.lua", Real("network.lua")));
-    }
+    private readonly RelayScripts _scripts = new(
+        ("main.lua", "require \"event\"\nrequire \"minaclientlua\"\nrequire \"network\"\nfunction Main() end\n"),
+        ("event.lua", RelayScripts.Real("event.lua")),
+        ("minaclientlua.lua", RelayScripts.Real("minaclientlua.lua")),
+        ("network.lua", RelayScripts.Real("network.lua")));
 
     public void Dispose()
     {
-        _lua?.Close();
         _scripts.Dispose();
-        DeploymentSettings.Current = null;
         _net.Dispose();
         _server.Dispose();
     }
 
     private TestScope Scope => _net.Scope;
 
-    private object Script(string expression) => _lua.State.DoString("return " + expression)[0];
+    private object Script(string expression) => _scripts.Script(expression);
 
     // the start scene's relay, the Lua host, the main script, then the boot's in-event
     private void Boot()
     {
-        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
-        new GameObject("GameManager");
-        _lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine r = _lua.StartRoutine(_lua.InitStart());
-        Assert.True(Scope.Host.RunUntil(() => r.IsDone, 120));
-        Assert.NotNull(MinaClient.app);
+        _scripts.Boot(Scope);
         NamedEventQueue.Shared.FireInEvent(new NamedEvent(NetEvents.ResourceInitFinish));
         Assert.Equal(1, NamedEventQueue.Shared.DispatchInEvents());
     }
@@ -114,7 +99,7 @@ public class ScriptConnectionTests : IDisposable
         Boot();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         var manager = AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
-        _lua.State.DoString("Network.On(0x0203, function(buffer) Network.got = buffer:ReadInt() end)");
+        _scripts.Lua.State.DoString("Network.On(0x0203, function(buffer) Network.got = buffer:ReadInt() end)");
 
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         var packet = new ByteBuffer(new byte[] { 3, 2, 42, 0, 0, 0 });
