@@ -96,7 +96,8 @@ public sealed class UtilFileTests : IDisposable
         Assert.False(Util.FileExists(path));
         Assert.False(Util.DirExists(path));
         Assert.Null(Util.GetFileText(path));
-        Assert.Equal(3, s.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains("refused the path")));
+        foreach (string operation in new[] { "FileExists", "DirExists", "GetFileText" })
+            Assert.Single(s.Logs, l => l.kind == LogKind.Error && l.text.StartsWith($"Refused {operation} path \"{path}\": ", StringComparison.Ordinal));
     }
 
     [Fact]

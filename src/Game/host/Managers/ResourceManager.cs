@@ -193,9 +193,9 @@ public class ResourceManager : Manager
     private string Resolve(string abName, bool quiet)
     {
         if (abName == AppConst.AssetDir) return abName;
-        if (abName is null || !SafeName(abName))
+        if (PathPolicy.NameRefusal(abName) is string refusal)
         {
-            if (!quiet) Util.LogError($"Refused bundle name \"{abName}\": a name must be relative, without \"..\"");
+            if (!quiet) PathPolicy.Refuse("bundle name", abName, refusal);
             return null;
         }
         string name = abName.ToLowerInvariant();
@@ -208,14 +208,6 @@ public class ResourceManager : Manager
         }
         if (!quiet) Util.LogError(AppConst.IsEditModel ? "GetRealAssetPath Error:>>" + name : "");
         return null;
-    }
-
-    private static bool SafeName(string n)
-    {
-        if (n.Length == 0 || n.Contains('\0') || n.StartsWith('/') || n.StartsWith('\\') || Path.IsPathRooted(n)) return false;
-        foreach (string part in n.Split('/', '\\'))
-            if (part == "..") return false;
-        return true;
     }
 
     // ---- the asset routine ----
