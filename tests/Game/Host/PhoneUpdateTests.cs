@@ -305,6 +305,7 @@ public sealed class PhoneUpdateTests : IDisposable
         { "missing-file", "lua/main.lua could not be downloaded" },
         { "escaping-entry", "pack.zip could not be unpacked (Refused archive entry \"../escaped.lua\"" },
         { "broken-archive", "pack.zip could not be unpacked" },
+        { "archive-bomb", "pack.zip could not be unpacked (Archive entry \"lua/pack/packed.lua\" would take the unpacked archive past its limit" },
         { "malformed-list", "is malformed: entry 2 has an unusable path (../main.lua)" },
         { "not-json", "is malformed: it is not JSON" },
     };
@@ -318,6 +319,8 @@ public sealed class PhoneUpdateTests : IDisposable
         {
             "escaping-entry" => Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'"), ("../escaped.lua", "return 'out'")),
             "broken-archive" => Bytes("this is not a zip archive at all"),
+            // a small archive whose entry says it unpacks to 4 GiB
+            "archive-bomb" => ZipperTests.DeclareSize(Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'")), "lua/pack/packed.lua", uint.MaxValue),
             _ => Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'")),
         };
         byte[] served = kind switch

@@ -45,10 +45,12 @@ public sealed class ZipperTests : IDisposable
 
     private string Out(string name) => Path.Combine(outDir, name);
 
-    /// <summary>Rewrites the uncompressed size that the entry's local and central headers declare.</summary>
-    private void DeclareSize(string entryName, uint size)
+    private void DeclareSize(string entryName, uint size) => File.WriteAllBytes(zipPath, DeclareSize(File.ReadAllBytes(zipPath), entryName, size));
+
+    /// <summary>The archive with the uncompressed size that the entry's local and central headers declare rewritten.</summary>
+    internal static byte[] DeclareSize(byte[] archive, string entryName, uint size)
     {
-        byte[] zip = File.ReadAllBytes(zipPath);
+        byte[] zip = (byte[])archive.Clone();
         byte[] name = Encoding.UTF8.GetBytes(entryName);
         // local header: signature, then the size at 22 and the name at 30; central header: size at 24, name at 46
         foreach (var (signature, sizeAt, nameAt) in new[] { (0x04034b50u, 22, 30), (0x02014b50u, 24, 46) })
@@ -62,7 +64,7 @@ public sealed class ZipperTests : IDisposable
             }
             Assert.Equal(1, found);
         }
-        File.WriteAllBytes(zipPath, zip);
+        return zip;
     }
 
     [Fact]
