@@ -11,14 +11,21 @@ public enum PathAccess { Read, Write }
 /// </summary>
 public static class PathPolicy
 {
-    /// <summary>The reason a relative name is refused, or null when it passes.</summary>
-    public static string NameRefusal(string name)
+    private const string LeavesRoot = "it leaves its folder";
+
+    /// <summary>The reason a path is refused wherever it points (empty, a NUL, a ".." step), or null.</summary>
+    public static string StepRefusal(string path)
     {
-        string steps = StepRefusal(name);
-        if (steps is not null) return steps;
-        if (name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name)) return "it is rooted; a name must be relative";
+        if (string.IsNullOrWhiteSpace(path)) return "it is empty";
+        if (path.Contains('\0')) return "it holds a NUL character";
+        foreach (string part in path.Split('/', '\\'))
+            if (part == "..") return "it climbs out with \"..\"";
         return null;
     }
+
+    /// <summary>The reason a relative name is refused, or null when it passes.</summary>
+    public static string NameRefusal(string name) =>
+        StepRefusal(name) ?? (IsRooted(name) ? "it is rooted; a name must be relative" : null);
 
     /// <summary>
     /// The name joined to the root (full path), or null with the reason. <paramref name="allowRoot"/> admits a
@@ -47,7 +54,7 @@ public static class PathPolicy
     {
         refusal = StepRefusal(path);
         if (refusal is not null) return null;
-        bool rooted = path[0] == '/' || path[0] == '\\' || Path.IsPathRooted(path);
+        bool rooted = IsRooted(path);
         foreach (string root in roots)
         {
             if (string.IsNullOrEmpty(root)) continue;
@@ -92,17 +99,8 @@ public static class PathPolicy
         return null;
     }
 
-    private const string LeavesRoot = "it leaves its folder";
-
-    /// <summary>The reason a path is refused wherever it points (empty, a NUL, a ".." step), or null.</summary>
-    public static string StepRefusal(string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return "it is empty";
-        if (path.Contains('\0')) return "it holds a NUL character";
-        foreach (string part in path.Split('/', '\\'))
-            if (part == "..") return "it climbs out with \"..\"";
-        return null;
-    }
+    // a leading backslash counts too: names from outside may come from any platform
+    private static bool IsRooted(string path) => path[0] == '/' || path[0] == '\\' || Path.IsPathRooted(path);
 
     private static string Inside(string root, string path, PathAccess access, bool allowRoot, out string refusal)
     {
