@@ -1,11 +1,11 @@
 -- The update's two slow steps, each waited for inside a routine and each bounded: a download through the
 -- ThreadManager's download job, and the unpacking of an archive by Zipper on its worker thread.
--- Time is the engine's real time since start-up: seconds of the wall clock in the window, and on the headless
--- host the frames' own clock, so a headless run gives up after the same number of frames on any machine.
+-- Their limits are seconds of the machine's clock in every host: the headless host's frames run unpaced, so
+-- its frame clock says nothing about how long a server or a disk has really had.
 
 local Transfer = {}
 
-local function now() return Time.realtimeSinceStartup end
+local function now() return Time.wallClockSinceStartup end
 
 -- The worker keeps one report callback for all its jobs, so one download runs at a time and reports are
 -- matched to it by its local path; the caller gives every attempt a path of its own, so a late report of an

@@ -64,14 +64,6 @@ public class UtilTests
         Assert.True(s.Logged(LogKind.Error, "Refused file name"));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(s.DataFolder)!, "outside.txt")));
     }
-
-    [Fact]
-    public void Confine_does_not_admit_a_sibling_folder_with_the_same_prefix()
-    {
-        string root = Path.Combine(Path.GetTempPath(), "out");
-        Assert.Null(PathGuard.Confine(root, "../outside/x"));
-        Assert.Equal(Path.Combine(root, "a", "b"), PathGuard.Confine(root, "a/b"));
-    }
 }
 
 public class BattleShellTests

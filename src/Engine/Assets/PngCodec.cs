@@ -220,33 +220,10 @@ public static class PngCodec
         System.Text.Encoding.ASCII.GetBytes(type, head[4..]);
         o.Write(head);
         o.Write(data);
-        uint crc = Crc32.Update(0xFFFFFFFFu, head[4..]);
-        crc = Crc32.Update(crc, data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Update(Crc32.Start, head[4..]);
+        crc = Crc32.Update(crc, data) ^ Crc32.Start;
         Span<byte> c = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(c, crc);
         o.Write(c);
-    }
-
-    private static class Crc32
-    {
-        private static readonly uint[] Table = Build();
-
-        private static uint[] Build()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (byte b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
     }
 }

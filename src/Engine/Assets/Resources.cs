@@ -2,8 +2,8 @@ namespace Tidewright.Engine;
 
 /// <summary>
 /// The built-in resources: the packaged content folder, looked up by path without extension, case as stored
-/// ("Prefabs/Ships/Sloop" is content/Prefabs/Ships/Sloop.prefab). A path that is rooted or climbs with ".."
-/// is refused. Each file is read once; later loads return the same objects until they are unloaded.
+/// ("Prefabs/Ships/Sloop" is content/Prefabs/Ships/Sloop.prefab). A path that would leave the content folder
+/// is refused (<see cref="PathPolicy"/>). Each file is read once; later loads return the same objects until they are unloaded.
 /// </summary>
 public static class Resources
 {
@@ -99,32 +99,8 @@ public static class Resources
         relativePath.StartsWith("StreamingAssets/", StringComparison.Ordinal) ||
         relativePath.EndsWith(AssetKinds.ImportSuffix, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Whether a resource path is acceptable: not empty, not rooted, no ".." step.</summary>
-    public static bool IsSafePath(string path)
-    {
-        if (string.IsNullOrEmpty(path) || path.Contains('\0') || Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\')) return false;
-        foreach (string part in path.Split('/', '\\'))
-            if (part == "..") return false;
-        return true;
-    }
-
-    private static string Confine(string path)
-    {
-        if (!IsSafePath(path))
-        {
-            Log.Error($"Resource name \"{path}\" refused: it must be a relative path inside the content folder");
-            return null;
-        }
-        string root = Root;
-        string full = Path.GetFullPath(Path.Combine(root, path));
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal) && full != root)
-        {
-            Log.Error($"Resource name \"{path}\" refused: it leaves the content folder");
-            return null;
-        }
-        return full;
-    }
+    // the content folder itself stands for "everything", as an empty path does
+    private static string Confine(string path) => PathPolicy.ConfineOrLog(Root, path, "resource name", PathAccess.Read, allowRoot: true);
 
     private static string CheckedFolder(string path, out string leaf)
     {

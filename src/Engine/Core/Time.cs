@@ -57,6 +57,14 @@ public static class Time
     /// <summary>Real seconds since start-up, from the host's clock.</summary>
     public static float realtimeSinceStartup => (float)Clock.Seconds;
 
+    /// <summary>
+    /// Seconds of the machine's own clock since start-up, in every host. Waits on the outside world (servers,
+    /// transfers) are measured with it: the headless host's clock moves with its frames, which run unpaced.
+    /// </summary>
+    public static double wallClockSinceStartup => WallClock.Elapsed.TotalSeconds;
+
+    private static readonly System.Diagnostics.Stopwatch WallClock = System.Diagnostics.Stopwatch.StartNew();
+
     public static IClock Clock { get; set; } = new StopwatchClock();
 
     internal static void Reset()

@@ -73,16 +73,8 @@ public static class NativeActivity
     /// </summary>
     public static byte[] ReadAllBytes(string packagedPath)
     {
-        if (string.IsNullOrEmpty(packagedPath) || Path.IsPathRooted(packagedPath) || packagedPath.Contains('\0'))
-            return null;
-        string root = Path.GetFullPath(Application.dataPath);
-        string full = Path.GetFullPath(Path.Combine(root, packagedPath));
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal))
-        {
-            Log.Error($"Refused packaged file \"{packagedPath}\": it leaves the application package");
-            return null;
-        }
+        string full = PathPolicy.ConfineOrLog(Application.dataPath, packagedPath, "packaged file", PathAccess.Read);
+        if (full is null) return null;
         try
         {
             return File.Exists(full) ? File.ReadAllBytes(full) : null;

@@ -151,18 +151,23 @@ public sealed class PhoneUpdateTests : IDisposable
     /// <summary>Boots the start scene under the android profile and steps frames until the main step is over.</summary>
     internal static Func<LuaManager> BootPhone(TestScope s, out GameObject splash)
     {
-        Application.platform = RuntimePlatform.Android;
-        splash = new GameObject("Splash") { tag = "Splash" };
-        s.StartScene();
-        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
+        StartPhone(s, out splash);
         Assert.True(Pump(s, () => GameManager.initialize), "the boot did not finish:\n" + string.Join("\n", s.Logs));
         return () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
     }
 
+    /// <summary>Starts the start scene under the android profile; the frames are the caller's.</summary>
+    private static void StartPhone(TestScope s, out GameObject splash)
+    {
+        Application.platform = RuntimePlatform.Android;
+        splash = new GameObject("Splash") { tag = "Splash" };
+        s.StartScene();
+        new GameObject("clientMinaApp").AddComponent<clientMinaApp>();
+    }
+
     /// <summary>
     /// Steps frames until the condition holds; bounded, so a lost report fails the test instead of hanging it.
-    /// Each frame advances the engine's clock by the time that really passed, so the update script's time
-    /// limits mean what they say against the real server.
+    /// Each frame advances the engine's clock by the time that really passed, as the window's frames do.
     /// </summary>
     internal static bool Pump(TestScope s, Func<bool> condition, int timeoutMs = 30000)
     {
@@ -226,6 +231,57 @@ public sealed class PhoneUpdateTests : IDisposable
     }
 
     [Fact]
+    public void On_unpaced_headless_frames_answers_that_come_late_by_the_frame_clock_still_make_the_update()
+    {
+        byte[] main = Bytes(NewMain), extra = Bytes("return 'extra'");
+        byte[] pack = Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'"));
+        string list = List(Entry("lua/main.lua", main), Entry("lua/extra.lua", extra), Entry("pack.zip", pack, archive: true));
+        var files = new Dictionary<string, Reply>
+        {
+            ["files.json"] = Reply.Ok(Bytes(list)), ["lua/main.lua"] = Reply.Ok(main), ["lua/extra.lua"] = Reply.Ok(extra), ["pack.zip"] = Reply.Ok(pack),
+        };
+        // every answer is held until the frame clock has moved past the update's 20 s stall limit since it was asked
+        var asked = new System.Collections.Concurrent.ConcurrentQueue<ManualResetEventSlim>();
+        server = new LoopbackHttpServer(path =>
+        {
+            if (!path.StartsWith(UpdateRoute, StringComparison.Ordinal) || !files.TryGetValue(path[UpdateRoute.Length..], out Reply r)) return null;
+            var hold = new ManualResetEventSlim();
+            asked.Enqueue(hold);
+            return r with { Hold = hold };
+        });
+        UpdateHost(server.Url(""));
+        KeepEarlierUpdate();
+        var held = new List<(ManualResetEventSlim hold, float since)>();
+        try
+        {
+            StartPhone(s, out _);
+            var watch = Stopwatch.StartNew();
+            // frames of the headless host's own length, as fast as the machine steps them, the way --headless runs
+            while (!GameManager.initialize && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                while (asked.TryDequeue(out ManualResetEventSlim h)) held.Add((h, Time.realtimeSinceStartup));
+                foreach (var (hold, since) in held)
+                    if (Time.realtimeSinceStartup - since > 30f) hold.Set();
+                s.Host.Frame();
+            }
+            Assert.True(GameManager.initialize, "the boot did not finish:\n" + string.Join("\n", s.Logs));
+            Assert.Equal(4, held.Count);
+            // a download left running would report now, into a staging folder that is gone
+            foreach (var (hold, _) in held) hold.Set();
+            Pump(s, () => false, 500);
+
+            LuaManager lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+            Assert.Equal("Main:new:extra:packed,MinaClientLua.Init", Trace(lua));
+            Assert.Equal(list, File.ReadAllText(Kept("files.json")));
+            Assert.True(Errors() == "", Errors());
+        }
+        finally
+        {
+            foreach (var (hold, _) in held) hold.Set();
+        }
+    }
+
+    [Fact]
     public void An_update_that_is_already_here_fetches_only_the_list()
     {
         byte[] main = Bytes(OldDownloadedMain);
@@ -249,6 +305,7 @@ public sealed class PhoneUpdateTests : IDisposable
         { "missing-file", "lua/main.lua could not be downloaded" },
         { "escaping-entry", "pack.zip could not be unpacked (Refused archive entry \"../escaped.lua\"" },
         { "broken-archive", "pack.zip could not be unpacked" },
+        { "archive-bomb", "pack.zip could not be unpacked (Archive entry \"lua/pack/packed.lua\" would take the unpacked archive past its limit" },
         { "malformed-list", "is malformed: entry 2 has an unusable path (../main.lua)" },
         { "not-json", "is malformed: it is not JSON" },
     };
@@ -262,6 +319,8 @@ public sealed class PhoneUpdateTests : IDisposable
         {
             "escaping-entry" => Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'"), ("../escaped.lua", "return 'out'")),
             "broken-archive" => Bytes("this is not a zip archive at all"),
+            // a small archive whose entry says it unpacks to 4 GiB
+            "archive-bomb" => ZipperTests.DeclareSize(Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'")), "lua/pack/packed.lua", uint.MaxValue),
             _ => Zip(("lua/", ""), ("lua/pack/", ""), ("lua/pack/packed.lua", "return 'packed'")),
         };
         byte[] served = kind switch

@@ -96,7 +96,8 @@ public sealed class UtilFileTests : IDisposable
         Assert.False(Util.FileExists(path));
         Assert.False(Util.DirExists(path));
         Assert.Null(Util.GetFileText(path));
-        Assert.Equal(3, s.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains("refused the path")));
+        foreach (string operation in new[] { "FileExists", "DirExists", "GetFileText" })
+            Assert.Single(s.Logs, l => l.kind == LogKind.Error && l.text.StartsWith($"Refused {operation} path \"{path}\": ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,6 +128,43 @@ public sealed class UtilFileTests : IDisposable
         Assert.False(Directory.Exists(outside));
         Assert.False(Directory.Exists(Path.Combine(package.Root, "made")));
         Assert.Equal(2, s.Logs.Count(l => l.kind == LogKind.Error && l.text.Contains("MakePathExist")));
+    }
+
+    public static TheoryData<string> WritesThroughALink => new() { "MakePathExist", "DelDir", "CopyDir", "CopyDir below", "PrintLogToFile" };
+
+    [Theory]
+    [MemberData(nameof(WritesThroughALink))]
+    public void A_write_never_passes_through_a_link_inside_the_data_folder(string operation)
+    {
+        string outside = Outside;
+        Directory.CreateDirectory(Path.Combine(outside, "victim"));
+        File.WriteAllText(Path.Combine(outside, "victim", "stored.txt"), "stored");
+        Directory.CreateSymbolicLink(Data("linked"), outside);
+        Directory.CreateDirectory(Data("src", "sub"));
+        File.WriteAllText(Data("src", "sub", "f.txt"), "copied");
+        Directory.CreateDirectory(Data("copy"));
+        Directory.CreateSymbolicLink(Data("copy", "sub"), outside);
+        try
+        {
+            switch (operation)
+            {
+                case "MakePathExist": Util.MakePathExist(Util.DataPath + "/linked/made"); break;
+                case "DelDir": Util.DelDir("linked/victim", true); break;
+                case "CopyDir": Util.CopyDir("src/sub", "linked/victim"); break;
+                case "CopyDir below":
+                    // the link lies below the checked destination: the copy stops there as a failed write does
+                    IOException e = Assert.Throws<IOException>(() => Util.CopyDir("src", "copy"));
+                    Assert.StartsWith($"Refused CopyDir path \"{Data("copy", "sub")}\": it would be written through the link", e.Message);
+                    break;
+                case "PrintLogToFile": Util.PrintLogToFile("line", "linked/log.txt"); break;
+            }
+
+            Assert.Equal(new[] { "victim" }, Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+            Assert.Equal(new[] { "stored.txt" }, Directory.GetFileSystemEntries(Path.Combine(outside, "victim")).Select(Path.GetFileName));
+            if (operation != "CopyDir below")
+                Assert.Single(s.Logs, l => l.kind == LogKind.Error && l.text.StartsWith("Refused ", StringComparison.Ordinal) && l.text.Contains("it would be written through the link"));
+        }
+        finally { Directory.Delete(outside, true); }
     }
 
     [Fact]

@@ -86,6 +86,31 @@ public sealed class UtilTextAssetTests : IDisposable
         Assert.False(w.Res.IsLoading("config/effect"));
     }
 
+    public static TheoryData<string, string> UnanswerableNames => new()
+    {
+        // a bare name the manifest does not list (a release build logs an empty line), and names the resource
+        // manager refuses
+        { "Unknown", "" },
+        { "../outside", "Refused bundle name \"../outside\": it climbs out" },
+        { "/etc/passwd", "Refused bundle name \"/etc/passwd\": it is rooted" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnanswerableNames))]
+    public void Bundle_loads_by_a_name_the_queue_drops_answer_as_a_bundle_that_cannot_load(string path, string logged)
+    {
+        Open(bundleMode: true);
+        BundleContent();
+        InterfaceStrings.SetSource(InterfaceStrings.Parse(English, out _));
+        lua.DoString($"Util.GetjsonFile('{path}', keep); Util.GetLanguage('{path}', count)");
+        Assert.True(w.RunUntil(() => Answers == 1 && (double)lua["calls"] == 1));
+        Assert.Equal("{}", Answer(1));
+        Assert.Equal(0, InterfaceStrings.Count);
+        Assert.True(w.Logged(LogKind.Error, logged));
+        w.Frames(3);
+        Assert.Equal((1, 1.0), (Answers, (double)lua["calls"]));
+    }
+
     [Fact]
     public void Two_loads_of_one_bundle_in_a_frame_both_answer_and_the_bundle_still_unloads()
     {

@@ -152,7 +152,7 @@ public class VideoManagerTests : IDisposable
         v.Play("");
         _scope.Host.Frames(3);
         Assert.Empty(_decoder.opened);
-        Assert.True(_scope.Logged(LogKind.Error, "VideoManager.Play: refused the path \"../../etc/passwd\""));
+        Assert.True(_scope.Logged(LogKind.Error, "Refused VideoManager.Play path \"../../etc/passwd\": it climbs out with \"..\""));
         Assert.False(_panel.activeSelf);
     }
 

@@ -45,6 +45,28 @@ public sealed class ZipperTests : IDisposable
 
     private string Out(string name) => Path.Combine(outDir, name);
 
+    private void DeclareSize(string entryName, uint size) => File.WriteAllBytes(zipPath, DeclareSize(File.ReadAllBytes(zipPath), entryName, size));
+
+    /// <summary>The archive with the uncompressed size that the entry's local and central headers declare rewritten.</summary>
+    internal static byte[] DeclareSize(byte[] archive, string entryName, uint size)
+    {
+        byte[] zip = (byte[])archive.Clone();
+        byte[] name = Encoding.UTF8.GetBytes(entryName);
+        // local header: signature, then the size at 22 and the name at 30; central header: size at 24, name at 46
+        foreach (var (signature, sizeAt, nameAt) in new[] { (0x04034b50u, 22, 30), (0x02014b50u, 24, 46) })
+        {
+            int found = 0;
+            for (int i = 0; i + nameAt + name.Length <= zip.Length; i++)
+            {
+                if (BitConverter.ToUInt32(zip, i) != signature || !zip.AsSpan(i + nameAt, name.Length).SequenceEqual(name)) continue;
+                BitConverter.GetBytes(size).CopyTo(zip, i + sizeAt);
+                found++;
+            }
+            Assert.Equal(1, found);
+        }
+        return zip;
+    }
+
     [Fact]
     public void A_good_archive_is_unpacked_with_progress_per_entry_and_then_deleted()
     {
@@ -108,6 +130,74 @@ public sealed class ZipperTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "tidewright-zip-escape.txt")));
         Assert.False(File.Exists(zipPath));
         Assert.True(s.Logged(Engine.LogKind.Error, "Refused archive entry"));
+    }
+
+    public static TheoryData<string> LinkedEntries => new() { "linked/x.txt", "linked/", "linked/sub/", "file-link" };
+
+    [Theory]
+    [MemberData(nameof(LinkedEntries))]
+    public void An_entry_is_never_written_through_a_link_already_in_the_output_folder(string name)
+    {
+        string outside = Path.Combine(s.DataFolder, "outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Path.Combine(outside, "target.txt"), "stored");
+        Directory.CreateSymbolicLink(Out("linked"), outside);
+        File.CreateSymbolicLink(Out("file-link"), Path.Combine(outside, "target.txt"));
+        MakeArchive(("first.txt", "kept"), (name, name.EndsWith('/') ? null : "escaped"), ("after.txt", "never"));
+
+        var (zipper, _) = Run();
+
+        Assert.True(zipper.isError);
+        Assert.StartsWith($"Refused archive entry \"{name}\": it would be written through the link", zipper.error);
+        Assert.True(s.Logged(Engine.LogKind.Error, zipper.error));
+        Assert.Equal("kept", File.ReadAllText(Out("first.txt")));
+        Assert.False(File.Exists(Out("after.txt")));
+        Assert.Equal(new[] { "target.txt" }, Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("stored", File.ReadAllText(Path.Combine(outside, "target.txt")));
+    }
+
+    public static TheoryData<string, uint, string> Oversized => new()
+    {
+        // the entry holds 6,000 bytes; what its header says, and the reason the unpacking stops there
+        { "declares-less", 1000, "does not hold the 1000 bytes its header declares" },
+        { "declares-more", 7000, "does not hold the 7000 bytes its header declares" },
+        // past the default limit by its header alone: nothing of it is written
+        { "declares-2-GiB", 2u << 30, "would take the unpacked archive past its limit of 1073741824 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void An_entry_that_is_not_the_size_it_declares_stops_the_unpacking_there(string kind, uint declared, string reason)
+    {
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Out("big.txt"), "the good copy");
+        MakeArchive(("first.txt", "kept"), ("big.txt", new string('z', 6000)), ("after.txt", "never"));
+        DeclareSize("big.txt", declared);
+
+        var (zipper, _) = Run();
+
+        Assert.True(zipper.isError, kind);
+        Assert.Contains(reason, zipper.error);
+        Assert.True(s.Logged(Engine.LogKind.Error, reason));
+        Assert.Equal("kept", File.ReadAllText(Out("first.txt")));
+        Assert.Equal("the good copy", File.ReadAllText(Out("big.txt")));
+        Assert.False(File.Exists(Out("after.txt")));
+        Assert.Empty(Directory.GetFiles(outDir, "*.part"));
+        Assert.False(File.Exists(zipPath));
+    }
+
+    [Fact]
+    public void Entries_past_the_archives_limit_in_all_stop_the_unpacking_and_those_before_stay()
+    {
+        MakeArchive(("a.txt", new string('a', 4000)), ("b.txt", new string('b', 4000)), ("c.txt", new string('c', 4000)));
+        var zipper = new Zipper(zipPath, outDir) { MaxTotalBytes = 10000 };
+        zipper.UnZipFile().EndInvode();
+
+        Assert.True(zipper.isError);
+        Assert.Equal("Archive entry \"c.txt\" would take the unpacked archive past its limit of 10000 bytes", zipper.error);
+        Assert.True(s.Logged(Engine.LogKind.Error, zipper.error));
+        Assert.Equal(new[] { "a.txt", "b.txt" }, Directory.GetFiles(outDir).Select(Path.GetFileName).Order());
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class UIPackage
     {
         if (string.IsNullOrEmpty(assetPath)) { Log.Error("Interface package: no path given"); return null; }
         string path = assetPath.StartsWith(ProjectPrefix, StringComparison.OrdinalIgnoreCase) ? assetPath[ProjectPrefix.Length..] : assetPath;
-        if (!Resources.IsSafePath(path)) { Log.Error($"Interface package \"{assetPath}\" refused: the path must stay inside the content folder"); return null; }
+        if (PathPolicy.NameRefusal(path) is string refusal) { PathPolicy.Refuse("interface package", assetPath, refusal); return null; }
         UIPackage existing = Packages.FirstOrDefault(p => p.source == path);
         if (existing is not null) return existing;
         TextAsset desc = Resources.Load<TextAsset>(path);

@@ -50,15 +50,18 @@ public class LuaLoader : LuaFileUtils
     public static string FindFileEx(string fileName, bool fromAPK)
     {
         // names come from the scripts: keep them inside the folder they are looked up in
-        if (!Application.isMobilePlatform) return PathGuard.Confine(LuaManager.ScriptFolder, fileName);
+        if (!Application.isMobilePlatform) return Confine(LuaManager.ScriptFolder, fileName);
         if (!fromAPK)
         {
-            string downloaded = PathGuard.Confine(Path.Combine(Application.persistentDataPath, "StreamingAssets"), fileName);
+            string downloaded = Confine(Path.Combine(Application.persistentDataPath, "StreamingAssets"), fileName);
             return downloaded is not null && File.Exists(downloaded) ? downloaded : null;
         }
         if (Application.platform == RuntimePlatform.Android) return null;
-        return PathGuard.Confine(Application.streamingAssetsPath, fileName);
+        return Confine(Application.streamingAssetsPath, fileName);
     }
+
+    // a name that would leave the folder is not found there
+    private static string Confine(string root, string name) => PathPolicy.Confine(root, name, PathAccess.Read, out _);
 
     public static string ReadFileEx(string fileName, bool fromAPK)
     {

@@ -127,12 +127,15 @@ public class ResourceManager : Manager
 
     // ---- queueing ----
 
-    /// <summary>The one queueing operation: exactly one of the three callbacks is normally given.</summary>
-    public void LoadAsset<T>(string abName, string[] assetNames, Action<AssetBundle, EngineObject[]> action = null,
+    /// <summary>
+    /// The one queueing operation: exactly one of the three callbacks is normally given. False when the name is
+    /// unknown or refused: then the load is dropped and nothing will ever answer it.
+    /// </summary>
+    public bool LoadAsset<T>(string abName, string[] assetNames, Action<AssetBundle, EngineObject[]> action = null,
         LuaFunction func = null, ILoadAssetBundle load = null, bool loadSubAssets = false) where T : EngineObject
     {
         string name = GetRealAssetPath(abName);
-        if (name is null) return;
+        if (name is null) return false;
 
         var request = new LoadAssetRequest
         {
@@ -154,7 +157,7 @@ public class ResourceManager : Manager
                 {
                     Util.LogError($"Bundle {name}: the version code \"{code}\" after ?ver= is not a decimal number");
                     AnswerFailure(new List<LoadAssetRequest> { request });
-                    return;
+                    return true;
                 }
                 url = name[..q];
                 name = url;
@@ -167,11 +170,12 @@ public class ResourceManager : Manager
         {
             // joins the running load; a dependency's placeholder list is served when the dependency is there
             list.Add(request);
-            return;
+            return true;
         }
         list = new List<LoadAssetRequest> { request };
         m_LoadRequests[name] = list;
         Serve(name, list, typeof(T), isWeb, version, url);
+        return true;
     }
 
     private void Serve(string name, List<LoadAssetRequest> list, Type type, bool isWeb, uint version, string url)
@@ -193,9 +197,9 @@ public class ResourceManager : Manager
     private string Resolve(string abName, bool quiet)
     {
         if (abName == AppConst.AssetDir) return abName;
-        if (abName is null || !SafeName(abName))
+        if (PathPolicy.NameRefusal(abName) is string refusal)
         {
-            if (!quiet) Util.LogError($"Refused bundle name \"{abName}\": a name must be relative, without \"..\"");
+            if (!quiet) PathPolicy.Refuse("bundle name", abName, refusal);
             return null;
         }
         string name = abName.ToLowerInvariant();
@@ -208,14 +212,6 @@ public class ResourceManager : Manager
         }
         if (!quiet) Util.LogError(AppConst.IsEditModel ? "GetRealAssetPath Error:>>" + name : "");
         return null;
-    }
-
-    private static bool SafeName(string n)
-    {
-        if (n.Length == 0 || n.Contains('\0') || n.StartsWith('/') || n.StartsWith('\\') || Path.IsPathRooted(n)) return false;
-        foreach (string part in n.Split('/', '\\'))
-            if (part == "..") return false;
-        return true;
     }
 
     // ---- the asset routine ----

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Tidewright.Engine;
 
 namespace Tidewright;
 
@@ -11,6 +12,9 @@ public class Zipper
 {
     private const int CopyBufferSize = 4096;
 
+    /// <summary>What one archive may write in all: far above any real update, far below filling a phone.</summary>
+    public const long DefaultMaxTotalBytes = 1L << 30;
+
     private volatile string _error;
     private volatile float _progress;
     private volatile bool _isDone;
@@ -19,6 +23,9 @@ public class Zipper
     private readonly string _outDir;
 
     private int _started;
+
+    /// <summary>The bytes the entries may write in all; past it the unpacking stops as at a failed entry.</summary>
+    internal long MaxTotalBytes { get; init; } = DefaultMaxTotalBytes;
 
     /// <summary>Sees every value written to progress, on the unpacking thread; for tests.</summary>
     internal Action<float> ProgressWritten;
@@ -82,6 +89,7 @@ public class Zipper
         try
         {
             string root = Path.GetFullPath(outDir);
+            long written = 0;
             stream = new FileStream(zipFile, FileMode.Open, FileAccess.Read, FileShare.Read);
             archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
             SetProgress(0f);
@@ -92,10 +100,11 @@ public class Zipper
                 ZipArchiveEntry entry = entries[n - 1];
                 SetProgress((float)n / count);
                 bool isFolder = entry.Name.Length == 0;
-                string target = Confine(root, entry.FullName, isFolder)
-                    ?? throw new IOException($"Refused archive entry \"{entry.FullName}\": it would be written outside the output folder \"{outDir}\"");
+                // a folder entry may name the output folder itself ("./")
+                string target = PathPolicy.Confine(root, entry.FullName, PathAccess.Write, out string refusal, allowRoot: isFolder)
+                    ?? throw new IOException(PathPolicy.RefusalText("archive entry", entry.FullName, refusal));
                 if (isFolder) Directory.CreateDirectory(target);
-                else WriteEntry(entry, target);
+                else WriteEntry(entry, target, ref written);
             }
             return null;
         }
@@ -110,26 +119,17 @@ public class Zipper
         }
     }
 
-    /// <summary>The entry's full path under root, or null when the name is rooted or leaves root.</summary>
-    private static string Confine(string root, string name, bool isFolder)
-    {
-        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Contains('\0')) return null;
-        string full = Path.GetFullPath(Path.Combine(root, name));
-        string trimmedRoot = Path.TrimEndingDirectorySeparator(root);
-        // the separator matters: "/out" must not admit "/outside"
-        string prefix = trimmedRoot.EndsWith(Path.DirectorySeparatorChar) ? trimmedRoot : trimmedRoot + Path.DirectorySeparatorChar;
-        if (full.StartsWith(prefix, StringComparison.Ordinal) && full.Length > prefix.Length) return full;
-        // a folder entry may name the output folder itself ("./")
-        if (isFolder && Path.TrimEndingDirectorySeparator(full) == trimmedRoot) return full;
-        return null;
-    }
-
-    private static void WriteEntry(ZipArchiveEntry entry, string target)
+    /// <summary>
+    /// Copies one entry through the buffer under a temporary name, renamed when whole, so a bad entry never
+    /// replaces a good file. More bytes than the entry declares, or than the archive's budget has left, stop it.
+    /// </summary>
+    private void WriteEntry(ZipArchiveEntry entry, string target, ref long written)
     {
         // the folder must come from the output folder or an earlier folder entry
         string folder = Path.GetDirectoryName(target);
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Could not find a part of the path '{target}'.");
-        // a temporary name, renamed when whole, so a bad entry never replaces a good file
+        long declared = entry.Length;
+        if (declared > MaxTotalBytes - written) throw TooLarge(entry);
         string temp = target + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
@@ -137,8 +137,20 @@ public class Zipper
             using (Stream input = entry.Open())
             {
                 byte[] buffer = new byte[CopyBufferSize];
+                long copied = 0;
+                uint crc = Crc32.Start;
                 int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, read);
+                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    copied += read;
+                    if (copied > declared) throw NotAsDeclared(entry);
+                    crc = Crc32.Update(crc, buffer.AsSpan(0, read));
+                    output.Write(buffer, 0, read);
+                }
+                written += copied;
+                // the reader stops at the declared size without a word, so an entry that holds more (or other
+                // bytes) shows only in its checksum
+                if (copied != declared || (crc ^ Crc32.Start) != entry.Crc32) throw NotAsDeclared(entry);
             }
             File.Move(temp, target, overwrite: true);
         }
@@ -147,6 +159,12 @@ public class Zipper
             if (File.Exists(temp)) File.Delete(temp);
         }
     }
+
+    private static InvalidDataException NotAsDeclared(ZipArchiveEntry entry) =>
+        new($"Archive entry \"{entry.FullName}\" does not hold the {entry.Length} bytes its header declares (its size or checksum differs)");
+
+    private InvalidDataException TooLarge(ZipArchiveEntry entry) =>
+        new($"Archive entry \"{entry.FullName}\" would take the unpacked archive past its limit of {MaxTotalBytes} bytes");
 
     private void SetProgress(float value)
     {

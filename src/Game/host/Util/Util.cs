@@ -47,12 +47,7 @@ public static partial class Util
         w.Flush();
     }
 
-    /// <summary>The full path of a file under the data folder, or null (logged) when the name would escape it.</summary>
-    public static string ResolveDataFile(string fileName)
-    {
-        string root = Path.GetFullPath(Application.persistentDataPath);
-        string path = PathGuard.Confine(root, fileName);
-        if (path is null) Engine.Log.Error($"Refused file name \"{fileName}\": it must stay inside the data folder");
-        return path;
-    }
+    /// <summary>The full path of a file to write under the data folder, or null (logged) when the name would escape it.</summary>
+    public static string ResolveDataFile(string fileName) =>
+        PathPolicy.ConfineOrLog(Application.persistentDataPath, fileName, "file name", PathAccess.Write);
 }

@@ -57,7 +57,11 @@ public static partial class Util
     public static string GetABFileURI(string bundleName)
     {
         if (bundleName is not null && bundleName.Contains("http", StringComparison.Ordinal))
-            return HasParentStep(bundleName) ? RefuseName(bundleName, "bundle address") : bundleName;
+        {
+            if (PathPolicy.StepRefusal(bundleName) is not string refusal) return bundleName;
+            PathPolicy.Refuse("bundle address", bundleName, refusal);
+            return null;
+        }
         string downloaded = ConfineResourceName(DownloadedBundleFolder, bundleName, "bundle");
         if (downloaded is null) return null;
         if (File.Exists(downloaded)) return downloaded;
@@ -117,28 +121,7 @@ public static partial class Util
         return null;
     }
 
-    /// <summary>
-    /// A name from outside joined to its root, or null with a logged error when it is empty, rooted, has a
-    /// ".." step or would leave the root.
-    /// </summary>
-    public static string ConfineResourceName(string root, string name, string what)
-    {
-        if (name is null || HasParentStep(name) || Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
-            return RefuseName(name, what);
-        string full = PathGuard.Confine(root, name);
-        return full ?? RefuseName(name, what);
-    }
-
-    private static bool HasParentStep(string name)
-    {
-        foreach (string part in name.Split('/', '\\'))
-            if (part == "..") return true;
-        return false;
-    }
-
-    private static string RefuseName(string name, string what)
-    {
-        LogError($"Refused {what} name \"{name}\": a name must be relative and stay inside its folder");
-        return null;
-    }
+    /// <summary>A name from outside joined to its root, or null with a logged error when it would leave the root.</summary>
+    public static string ConfineResourceName(string root, string name, string what) =>
+        PathPolicy.ConfineOrLog(root, name, what + " name", PathAccess.Read);
 }

@@ -65,15 +65,22 @@ public static partial class Util
         Directory.CreateDirectory(to);
         foreach (string file in Directory.GetFiles(from))
         {
-            string dest = Path.Combine(to, Path.GetFileName(file));
+            string dest = NoLinkAt(to, Path.Combine(to, Path.GetFileName(file)));
             // copy beside, then swap, so an interrupted copy never leaves a cut-off file in place of a good one
-            string temp = dest + ".copying";
+            string temp = NoLinkAt(to, dest + ".copying");
             File.Copy(file, temp, true);
             File.Move(temp, dest, true);
         }
         foreach (string dir in Directory.GetDirectories(from))
-            CopyTree(dir, to + "/" + Path.GetFileName(dir));
+            CopyTree(dir, NoLinkAt(to, to + "/" + Path.GetFileName(dir)));
     }
+
+    // the destination's root was checked when the copy began; what lies below it is checked as the copy gets there,
+    // and a link there stops the copy as a failed write would
+    private static string NoLinkAt(string to, string dest) =>
+        PathPolicy.LinkRefusal(to, dest) is string refusal
+            ? throw new IOException(PathPolicy.RefusalText("CopyDir path", dest, refusal))
+            : dest;
 
     /// <summary>The whole file as text; null (logged) for a refused path. A missing file raises the file system's error.</summary>
     public static string GetFileText(string path)

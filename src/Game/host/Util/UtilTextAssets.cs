@@ -48,8 +48,8 @@ public static partial class Util
 
     /// <summary>
     /// The one text asset of a resource path: in bundle mode through the resource manager's queue, handing over
-    /// how to release its bundle; in built-in mode at once, with nothing to release. Without a resource manager
-    /// the answer is <paramref name="noLoader"/>.
+    /// how to release its bundle (at once, with none, for a name the queue drops); in built-in mode at once, with
+    /// nothing to release. Without a resource manager the answer is <paramref name="noLoader"/>.
     /// </summary>
     private static void LoadText(string uri, string operation, Action<TextAsset, Action> arrived, Action noLoader)
     {
@@ -66,8 +66,10 @@ public static partial class Util
             return;
         }
         ParseBundleAssetURI(uri, out string bundle, out string asset, out _, BundleMark, SubAssetMark);
-        res.LoadAsset<TextAsset>(bundle, new[] { asset }, (b, objects) =>
+        bool queued = res.LoadAsset<TextAsset>(bundle, new[] { asset }, (b, objects) =>
             arrived(objects is { Length: > 0 } && objects[0] is TextAsset t ? t : null, () => BundleRelease.AfterServing(res, bundle)));
+        // an unknown or refused bundle name is never answered by the queue: it is a bundle that cannot load
+        if (!queued) arrived(null, static () => { });
     }
 
     // a one-shot answer: the handle is released whether or not the function raises
