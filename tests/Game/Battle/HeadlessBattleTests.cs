@@ -4,18 +4,7 @@ namespace Tidewright.Game.Tests.Battle;
 
 public class HeadlessBattleTests
 {
-    private const string MainScript = """
-        events = {}
-        Event = { Brocast = function(name) events[#events + 1] = name end }
-        function Main() end
-
-        function StartSample()
-            require "data.gdata"
-            require "data.samplefleets"
-            local o, e = SampleFleets.owner, SampleFleets.enemy
-            LuaHelper.GetBattleManage():EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, SampleFleets.map)
-        end
-
+    private const string MainScript = ScriptedBattle.SampleBattleScript + """
         -- the events of the battle's course, in order
         local course = { InitSucc = true, CloseSkillList = true, OpenBattleEndUI = true }
         function Story()
