@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tidewright.Engine;
 using Tidewright.Engine.Backend.Raylib;
 
@@ -22,6 +23,10 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        // the system's request to end (a terminal's Ctrl+C, a stop) quits as the game itself does: the frame under
+        // way is the last, the scripts hear of the quit and the log is closed
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         try
         {
             Configure(o);
@@ -36,6 +41,13 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Log.Info($"{context.Signal} received: quitting");
+        Application.Quit();
     }
 
     /// <summary>Applies the platform profile and settings before anything of the game runs.</summary>

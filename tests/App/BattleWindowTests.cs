@@ -6,8 +6,8 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// The sample fleets' battle entered from a main script (tests/fixtures/battle/main.lua) and seen in the window
-/// through the battle's camera, held still at the sail-in: the ships on the battle's sea with their camp rings and
-/// wakes, the player's camp on the left.
+/// through the battle's camera, held still at the sail-in (the run ends half a second of game time after every ship
+/// has loaded): the ships on the battle's sea with their camp rings and wakes, the player's camp on the left.
 /// </summary>
 public class BattleWindowTests
 {
@@ -22,18 +22,17 @@ public class BattleWindowTests
         AppRun.NeedDisplay();
         Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Fleet", "ship_1008.prefab")),
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "battle.png");
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "150", "--screenshot", shot, "--data", data],
-            root: AppRun.FixtureRoot("battle"));
+        using var game = new GameProcess([], AppRun.FixtureRoot("battle"), screenshot: true);
+        var (code, output) = game.Exit();
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.True(File.Exists(game.Screenshot), output);
+        string log = game.Log;
         Assert.Contains("BattleView: every ship loaded", log);
+        Assert.Contains("BattleView: held still 0.5 s", log);
         Assert.DoesNotContain("no model for ship type", log);
         Assert.DoesNotContain("could not be loaded", log);
 
-        Image img = RL.LoadImage(shot);
+        Image img = RL.LoadImage(game.Screenshot);
         try
         {
             int sails = 0, sea = 0, own = 0, enemy = 0, total = 0;

@@ -24,22 +24,20 @@ public class DebugOverlayWindowTests
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
     }
 
-    /// <summary>Runs a test build; with <paramref name="pressAt"/> the pointer presses there in its window until it exits.</summary>
-    private static string Shoot(int frames, (int x, int y)? pressAt = null)
+    /// <summary>
+    /// Runs a test build until its start screen is up; with <paramref name="pressAt"/> the pointer then presses there
+    /// in its window until the log window is open. Returns the last frame.
+    /// </summary>
+    private static string Shoot((int x, int y)? pressAt = null)
     {
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "shot.png");
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2),
-            ["--channel", "1000", "--frames", frames.ToString(), "--screenshot", shot, "--data", data],
-            meanwhile: game =>
-            {
-                // the game's own window, raised in case another test's window lies over it; held over a few frames
-                if (pressAt is var (x, y)) Pointer.Press(game, x, y, 0.15);
-            },
-            pauseMs: 250);
+        using var game = new GameProcess(["--channel", "1000"], screenshot: true);
+        int at = game.WaitFor("Start screen shown");
+        // the game's own window, raised in case another test's window lies over it; held over a few frames
+        if (pressAt is var (x, y)) game.WaitFor("ShowLog: the log window is open", at, () => Pointer.Press(game.process, x, y, 0.15), 250);
+        var (code, output) = game.Quit(settle: TimeSpan.FromSeconds(1));
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        return shot;
+        Assert.True(File.Exists(game.Screenshot), output);
+        return game.Screenshot;
     }
 
     private static bool Orange(Color c) => c.R > 180 && c.G is > 70 and < 170 && c.B < 70;
@@ -51,7 +49,7 @@ public class DebugOverlayWindowTests
     {
         NeedDisplayAndPointer();
 
-        string quiet = Shoot(30);
+        string quiet = Shoot();
         Image a = RL.LoadImage(quiet);
         try
         {
@@ -68,7 +66,7 @@ public class DebugOverlayWindowTests
         }
         finally { RL.UnloadImage(a); }
 
-        string opened = Shoot(300, pressAt: (180, 80));
+        string opened = Shoot(pressAt: (180, 80));
         Image b = RL.LoadImage(opened);
         try
         {

@@ -6,7 +6,8 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// Battle effects drawn in the window: flames (added light), nets (blended by alpha), a shield's shimmer and an
-/// aura's ring, each taken from its pool by the review script tests/fixtures/effects/main.lua.
+/// aura's ring, each taken from its pool by the review script tests/fixtures/effects/main.lua, which ends the run
+/// once they have played three seconds of game time.
 /// </summary>
 public class EffectsWindowTests
 {
@@ -16,16 +17,16 @@ public class EffectsWindowTests
         AppRun.NeedDisplay();
         Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Effects", "Buffs", "Blaze.prefab")),
             "The effects are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "effects.png");
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "60", "--screenshot", shot, "--data", data],
-            root: AppRun.FixtureRoot("effects"));
+        using var game = new GameProcess([], AppRun.FixtureRoot("effects"), screenshot: true);
+        var (code, output) = game.Exit();
         Assert.True(code == 0, output);
-        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.True(File.Exists(game.Screenshot), output);
+        string log = game.Log;
         Assert.Contains("Review: 4 effects shown", log);
+        Assert.Contains("Review: the effects played 3 s", log);
         Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[Error]") || l.Contains("[Warning]") && l.Contains("Effects/"));
 
-        Image img = RL.LoadImage(shot);
+        Image img = RL.LoadImage(game.Screenshot);
         try
         {
             int w = img.Width, h = img.Height;

@@ -20,19 +20,21 @@ public class FirstSceneWindowTests
             "The bundles are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
     }
 
+    /// <summary>Runs the game until its ship and the scripts' start screen are shown, then has it quit.</summary>
     private static (string shot, string log) Run(string data, params string[] extra)
     {
-        string shot = Path.Combine(data, "shot.png");
         bool phone = extra.Contains("android");
-        var args = new List<string> { "--frames", phone ? "150" : "40", "--screenshot", shot, "--data", data };
-        args.AddRange(extra);
+        var args = new List<string>(extra);
         // the phone road asks its update address first: a loopback one with nothing new keeps the run local
         using var updates = phone ? new EmptyUpdateServer() : null;
         if (updates is not null) args.AddRange(new[] { "--hosts", updates.WriteHostsFile(data) });
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), args.ToArray());
+        using var game = new GameProcess(args.ToArray(), screenshot: true, dataFolder: data);
+        game.WaitFor("First scene: Prefabs/Ships/Sloop shown from");
+        game.WaitFor("Start screen shown");
+        var (code, output) = game.Quit(settle: TimeSpan.FromSeconds(1.5));
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        return (shot, File.ReadAllText(Path.Combine(data, "log.txt")));
+        Assert.True(File.Exists(game.Screenshot), output);
+        return (game.Screenshot, game.Log);
     }
 
     [Fact]
@@ -64,7 +66,7 @@ public class FirstSceneWindowTests
                     if (ca.R > 70 && ca.R > ca.B + 30 && ca.G > ca.B && ca.G > 30 && y > 420) hull++; // wood, below the title
                     if (ca.R > 200 && ca.G > 200 && ca.B > 180 && y > 380) sail++;                 // canvas, below the title
                 }
-            Assert.True(differ < 50, $"{differ} sampled pixels differ between the two modes");
+            Assert.True(differ < 50, $"{differ} sampled pixels differ between the two modes: {builtinShot}, {bundleShot}");
             Assert.True(band > 300, $"team band pixels: {band}");
             Assert.True(hull > 2000, $"wood pixels: {hull}");
             Assert.True(sail > 600, $"sail pixels: {sail}");

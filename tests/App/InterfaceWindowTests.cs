@@ -19,22 +19,18 @@ public class InterfaceWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "shot.png");
-        // clicked until the game ends: the first click that finds the start screen opens the sail screen,
-        // whose dimmed background takes the later ones
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "240", "--screenshot", shot, "--data", data],
-            meanwhile: game => Pointer.Press(game, SailX, SailY, 0.1));
+        using var game = new GameProcess([], screenshot: true);
+        int at = game.WaitFor("Start screen shown: 组件_主界面, 1136 x 640");
+        // clicked until the sail screen opens; a click that comes while it opens lands on its dimmed background
+        at = game.WaitFor("Screen opened: 出海远航", at, () => game.Click(SailX, SailY), 300);
+        // the countdown ticks once a second of real time: the picture is taken while it counts
+        at = game.WaitFor("Countdown: 2", at);
+        game.WaitFor("Countdown: 1", at);
+        var (code, output) = game.Quit();
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
-        Assert.Contains("Start screen shown: 组件_主界面, 1136 x 640", log);
-        Assert.Contains("Screen opened: 出海远航", log);
-        int countdown = log.IndexOf("Countdown: 2", StringComparison.Ordinal);
-        Assert.True(countdown >= 0, log);
-        Assert.True(log.IndexOf("Countdown: 1", countdown, StringComparison.Ordinal) > countdown, log);
+        Assert.True(File.Exists(game.Screenshot), output);
 
-        Image img = RL.LoadImage(shot);
+        Image img = RL.LoadImage(game.Screenshot);
         try
         {
             Assert.Equal((1136, 640), (img.Width, img.Height));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -20,104 +19,16 @@ public class PracticeBattleWindowTests
     private const int SpeedX = 1072, SpeedY = 94;
     private const int ReplayOwnX = 176, ReplayOwnY = 558;
 
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
+    // a press may fall between two frames of a loaded machine and be lost: one is pressed again when the game has
+    // not answered within this time, which is long enough that it has answered a press it saw
+    private const int ClickAgainMs = 1500;
 
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
     private static bool SupplyGreen(Color c) => c.G > 150 && c.R < 120 && c.B < 140;
     private static bool SupplyRed(Color c) => c.R > 170 && c.G < 120 && c.B < 110;
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
 
-    private sealed class Game : IDisposable
-    {
-        public readonly Process process;
-        public readonly string data;
-        private readonly Task<string> _out, _err;
-        private string _window;
-
-        public Game()
-        {
-            data = AppRun.TempFolder();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { AppRun.GameDll, "--frames", "200000", "--data", data }) psi.ArgumentList.Add(a);
-            process = Process.Start(psi)!;
-            _out = process.StandardOutput.ReadToEndAsync();
-            _err = process.StandardError.ReadToEndAsync();
-        }
-
-        public string Log
-        {
-            get
-            {
-                string path = Path.Combine(data, "log.txt");
-                try
-                {
-                    using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                    return new StreamReader(f).ReadToEnd();
-                }
-                catch (IOException) { return ""; }
-            }
-        }
-
-        /// <summary>Waits for a line of the log after <paramref name="from"/>; returns where it was found.</summary>
-        public int WaitFor(string line, int from = 0, Action meanwhile = null)
-        {
-            var deadline = DateTime.UtcNow + Step;
-            while (DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                int at = Log.IndexOf(line, from, StringComparison.Ordinal);
-                if (at >= 0) return at;
-                meanwhile?.Invoke();
-                Thread.Sleep(200);
-            }
-            throw new TimeoutException($"\"{line}\" did not come: {Log}{(process.HasExited ? _out.Result + _err.Result : "")}");
-        }
-
-        public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
-
-        /// <summary>A picture of the window as it is now.</summary>
-        public Image Shot(string name)
-        {
-            for (int i = 0; i < 50 && _window is null; i++)
-            {
-                _window = Pointer.Tool("xdotool", "search", "--all", "--pid", process.Id.ToString(), "--name", "Tidewright").output
-                    .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-                if (_window is null) Thread.Sleep(200);
-            }
-            Assert.NotNull(_window);
-            string file = Path.Combine(data, name + ".png");
-            // a window another test's lies over reads back black: raise it first, and look again while it is black
-            for (int attempt = 0; ; attempt++)
-            {
-                Pointer.Tool("xdotool", "windowraise", _window);
-                Thread.Sleep(150);
-                var (code, output) = Pointer.Tool("import", "-window", _window, file);
-                Assert.True(code == 0 && File.Exists(file), "import: " + output);
-                Image img = RL.LoadImage(file);
-                if (attempt >= 5 || !Black(img)) return img;
-                RL.UnloadImage(img);
-                Thread.Sleep(500);
-            }
-        }
-
-        private static bool Black(Image img)
-        {
-            for (int y = 0; y < img.Height; y += 16)
-                for (int x = 0; x < img.Width; x += 16)
-                {
-                    Color c = RL.GetImageColor(img, x, y);
-                    if (c.R + c.G + c.B > 30) return false;
-                }
-            return true;
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(true);
-            process.Dispose();
-        }
-    }
-
-    private static void Check(Game game, string name, Action<Image> check)
+    private static void Check(GameProcess game, string name, Action<Image> check)
     {
         Image img = game.Shot(name);
         try
@@ -137,15 +48,14 @@ public class PracticeBattleWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new Game();
+        using var game = new GameProcess([]);
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
         Check(game, "1-start", img =>
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
-        game.Click(PracticeX, PracticeY);
-        at = game.WaitFor("Screen opened: 演习对战", at);
+        at = game.WaitFor("Screen opened: 演习对战", at, () => game.Click(PracticeX, PracticeY), ClickAgainMs);
         Thread.Sleep(500);
         Check(game, "2-practice", img =>
         {
@@ -154,8 +64,7 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 596, 110, 1056, 410, Gold) > 1500, "the enemy fleet panel");
         });
 
-        game.Click(StartX, StartY);
-        at = game.WaitFor("Battle HUD shown: 12 ships", at);
+        at = game.WaitFor("Battle HUD shown: 12 ships", at, () => game.Click(StartX, StartY), ClickAgainMs);
         Thread.Sleep(1500);
         Check(game, "3-battle", img =>
         {
@@ -164,14 +73,11 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 0, 100, 1136, 520, Sea) > 50000, "the sea under the fleets");
         });
 
-        // the skill is tapped until it is ready and readies, then tapped once more to be used
+        // the skill is tapped until it is ready and readies, then until it is used (a tap while it cools does nothing)
         int readied = game.WaitFor("Skill readied: ", at, () => game.Click(SkillX, SkillY));
-        Thread.Sleep(300);
-        game.Click(SkillX, SkillY);
-        at = game.WaitFor("Skill used: ", readied);
+        at = game.WaitFor("Skill used: ", readied, () => game.Click(SkillX, SkillY), ClickAgainMs);
 
-        game.Click(SpeedX, SpeedY);
-        at = game.WaitFor("Battle speed: 2x", at);
+        at = game.WaitFor("Battle speed: 2x", at, () => game.Click(SpeedX, SpeedY), ClickAgainMs);
 
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
@@ -182,8 +88,7 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
-        game.Click(ReplayOwnX, ReplayOwnY);
-        at = game.WaitFor("Battle started: replay", at);
+        at = game.WaitFor("Battle started: replay", at, () => game.Click(ReplayOwnX, ReplayOwnY), ClickAgainMs);
         Thread.Sleep(1500);
         Check(game, "5-replay", img =>
         {

@@ -8,7 +8,8 @@ namespace Tidewright.App.Tests;
 /// Every ship view loaded through the ship-model loader and shown in the window: at full detail with the
 /// quality-4 skin and the gold sail decal, at the lowest detail with the quality-2 skin, and as the placeholder
 /// cube in the colours of indices 1, 2, 3 and 0. The game runs from an application folder whose main script is
-/// the review (tests/fixtures/ships/main.lua); the content is the repository's own.
+/// the review (tests/fixtures/ships/main.lua), which ends the run half a second of game time after the last model is
+/// shown; the content is the repository's own.
 /// </summary>
 public class ShipModelsWindowTests
 {
@@ -34,21 +35,20 @@ public class ShipModelsWindowTests
         AppRun.NeedDisplay();
         Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "Fleet", "mst_1009.prefab")),
             "The ship models are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "ships.png");
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "40", "--screenshot", shot, "--data", data],
-            root: AppRun.FixtureRoot("ships"));
+        using var game = new GameProcess([], AppRun.FixtureRoot("ships"), screenshot: true);
+        var (code, output) = game.Exit();
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
-        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.True(File.Exists(game.Screenshot), output);
+        string log = game.Log;
         Assert.Contains("Review: 27 ship models shown", log);
+        Assert.Contains("Review: the ship models stood 0.5 s", log);
         for (int view = 1001; view <= 1009; view++) Assert.Contains($"Review: view {view} shows Body_LOD0, Body_LOD2, cube", log);
         Assert.DoesNotContain("no model for view", log);
         // every prefab, mesh, material, texture and controller the models name was found and read
         string[] models = { "Fleet/", "Animators/", "Texture/sail" };
         Assert.DoesNotContain(log.Split('\n'), l => (l.Contains("[Warning]") || l.Contains("[Error]")) && models.Any(l.Contains));
 
-        Image img = RL.LoadImage(shot);
+        Image img = RL.LoadImage(game.Screenshot);
         try
         {
             Assert.Equal((1136, 640), (img.Width, img.Height));

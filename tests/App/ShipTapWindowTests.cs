@@ -9,11 +9,11 @@ public class ShipTapWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        string data = AppRun.TempFolder();
-        // the hull of the first scene's sloop; clicked again and again until the game ends
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), ["--frames", "240", "--data", data],
-            meanwhile: game => Pointer.Press(game, 740, 540, 0.1));
+        using var game = new GameProcess([]);
+        int at = game.WaitFor("Start screen shown");
+        // the hull of the first scene's sloop, clicked again and again until the scripts hear of it
+        game.WaitFor("Ship touched: Sloop", at, () => game.Click(740, 540), 300);
+        var (code, output) = game.Quit();
         Assert.True(code == 0, output);
-        Assert.Contains("Ship touched: Sloop", output);
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 
 namespace Tidewright.App.Tests;
@@ -8,10 +9,10 @@ public class StartUpRunTests
     [Fact]
     public void Headless_run_of_120_frames_exits_cleanly_and_writes_its_log()
     {
-        string data = AppRun.TempFolder();
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), "--headless", "--frames", "120", "--data", data);
+        using var game = new GameProcess(["--headless", "--frames", "120"]);
+        var (code, output) = game.Exit();
         Assert.True(code == 0, output);
-        Assert.Contains("after 120 frames", File.ReadAllText(Path.Combine(data, "log.txt")));
+        Assert.Contains("after 120 frames", game.Log);
     }
 
     [Theory]
@@ -21,34 +22,35 @@ public class StartUpRunTests
     [InlineData("--bogus")]
     public void Bad_options_are_refused_with_usage(params string[] args)
     {
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(1), args);
+        using var game = new GameProcess(args);
+        var (code, output) = game.Exit();
         Assert.Equal(2, code);
         Assert.Contains("Usage:", output);
     }
 
     [Fact]
-    public void Window_shows_the_start_scene_and_saves_a_screenshot()
+    public void Window_shows_the_start_scene_and_saves_a_screenshot_when_asked_to_quit()
     {
         AppRun.NeedDisplay();
-        string data = AppRun.TempFolder();
-        string shot = Path.Combine(data, "start.png");
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(2), "--frames", "20", "--screenshot", shot, "--data", data);
+        using var game = new GameProcess([], screenshot: true);
+        game.WaitFor("First scene: Prefabs/Ships/Sloop shown from built-in resources");
+        game.WaitFor("Start screen shown");
+        var (code, output) = game.Quit(settle: TimeSpan.FromSeconds(1.5));
         Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), output);
+        Assert.Contains("SIGTERM received: quitting", game.Log);
+        Assert.True(File.Exists(game.Screenshot), output);
 
-        Image img = RL.LoadImage(shot);
+        Image img = RL.LoadImage(game.Screenshot);
         try
         {
-            Assert.Equal(1136, img.Width);
-            Assert.Equal(640, img.Height);
-            // the splash: sea-blue corners and the light title text across the middle
-            Color corner = RL.GetImageColor(img, 5, 5);
+            Assert.Equal((1136, 640), (img.Width, img.Height));
+            // the sea's colour in the corners, the menu's gold title on the left, the sloop's sail on the right
+            Color corner = RL.GetImageColor(img, 1130, 5);
             Assert.True(corner.B > corner.R && corner.B < 120, $"corner {corner.R},{corner.G},{corner.B}");
-            int bright = 0;
-            for (int x = 300; x < 840; x += 2)
-                for (int y = 240; y < 320; y += 2)
-                    if (RL.GetImageColor(img, x, y).R > 180) bright++;
-            Assert.True(bright > 200, $"title pixels: {bright}");
+            int title = Pixels.Count(img, 150, 60, 390, 130, c => c.R > 200 && c.G > 160 && c.R - c.B > 50);
+            Assert.True(title > 800, $"title pixels: {title}");
+            int sail = Pixels.Count(img, 690, 220, 840, 470, c => c.R > 200 && c.G > 200 && c.B > 190);
+            Assert.True(sail > 5000, $"sail pixels: {sail}");
         }
         finally { RL.UnloadImage(img); }
     }

@@ -123,8 +123,7 @@ public class RegistryTests
     private sealed class CountingCommand : ControllerCommand
     {
         public static int Runs;
-        public static IMessage Last;
-        public override void Execute(IMessage message) { Runs++; Last = message; }
+        public override void Execute(IMessage message) => Runs++;
     }
 
     private sealed class OtherCommand : ControllerCommand
@@ -173,19 +172,40 @@ public class RegistryTests
         Assert.Equal(new[] { "Ping", "Pong" }, a.Got);
         Assert.Equal(new[] { "Ping", "Ping" }, b.Got);
 
-        f.SendMessageCommand("Nobody"); // no command, no view: nothing happens
+        // no command, no view: neither the commands nor the views hear of it
+        f.SendMessageCommand("Nobody");
+        Assert.Equal((0, 2), (CountingCommand.Runs, OtherCommand.Runs));
+        Assert.Equal(new[] { "Ping", "Pong" }, a.Got);
+        Assert.Equal(new[] { "Ping", "Ping" }, b.Got);
         f.RemoveCommand("Go");
         Assert.False(f.HasCommand("Go"));
+        // without its command the name reaches the view that registered it
+        f.SendMessageCommand("Go");
+        Assert.Equal(new[] { "Ping", "Pong", "Go" }, a.Got);
+    }
+
+    private sealed class InstanceCommand : ControllerCommand
+    {
+        public static readonly List<(InstanceCommand by, IMessage message)> Runs = new();
+        public override void Execute(IMessage message) => Runs.Add((this, message));
     }
 
     [Fact]
     public void A_command_gets_a_fresh_instance_and_the_message_with_its_body()
     {
         using var s = new TestScope();
-        AppFacade.Instance.RegisterCommand("Body", typeof(CountingCommand));
+        InstanceCommand.Runs.Clear();
+        AppFacade.Instance.RegisterCommand("Body", typeof(InstanceCommand));
         AppFacade.Instance.SendMessageCommand("Body", "payload");
-        Assert.Equal("payload", CountingCommand.Last.Body);
-        Assert.Equal("", CountingCommand.Last.Type ?? "");
+        AppFacade.Instance.SendMessageCommand("Body");
+
+        Assert.Equal(2, InstanceCommand.Runs.Count);
+        var (first, one) = InstanceCommand.Runs[0];
+        var (second, two) = InstanceCommand.Runs[1];
+        Assert.NotSame(first, second);
+        Assert.Equal(("Body", "payload"), (one.Name, one.Body));
+        Assert.Null(one.Type); // sent without a type
+        Assert.Equal(("Body", null), (two.Name, two.Body));
     }
 
     [Theory]

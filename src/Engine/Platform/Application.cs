@@ -41,12 +41,16 @@ public static class Application
     public static bool isFocused { get; internal set; } = true;
     public static bool isPlaying { get; internal set; }
 
+    // volatile: the system's request to end arrives on a thread of its own
+    private static volatile bool _quitRequested;
+
     /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => _quitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>Asks the host to end its loop; safe from any thread.</summary>
+    public static void Quit() => _quitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit() => _quitRequested = false;
 
     /// <summary>A stable identifier of this installation, kept in the data folder.</summary>
     public static string deviceUniqueIdentifier

@@ -5,18 +5,7 @@ namespace Tidewright.Game.Tests.Battle;
 /// <summary>The battle interface as the scripts reach it: through the bound controller.</summary>
 public class BattleScriptTests
 {
-    private const string MainScript = """
-        events = {}
-        Event = { Brocast = function(name) events[#events + 1] = name end }
-        function Main() end
-
-        function StartSample()
-            require "data.gdata"
-            require "data.samplefleets"
-            local o, e = SampleFleets.owner, SampleFleets.enemy
-            LuaHelper.GetBattleManage():EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, SampleFleets.map)
-        end
-
+    private const string MainScript = ScriptedBattle.SampleBattleScript + """
         function Look()
             local b = LuaHelper.GetBattleManage()
             local guid = b:GetShipItemGUID(7000000001, EBattleCamp.A)

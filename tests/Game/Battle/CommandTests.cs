@@ -106,12 +106,25 @@ public class CommandTests
         { new BACKTOLIFECommand(null), ECommand.TYPE_BACKTOLIFE },
     };
 
+    private sealed class OtherRecord : ICommandDefined { }
+
     [Theory]
     [MemberData(nameof(Records))]
-    public void Each_record_carries_its_code(ICommandDefined record, ECommand code)
+    public void Each_record_carries_its_code_and_is_logged_by_its_class_name(ICommandDefined record, ECommand code)
     {
+        using var s = new TestScope();
         Assert.Equal(code, record.Command);
-        Assert.Equal(record.GetType().FullName, record.ToString());
+
+        // a handler under the record's code is reached by it
+        var r = new ICommandReceiver();
+        r.AddCommand<ICommandDefined>(code, c => ECommandReply.Y);
+        Assert.Equal(ECommandReply.Y, r.Command(record));
+
+        // under a handler of another record type the log names the sent type, then the record's class
+        var other = new ICommandReceiver();
+        other.AddCommand<OtherRecord>(code, c => ECommandReply.Y);
+        Assert.Equal(ECommandReply.N, other.Command(record));
+        Assert.Contains(s.Logs, l => l.kind == LogKind.Error && l.text == "Tidewright.ICommandDefined" + record.GetType().FullName);
     }
 
     [Fact]

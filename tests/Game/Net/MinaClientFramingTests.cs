@@ -178,7 +178,7 @@ public class MinaClientFramingTests : IDisposable
     {
         Assert.Throws<InvalidDataException>(() => Feed(Frames.Raw(body.Length, 1, 2, 3, body)));
         Assert.Empty(Deliver());
-        Assert.NotNull(what);
+        _ = what; // only names the case in the test list
     }
 
     public static TheoryData<string, byte[][]> GzipMembers() => new()
@@ -197,7 +197,7 @@ public class MinaClientFramingTests : IDisposable
         Feed(Frames.Raw(wire.Length, 1, 4, 5, wire));
         Packet p = Assert.Single(Deliver());
         Assert.Equal(Frames.Concat(members), p.Body);
-        Assert.NotNull(what);
+        _ = what; // only names the case in the test list
     }
 
     [Fact]

@@ -351,9 +351,17 @@ public class MinaClientSocketTests : IDisposable
 
         c.destroy();
         Assert.True(peer.SeesClose());
+        // connected again through a stale reference, the destroyed client still sends when asked, but the in-event
+        // no longer reaches it: the first frame the server sees is the direct send
+        c.ConnectServer("127.0.0.1", _server.Port);
+        ServerPeer again = _server.Accept();
+        Assert.True(NetScope.Wait(c.NetIsConnect));
         NamedEventQueue.Shared.FireInEvent(new NamedEvent(NetEvents.SendClientCall, 9, 0, new byte[] { 1 }));
         NamedEventQueue.Shared.DispatchInEvents();
-        Assert.DoesNotContain(_net.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains("SendClientCall"));
+        Assert.Equal(1, c.SendClientCall(8, new byte[] { 2 }));
+        f = again.ReadFrame();
+        Assert.Equal((8, 1), (f.Id, f.Call));
+        c.destroy();
     }
 
     [Fact]

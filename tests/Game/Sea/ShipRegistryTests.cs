@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tidewright.Engine;
 
 namespace Tidewright.Game.Tests.Sea;
@@ -255,6 +256,9 @@ public sealed class ShipRegistryTests : IDisposable
         child.transform.SetParent(root.transform, false);
         Ships.ChangeLayer(root.transform, 18);
         Assert.Equal((18, 18), (root.layer, child.layer));
-        Assert.False(string.IsNullOrEmpty(SynPlayerManager.CurrentDeviceModel()));
+        // the model the platform bridge reports, naming this machine's processor
+        SDKManager sdk = AppFacade.Instance.AddManager<SDKManager>(ManagerName.SDK);
+        Assert.Equal(sdk.GetDeviceModel(), SynPlayerManager.CurrentDeviceModel());
+        Assert.Contains(RuntimeInformation.OSArchitecture.ToString(), SynPlayerManager.CurrentDeviceModel());
     }
 }

@@ -13,7 +13,7 @@ public class SceneViewScriptTests
         try
         {
             using var h = new ScriptBridgeHost(s);
-            AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
+            QualityManager quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
             GameSceneManager scenes = AppFacade.Instance.AddManager<GameSceneManager>(ManagerName.GameScene);
             var cam = new GameObject("Port Camera");
             cam.AddComponent<Camera>();
@@ -30,13 +30,13 @@ public class SceneViewScriptTests
                 sceneId = views:GetCurrentSceneID()
                 isSea = views:IsMainSeaScene()
                 local q = LuaHelper.GetQualityManager()
-                q.lodValue = 2
+                q:UpdateShipLod(-1)
                 q:UpdateShadowLevel(1)
-                lod = q.lodValue
                 """);
             Assert.Equal(4.0, h.Eval("sceneId"));
             Assert.Equal(false, h.Eval("isSea"));
-            Assert.Equal(2.0, h.Eval("lod"));
+            // the ship detail the model makers read: placeholder cubes
+            Assert.Equal(-1, quality.lodValue);
             Assert.True(RenderSettings.fog);
             Assert.Equal(0.25f, RenderSettings.fogDensity);
             Assert.Equal(1f, scenes.m_RTScaleFactor);

@@ -232,15 +232,21 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if ((s?.zTest ?? CompareFunction.LessEqual) == CompareFunction.Always) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
     }
 
+    private static Texture TextureOf(Material m, ShaderProperty prop) =>
+        m.GetTexture(prop.id) ?? Shader.GetGlobalTexture(prop.id) ?? Texture2D.Stock(prop.defaultTexture);
+
     private void SetMaterialUniforms(GpuProgram p, Material m, Shader s)
     {
+        // uploading a texture leaves no texture bound on the active unit, so every one is on the card before any is bound
+        foreach (ShaderProperty prop in s.properties)
+            if (prop.type == ShaderPropertyType.Texture) Upload(TextureOf(m, prop));
         int unit = 0;
         foreach (ShaderProperty prop in s.properties)
         {
             int loc = Loc(p, prop.id, prop.name);
             if (prop.type == ShaderPropertyType.Texture)
             {
-                Texture t = m.GetTexture(prop.id) ?? Shader.GetGlobalTexture(prop.id) ?? Texture2D.Stock(prop.defaultTexture);
+                Texture t = TextureOf(m, prop);
                 int stLoc = StLoc(p, prop.id, prop.name);
                 if (stLoc >= 0) SetVec4(stLoc, m.GetTextureST(prop.id));
                 if (loc < 0 || unit >= 8) continue;

@@ -38,12 +38,15 @@ public sealed class RaylibWindowHost : IDisposable
         Loop.Render += DrawFrame;
     }
 
-    /// <summary>Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run.</summary>
+    /// <summary>
+    /// Runs until the window closes, the game quits, or <paramref name="maxFrames"/> frames have run; the last frame
+    /// drawn, whichever ends the run, goes to <paramref name="screenshotPath"/>.
+    /// </summary>
     public void Run(int maxFrames = -1, string screenshotPath = null)
     {
         int frame = 0;
         bool focused = true;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        while (!RL.WindowShouldClose())
         {
             bool nowFocused = RL.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; Loop.SetFocus(focused); }
@@ -53,7 +56,8 @@ public sealed class RaylibWindowHost : IDisposable
             RaylibUiInput.Poll();
             RL.BeginDrawing();
             Loop.Tick(RL.GetFrameTime());
-            bool last = maxFrames > 0 && frame + 1 >= maxFrames;
+            // a quit asked for during this frame, or before it from another thread, makes it the last
+            bool last = Application.QuitRequested || maxFrames > 0 && frame + 1 >= maxFrames;
             if (last && screenshotPath is not null) SaveScreenshot(screenshotPath);
             RL.EndDrawing();
             frame++;

@@ -49,7 +49,12 @@ public class ShowLog : Behaviour, IOnGUI
 
     public void OnGUI()
     {
-        if (GUI.Button(new Rect(0, 0, 200, 100), ShowButton)) mShowLog = true;
+        if (GUI.Button(new Rect(0, 0, 200, 100), ShowButton) && !mShowLog)
+        {
+            mShowLog = true;
+            // a plain line, which the window itself leaves out; who watches the log sees the window open
+            Log.Info("ShowLog: the log window is open");
+        }
         if (mShowLog) mLogWindow = GUI.Window(0, mLogWindow, DrawLogWindow, WindowTitle);
     }
 
