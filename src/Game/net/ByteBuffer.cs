@@ -27,6 +27,9 @@ public class ByteBuffer
         stream.Write(data, 0, data.Length);
     }
 
+    /// <summary>The bytes it holds; 0 once closed.</summary>
+    internal long Size => stream?.Length ?? 0;
+
     public void Close()
     {
         writer?.Close();

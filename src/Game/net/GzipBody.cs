@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Tidewright.Engine;
 
 namespace Mina;
 
@@ -64,30 +65,5 @@ public static class GzipBody
         uint size = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
         if (size > (uint)total || crc != Crc32.Compute(output.AsSpan(total - (int)size, (int)size)))
             throw new InvalidDataException("gzip body is truncated or corrupt (checksum or size mismatch)");
-    }
-}
-
-/// <summary>The CRC-32 of gzip (polynomial 0xEDB88320).</summary>
-public static class Crc32
-{
-    private static readonly uint[] Table = BuildTable();
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[i] = c;
-        }
-        return table;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -1,14 +1,26 @@
+using Tidewright.Engine;
+
 namespace Tidewright;
 
 /// <summary>
 /// The older socket path of the scripts: its connection fills a locked queue of (code, buffer) pairs on socket
 /// threads, and each frame the pairs go one by one through the command "DispatchMessage" to Network.OnSocket.
+/// The queue is bounded by <see cref="Limit"/>: past it the connection stops reading until the frames drain it.
 /// </summary>
 public class NetworkManager : Manager
 {
     private SocketClient socket;
     private static readonly object m_lockObject = new();
     private static readonly Queue<KeyValuePair<int, ByteBuffer>> mEvents = new();
+    private static long s_heldBytes;
+    private static QueueLimit s_limit = QueueLimit.Default;
+
+    /// <summary>The pairs and body bytes the queue holds before its connection stops reading.</summary>
+    internal static QueueLimit Limit
+    {
+        get { lock (m_lockObject) return s_limit; }
+        set { lock (m_lockObject) { s_limit = value; Monitor.PulseAll(m_lockObject); } }
+    }
 
     public SocketClient SocketClient => socket ??= new SocketClient();
 
@@ -24,7 +36,29 @@ public class NetworkManager : Manager
     /// <summary>Queues a pair for the next frame; called from socket threads.</summary>
     public static void AddEvent(int _event, ByteBuffer data)
     {
-        lock (m_lockObject) mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+        lock (m_lockObject)
+        {
+            mEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+            s_heldBytes += data?.Size ?? 0;
+        }
+    }
+
+    private static bool HasRoomLocked => mEvents.Count < s_limit.Events && s_heldBytes < s_limit.Bytes;
+
+    /// <summary>Blocks a socket thread until the queue has room or the time is up; true when there is room.</summary>
+    internal static bool WaitForRoom(int millisecondsTimeout)
+    {
+        long deadline = Environment.TickCount64 + millisecondsTimeout;
+        lock (m_lockObject)
+        {
+            while (!HasRoomLocked)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(m_lockObject, (int)left);
+            }
+            return true;
+        }
     }
 
     /// <summary>Pairs waiting for the next frame.</summary>
@@ -43,6 +77,8 @@ public class NetworkManager : Manager
             {
                 if (mEvents.Count == 0) return;
                 pair = mEvents.Dequeue();
+                s_heldBytes -= pair.Value?.Size ?? 0;
+                Monitor.PulseAll(m_lockObject);
             }
             facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, pair);
         }
@@ -55,7 +91,12 @@ public class NetworkManager : Manager
     /// <summary>Drops every queued pair; a fresh start for tests.</summary>
     internal static void ClearEvents()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+        {
+            mEvents.Clear();
+            s_heldBytes = 0;
+            Monitor.PulseAll(m_lockObject);
+        }
     }
 
     protected override void OnDestroy()

@@ -94,6 +94,7 @@ public class SocketClient
     {
         while (true)
         {
+            if (!WaitForQueueRoom(tcp)) return;
             IAsyncResult ar;
             lock (gate)
             {
@@ -110,6 +111,15 @@ public class SocketClient
             }
             if (!ar.CompletedSynchronously || !ReadDone(ar, tcp)) return;
         }
+    }
+
+    // a queue the frames cannot keep up with stops the reading until it drains, so TCP holds the server back
+    private bool WaitForQueueRoom(TcpClient tcp)
+    {
+        while (!NetworkManager.WaitForRoom(100))
+            lock (gate)
+                if (client != tcp) return false;
+        return true;
     }
 
     private void OnRead(IAsyncResult ar)

@@ -22,6 +22,7 @@ public class NetworkManagerTests : IDisposable
 
     public void Dispose()
     {
+        NetworkManager.Limit = QueueLimit.Default;
         EngineObject.Destroy(_manager);
         _net.Dispose();
         _server.Dispose();
@@ -69,6 +70,28 @@ public class NetworkManagerTests : IDisposable
         Assert.Empty(calls[0].buffer.ToBytes());
         Assert.Equal(7, calls[1].buffer.ReadInt());
         Assert.Equal(2, calls[2].buffer.ToBytes().Length);
+    }
+
+    [Fact]
+    public void A_full_queue_stops_the_reading_until_the_frames_drain_it_and_every_packet_arrives_in_order()
+    {
+        NetworkManager.Limit = new QueueLimit(100, long.MaxValue);
+        ServerPeer peer = Connect();
+        const int sent = 3000;
+        // 100-byte frames: one read of 8 KiB queues at most 82 of them past the limit
+        peer.Send(Enumerable.Range(0, sent).SelectMany(i => Frame((ushort)i, new byte[96])).ToArray());
+        Assert.True(NetScope.Wait(() => NetworkManager.PendingEvents >= 100));
+        // the socket thread has stopped once the count holds still
+        int held = -1;
+        for (int i = 0; i < 20 && held != NetworkManager.PendingEvents; i++)
+        {
+            held = NetworkManager.PendingEvents;
+            Thread.Sleep(150);
+        }
+        Assert.InRange(NetworkManager.PendingEvents, 100, 200);
+
+        Assert.True(FramesUntil(() => OnSocketCalls().Count == sent + 1));
+        Assert.Equal(Enumerable.Range(0, sent), OnSocketCalls().Skip(1).Select(c => c.code));
     }
 
     [Fact]
