@@ -4,6 +4,7 @@
 require "event"
 require "minaclientlua"
 require "network"
+require "sdkclientcallback"
 require "data.gdata"
 require "sea.shippaths"
 require "ui.startscreen"

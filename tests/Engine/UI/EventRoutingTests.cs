@@ -41,6 +41,29 @@ public class EventRoutingTests : UITest
     }
 
     [Fact]
+    public void APressTheInterfaceTakesMakesNoTouchForTheScenesGestures()
+    {
+        UIComponent view = ShowScreen();
+        int clicks = 0;
+        ((UIButton)view.GetChild("ok")).onClick.Add(_ => clicks++);
+        var taps = new List<Vector2>();
+        var tap = new TapGesture();
+        tap.StateUpdated += g => { if (g.State == GestureState.Ended) taps.Add(g.FocusPosition); };
+        GestureRecognizer.Shared.AddGesture(tap);
+        var pan = new PanGesture();
+        GestureRecognizer.Shared.AddGesture(pan);
+
+        Click(135, 310); // on the button
+        Input.SetMousePosition(new Vector2(135, Screen.height - 310));
+        Input.AddScroll(new Vector2(0, 1)); // a wheel turn over the interface pinches nothing
+        Host.Frame();
+        Assert.Equal((1, 0, 0), (clicks, taps.Count, GestureRecognizer.Shared.ActiveTouchCount));
+
+        Click(900, 600); // beside every interface object: the scene's tap
+        Assert.Equal(new[] { new Vector2(900, Screen.height - 600) }, taps);
+    }
+
+    [Fact]
     public void StopPropagationEndsTheBubbleAndAListenerThatThrowsDoesNotStopTheOthers()
     {
         UIComponent view = ShowScreen();

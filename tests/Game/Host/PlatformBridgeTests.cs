@@ -496,6 +496,32 @@ public class PlatformBridgeTests
         Assert.Equal(1000.0, b.Lua.State["channel_seen"]);
     }
 
+    [Fact]
+    public void The_games_own_scripts_take_every_SDK_answer_and_keep_the_sign_in_it_reports()
+    {
+        using var s = new TestScope();
+        using var host = new ScriptBridgeHost(s);
+        host.State.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
+        host.State.DoString("""
+            require 'sdkclientcallback'
+            heard = {}
+            Event.AddListener('SDK_BindingResult', function(d) heard[#heard + 1] = tostring(d.result) end)
+            """);
+        SDKManager sdk = AppFacade.Instance.AddManager<SDKManager>(ManagerName.SDK);
+        GameCenterManager.Service = new LocalGameCenter("deck-7");
+
+        GameCenterManager.Binding();
+        Assert.Equal((true, "deck-7"), ((bool)host.Eval("SDKClientCallback.signedIn"), (string)host.Eval("SDKClientCallback.userId")));
+        GameCenterManager.Service = new RefusingGameCenter();
+        GameCenterManager.Binding();
+        Assert.Equal(false, host.Eval("SDKClientCallback.signedIn"));
+        // answers that are not objects with a handle are dropped by the scripts, not raised
+        sdk.OnGameSDKCallBack("[1,2]");
+        sdk.OnGameSDKCallBack("""{"callBackHandle":"a b"}""");
+        Assert.Equal("1,0", host.Eval("table.concat(heard, ',')"));
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+    }
+
     private sealed class RefusingGameCenter : IGameCenterService
     {
         public int Calls;

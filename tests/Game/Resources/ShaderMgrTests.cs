@@ -131,6 +131,25 @@ public class ShaderMgrTests : IDisposable
     }
 
     [Fact]
+    public void TheScriptsReachTheLookupAndBothLoaders()
+    {
+        WriteShaderBundle();
+        _mgr.LoadAndCompilerAllShaders(ShaderMgr.CommonshadersName, false);
+        _w.WriteBundle("materials/ships", ("Materials/Ships/Red.mat", Fixture.Utf8("""{ "shader": "Custom/TeamColors", "colors": { "_TeamColor": "#FF0000" } }""")));
+        _w.WriteBundle("textures/ui", ("Textures/UI/bg01.png", Fixture.Png(Color.blue)));
+        using var lua = new Tidewright.Lua.LuaState();
+        System.Collections.IEnumerator reg = lua.RegisterTypes(ScriptBindings.Types);
+        while (reg.MoveNext()) { }
+        object[] got = lua.DoString("""
+            local m = ShaderMgr.GetInstance()
+            local a, b = m:LoadMaterial("materials/ships@Materials/Ships/Red"), m:LoadMaterial("materials/ships@Materials/Ships/Red")
+            return type(ShaderMgr), m:FindShader("Custom/TeamColors").name, a ~= b, m:LoadTexture("textures/ui/bg01").name,
+              m:LoadTexture("textures/ui/none") == nil
+            """);
+        Assert.Equal(new object[] { "table", "Custom/TeamColors", true, "bg01", true }, got);
+    }
+
+    [Fact]
     public void DestroyingTheManagerGivesTheLookupBackToTheEngine()
     {
         Assert.NotNull(Shader.LookupHook);

@@ -7,6 +7,8 @@ namespace Tidewright.Engine;
 /// touch (taps, double taps, pans); the wheel spreads or closes two touches around the pointer (a pinch, ended a
 /// moment after the wheel stops); the right button, or the left with shift held, twists two touches around the
 /// press point (dragging right turns anticlockwise). The made-up touches use ids from <see cref="FirstId"/> up.
+/// A press or a wheel turn that the interface takes (the pointer is over one of its objects) makes no touch, so a
+/// click on a button never reaches the scene behind it.
 /// </summary>
 public sealed class MouseTouches
 {
@@ -39,7 +41,10 @@ public sealed class MouseTouches
         Vector2 m = Input.mousePosition;
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
 
-        if (Input.GetMouseButtonDown(0) && _twistButton < 0 && !_pointerDown)
+        bool? overInterface = null;
+        bool Free() => !(overInterface ??= UI.Stage.current?.TakesPointer(m) == true);
+
+        if (Input.GetMouseButtonDown(0) && _twistButton < 0 && !_pointerDown && Free())
         {
             if (shift) BeginTwist(r, m, 0);
             else { _pointerDown = true; r.TouchDown(Pointer, m); }
@@ -47,12 +52,12 @@ public sealed class MouseTouches
         else if (_pointerDown && m != _last) r.TouchMove(Pointer, m);
         if (Input.GetMouseButtonUp(0) && _pointerDown) { _pointerDown = false; r.TouchUp(Pointer, m); }
 
-        if (Input.GetMouseButtonDown(1) && _twistButton < 0) BeginTwist(r, m, 1);
+        if (Input.GetMouseButtonDown(1) && _twistButton < 0 && Free()) BeginTwist(r, m, 1);
         else if (_twistButton >= 0 && m != _last) MoveTwist(r, m);
         if (_twistButton >= 0 && Input.GetMouseButtonUp(_twistButton)) EndTwist(r);
 
         float wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0f && float.IsFinite(wheel))
+        if (wheel != 0f && float.IsFinite(wheel) && (_pinching || Free()))
         {
             if (!_pinching)
             {

@@ -249,6 +249,10 @@ public sealed class Stage
         _hoverChain.AddRange(chain);
     }
 
+    /// <summary>Whether the interface takes a press at a screen point (bottom left, y up): an object of the toolkit or of a scene canvas is there.</summary>
+    public bool TakesPointer(Vector2 screenPoint) =>
+        HitTest(new Vector2(screenPoint.X, Screen.height - screenPoint.Y)) is not null || scenePointer.HitsAnything(this, screenPoint);
+
     /// <summary>The deepest touchable object at a stage pixel: the screen's root first, then the world panels, nearest first.</summary>
     public UIObject HitTest(Vector2 stagePoint)
     {

@@ -44,6 +44,7 @@ public static class ScriptBindings
         typeof(GameObjectPool),
         typeof(SoundManager),
         typeof(QualityManager),
+        typeof(ShaderMgr),
         typeof(QualitySetting),
         typeof(VideoManager),
         typeof(GameSceneManager),
