@@ -204,13 +204,20 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    // a state whose onReport keeps the names of the reports it gets in seen
+    private static LuaState ReportingScript()
+    {
+        var lua = new LuaState();
+        lua.RegisterType<NotiData>();
+        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        return lua;
+    }
+
     [Fact]
     public void A_script_function_gets_the_reports_on_the_main_thread()
     {
         using var server = new LoopbackHttpServer(_ => Reply.Ok(Body));
-        using var lua = new LuaState();
-        lua.RegisterType<NotiData>();
-        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        using var lua = ReportingScript();
         string path = LocalPath("script.bin");
 
         manager.AddEvent(Download(server.Url("/s"), path), lua.GetFunction("onReport"));
@@ -223,9 +230,7 @@ public sealed class ThreadManagerTests : IDisposable
     public void A_script_function_is_released_once_a_later_job_replaces_it_or_no_job_is_left()
     {
         using var server = new LoopbackHttpServer(_ => Reply.Ok(Body));
-        using var lua = new LuaState();
-        lua.RegisterType<NotiData>();
-        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        using var lua = ReportingScript();
         LuaFunction replaced = lua.GetFunction("onReport"), last = lua.GetFunction("onReport");
 
         manager.AddEvent(Download(server.Url("/1"), LocalPath("one.bin")), replaced);
