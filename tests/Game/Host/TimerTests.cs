@@ -292,6 +292,20 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_whose_script_state_was_closed_ends_quietly()
+    {
+        var lua = new LuaState();
+        lua.DoString("function f() end");
+        timers.Register(Frame, lua.GetFunction("f"), 0, false);
+        s.Host.Frame();
+        Assert.Equal(1, timers.RunningCount);
+        lua.Close();
+        s.Host.Frames(2);
+        Assert.Equal(0, timers.RunningCount);
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+    }
+
+    [Fact]
     public void A_thousand_script_timers_that_ended_leave_nothing_of_their_functions_and_one_goes_by_its_function()
     {
         using var lua = new LuaState();

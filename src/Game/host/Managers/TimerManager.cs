@@ -136,6 +136,12 @@ public class TimerManager : Manager
 
             if (t.currTime - t.startTime >= t.callTime)
             {
+                // its script function is gone with the state that made it (the boot was started again)
+                if (LuaFunction.Behind(t.callback) is { IsAlive: false })
+                {
+                    mDeleteBuffer.Add(t.key);
+                    continue;
+                }
                 // a callback that throws would otherwise fire again every frame and hold back every later timer
                 try { t.callback?.Invoke(); }
                 catch (Exception ex) { Util.LogError($"TimerManager: the callback of timer {t.key} failed: {ex.Message}"); }
