@@ -20,6 +20,8 @@ internal static unsafe class FastAccessors
         public ObjectTranslator Objects;
         public int* Flag;
         public Func<object, double> Read;
+        // a member of an engine object, which may have been destroyed since the script took it
+        public bool Engine;
     }
 
     private static readonly object Gate = new();
@@ -65,7 +67,7 @@ internal static unsafe class FastAccessors
             ? Expression.Condition(value, Expression.Constant(1.0), Expression.Constant(0.0))
             : Expression.Convert(value, typeof(double));
         var read = Expression.Lambda<Func<object, double>>(asDouble, o).Compile();
-        var getter = new Getter { Objects = objects, Flag = flag, Read = read };
+        var getter = new Getter { Objects = objects, Flag = flag, Read = read, Engine = typeof(EngineObject).IsAssignableFrom(owner) };
         lock (Gate)
         {
             if (_free.TryPop(out int id))
@@ -112,7 +114,7 @@ internal static unsafe class FastAccessors
         {
             g = _getters[id];
             object o = g.Objects.FromPayload(payload);
-            if (o is EngineObject { IsDestroyed: true })
+            if (g.Engine && o is EngineObject { IsDestroyed: true })
             {
                 // the script side hands it to the plain getter, which names the object
                 *g.Flag = 2;
