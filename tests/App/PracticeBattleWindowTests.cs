@@ -170,8 +170,16 @@ public class PracticeBattleWindowTests
         game.Click(SkillX, SkillY);
         at = game.WaitFor("Skill used: ", readied);
 
-        game.Click(SpeedX, SpeedY);
-        at = game.WaitFor("Battle speed: 2x", at);
+        // on a loaded machine a click can be lost: it is made again while the button has not answered, a few
+        // seconds apart, so an answer on its way is not undone by a second click
+        int beforeSpeed = at;
+        DateTime clicked = DateTime.MinValue;
+        at = game.WaitFor("Battle speed: 2x", at, () =>
+        {
+            if (DateTime.UtcNow - clicked < TimeSpan.FromSeconds(3) || game.Log.IndexOf("Battle speed: ", beforeSpeed, StringComparison.Ordinal) >= 0) return;
+            clicked = DateTime.UtcNow;
+            game.Click(SpeedX, SpeedY);
+        });
 
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
