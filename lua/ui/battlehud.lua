@@ -64,7 +64,7 @@ end
 local function detachBar(u)
   if u.bar == nil then return end
   -- the panel goes back to its pool with its ship; it may be gone already
-  if u.panel ~= nil then
+  if not IsNil(u.panel) then
     pcall(function()
       u.panel:SetUI(nil)
       u.panel.gameObject:SetActive(false)

@@ -63,7 +63,7 @@ local function takeCamera()
 end
 
 local function giveCameraBack()
-  if B.camera ~= nil and B.savedCamera ~= nil then
+  if not IsNil(B.camera) and B.savedCamera ~= nil then
     B.camera.position = B.savedCamera.position
     B.camera.eulerAngles = B.savedCamera.angles
   end
@@ -192,7 +192,7 @@ function B.OnBattleEnd()
 end
 
 function B.OnCameraCenter()
-  if B.camera == nil then return end
+  if IsNil(B.camera) then return end
   local x, _, z = B.Controller():GetBattleCenterPostionBySimple()
   B.focus = { x = x, z = z }
 end
@@ -215,7 +215,7 @@ function B.Update(self, deltaTime)
     B.pendingEnd = false
     B.ShowEnd()
   end
-  if B.camera == nil or not B.running then return end
+  if IsNil(B.camera) or not B.running then return end
   local b = B.Controller()
   if b == nil then return end
   local dt = deltaTime or 0.016
@@ -236,7 +236,7 @@ function B.Update(self, deltaTime)
   if B.shakeFrom ~= nil then
     B.camera.position = B.shakeFrom
     B.shakeFrom = nil
-    if B.heldRig ~= nil then B.heldRig.enabled = true end
+    if not IsNil(B.heldRig) then B.heldRig.enabled = true end
     B.heldRig = nil
   end
   if rig ~= nil then return end

@@ -12,13 +12,28 @@ internal static class LuaBaseScripts
 local M, cs = ...
 local error, type, select, rawget, rawset, setmetatable, tostring, unpack =
       error, type, select, rawget, rawset, setmetatable, tostring, unpack
-local concat = table.concat
+local concat, find, traceback = table.concat, string.find, debug.traceback
 local H = {}
 
+-- the message handler of every protected call from C#: an error that crossed from C# back into scripts
+-- already carries the traceback taken where it began, and gets no second one
+local TB = "\nstack traceback:"
+function H.traceback(e)
+  if type(e) == "string" and find(e, TB, 1, true) then return e end
+  return traceback(e, 2)
+end
+
+function H.cotraceback(co, e)
+  e = tostring(e)
+  if find(e, TB, 1, true) then return e end
+  return traceback(co, e)
+end
+
+-- a failed C# call returns the marker, the message and the level to raise it at (none: the caller's)
 function H.wrap1(f)
   return function(...)
-    local r, e = f(...)
-    if r == M then error(e, 2) end
+    local r, e, l = f(...)
+    if r == M then error(e, l or 2) end
     return r
   end
 end
@@ -28,7 +43,7 @@ local function pack(...) return { n = select("#", ...), ... } end
 function H.wrapN(f)
   return function(...)
     local t = pack(f(...))
-    if t[1] == M then error(t[2], 2) end
+    if t[1] == M then error(t[2], t[3] or 2) end
     return unpack(t, 1, t.n)
   end
 end
@@ -56,25 +71,27 @@ function H.instance_meta(mt, methods, getters, setters, typename, iget, iset, fa
       local f = fast[k]
       if f ~= nil then
         local v = fastget(self, f >= 0 and f or -f - 1)
-        if fastflag[0] ~= 0 then
-          fastflag[0] = 0
-          error(typename .. "." .. tostring(k) .. " cannot be read from this value", 2)
+        local flag = fastflag[0]
+        if flag == 0 then
+          if f >= 0 then return v end
+          return v ~= 0
         end
-        if f >= 0 then return v end
-        return v ~= 0
+        fastflag[0] = 0
+        -- 2: a destroyed engine object, which the plain getter below reports by name
+        if flag ~= 2 then error(typename .. "." .. tostring(k) .. " cannot be read from this value", 2) end
       end
     end
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then
-      local v, e = g(self)
-      if v == M then error(e, 2) end
+      local v, e, l = g(self)
+      if v == M then error(e, l or 2) end
       return v
     end
     if iget ~= nil and type(k) ~= "string" then
-      local v, e = iget(self, k)
-      if v == M then error(e, 2) end
+      local v, e, l = iget(self, k)
+      if v == M then error(e, l or 2) end
       return v
     end
     return nil
@@ -82,13 +99,13 @@ function H.instance_meta(mt, methods, getters, setters, typename, iget, iset, fa
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s ~= nil then
-      local r, e = s(self, v)
-      if r == M then error(e, 2) end
+      local r, e, l = s(self, v)
+      if r == M then error(e, l or 2) end
       return
     end
     if iset ~= nil and type(k) ~= "string" then
-      local r, e = iset(self, k, v)
-      if r == M then error(e, 2) end
+      local r, e, l = iset(self, k, v)
+      if r == M then error(e, l or 2) end
       return
     end
     if getters[k] ~= nil then error(typename .. "." .. tostring(k) .. " is read-only", 2) end
@@ -101,8 +118,8 @@ function H.static_meta(cls, getters, setters, ctor, typename)
   mt.__index = function(t, k)
     local g = getters[k]
     if g ~= nil then
-      local v, e = g()
-      if v == M then error(e, 2) end
+      local v, e, l = g()
+      if v == M then error(e, l or 2) end
       return v
     end
     return nil
@@ -110,8 +127,8 @@ function H.static_meta(cls, getters, setters, ctor, typename)
   mt.__newindex = function(t, k, v)
     local s = setters[k]
     if s ~= nil then
-      local r, e = s(v)
-      if r == M then error(e, 2) end
+      local r, e, l = s(v)
+      if r == M then error(e, l or 2) end
       return
     end
     if getters[k] ~= nil then error(typename .. "." .. tostring(k) .. " is read-only", 2) end
@@ -123,12 +140,19 @@ function H.static_meta(cls, getters, setters, ctor, typename)
   setmetatable(cls, mt)
 end
 
+-- the scripts' test for an absent value: nil, or an engine object destroyed since a script took it
+local isdead = cs.isdead
+function IsNil(v)
+  if v == nil then return true end
+  return type(v) == "userdata" and isdead(v) == true
+end
+
 -- script files come through the host's file source, for require as for dofile
 local cs_searcher, cs_loadfile, log = cs.searcher, cs.loadfile, cs.log
 
 local function searcher(name)
-  local r, e = cs_searcher(name)
-  if r == M then error(e, 2) end
+  local r, e, l = cs_searcher(name)
+  if r == M then error(e, l or 2) end
   return r
 end
 table.insert(package.loaders, 2, searcher)
@@ -168,8 +192,8 @@ return H
     /// </summary>
     public const string Start = """
 local M, cs, H = ...
-local traceback, xpcall, setmetatable, tostring, rawget, error =
-      debug.traceback, xpcall, setmetatable, tostring, rawget, error
+local traceback, cotraceback, xpcall, setmetatable, tostring, rawget, error =
+      H.traceback, H.cotraceback, xpcall, setmetatable, tostring, rawget, error
 local report = cs.logerror
 
 local Beat = {}
@@ -258,7 +282,7 @@ end
 function coroutine.start(f, ...)
   local co = create(f)
   local ok, err = resume(co, ...)
-  if not ok then report("coroutine failed: " .. traceback(co, tostring(err))) end
+  if not ok then report("coroutine failed: " .. cotraceback(co, err)) end
   return co
 end
 
@@ -279,7 +303,7 @@ function H.resume(co, ...)
   if st == "dead" then return 0 end
   if st ~= "suspended" then return 3 end
   local ok, err = resume(co, ...)
-  if not ok then return 2, traceback(co, tostring(err)) end
+  if not ok then return 2, cotraceback(co, err) end
   if status(co) == "dead" then return 0 end
   return 1
 end

@@ -1,3 +1,5 @@
+using Tidewright.Engine;
+
 namespace Tidewright.Lua;
 
 /// <summary>
@@ -24,6 +26,12 @@ public class LuaException : Exception
     /// <summary>"stack traceback:" and the frames, or empty when the error carried none.</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>
+    /// Raised by a script and caught by a protected call: it already names where it began and carries its
+    /// traceback, so passing back into scripts it is raised again as it is.
+    /// </summary>
+    internal bool FromScript { get; init; }
+
     private static void Split(string text, out string msg, out string traceback)
     {
         text ??= "";
@@ -43,4 +51,17 @@ public class LuaException : Exception
 public sealed class LuaArgumentException : LuaException
 {
     public LuaArgumentException(string message) : base(message) { }
+}
+
+/// <summary>A member of an engine object used after the object was destroyed; to scripts, as to C#, it is gone.</summary>
+public sealed class DestroyedObjectException : LuaException
+{
+    public DestroyedObjectException(EngineObject o)
+        : base($"the {LuaTypeNames.Of(o.GetType())} '{o.name}' has been destroyed") { }
+
+    /// <summary>Throws when the value is an engine object that has been destroyed.</summary>
+    internal static void ThrowIfDestroyed(object o)
+    {
+        if (o is EngineObject { IsDestroyed: true } e) throw new DestroyedObjectException(e);
+    }
 }

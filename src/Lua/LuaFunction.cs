@@ -161,5 +161,12 @@ public sealed class LuaFunction : LuaBaseRef
     /// <summary>A delegate of type TDelegate that calls this function; it keeps the function alive while it lives.</summary>
     public TDelegate ToDelegate<TDelegate>() where TDelegate : Delegate => (TDelegate)LuaDelegates.Create(typeof(TDelegate), this);
 
+    /// <summary>
+    /// The script function a delegate calls when it was made from one (by <see cref="ToDelegate{TDelegate}"/>, or
+    /// from a script function passed for a delegate parameter); null for any other delegate. Whoever holds such
+    /// a delegate may release the function with it once the delegate will not be called again.
+    /// </summary>
+    public static LuaFunction Behind(Delegate d) => d is not null && LuaDelegates.TryGet(d, out LuaFunction fn) ? fn : null;
+
     public override string ToString() => IsAlive ? $"LuaFunction(ref {reference})" : "LuaFunction(released)";
 }

@@ -45,6 +45,13 @@ public sealed unsafe partial class LuaState
 
     public void PushObject(object o) => PushObject(CurrentL, o);
 
+    // IsNil's question for a userdata a script still holds: is it an engine object destroyed since?
+    private int IsDestroyedObject(IntPtr L)
+    {
+        lua_pushboolean(L, Objects.TryGet(L, 1, out object o) && o is EngineObject { IsDestroyed: true } ? 1 : 0);
+        return 1;
+    }
+
     /// <summary>
     /// The value at idx as a C# object: nil is null, numbers are doubles (integers beyond 2^53 are not exact),
     /// strings are strings, tables and functions come as handles to release, our userdata as its object.
@@ -124,7 +131,7 @@ public sealed unsafe partial class LuaState
                 lua_pushnil(L);
                 return false;
             }
-            PushKey(L, key);
+            LuaConvert.PushString(L, key);
             if (!GetField(L, path, logErrors))
             {
                 lua_pop(L, 1);
@@ -138,11 +145,13 @@ public sealed unsafe partial class LuaState
         return lua_type(L, -1) != (int)LuaType.Nil;
     }
 
-    private static void PushKey(IntPtr L, ReadOnlySpan<char> key)
+    /// <summary>A name as a log line quotes it: a long one by its start and its length.</summary>
+    internal static string Shown(string name)
     {
-        byte* buf = stackalloc byte[key.Length * 3 + 1];
-        int n = System.Text.Encoding.UTF8.GetBytes(key, new Span<byte>(buf, key.Length * 3 + 1));
-        lua_pushlstring(L, buf, (nuint)n);
+        const int Max = 200;
+        if (name is null || name.Length <= Max) return name;
+        int cut = char.IsHighSurrogate(name[Max - 1]) ? Max - 1 : Max;
+        return $"{name.AsSpan(0, cut)}... ({name.Length} characters)";
     }
 
     /// <summary>Stack: container, key. Replaces the key with container[key]; false (value nil) when the read failed.</summary>
@@ -171,7 +180,7 @@ public sealed unsafe partial class LuaState
         int status = lua_pcall(L, 2, 1, 0);
         if (status != 0)
         {
-            if (logErrors) Log.Error($"Reading {what} failed: {ErrorText(L, -1, status)}");
+            if (logErrors) Log.Error($"Reading {Shown(what)} failed: {ErrorText(L, -1, status)}");
             lua_settop(L, top - 1);
             lua_pushnil(L);
             return false;
@@ -215,7 +224,7 @@ public sealed unsafe partial class LuaState
             PushPath(L, fullPath);
             if (lua_type(L, -1) != (int)LuaType.Function)
             {
-                if (logMiss) Log.Error($"Lua function {fullPath} does not exist");
+                if (logMiss) Log.Error($"Lua function {Shown(fullPath)} does not exist");
                 return null;
             }
             return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -237,7 +246,7 @@ public sealed unsafe partial class LuaState
             PushPath(L, fullPath);
             if (lua_type(L, -1) != (int)LuaType.Table)
             {
-                if (logMiss) Log.Error($"Lua table {fullPath} does not exist");
+                if (logMiss) Log.Error($"Lua table {Shown(fullPath)} does not exist");
                 return null;
             }
             return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -265,7 +274,7 @@ public sealed unsafe partial class LuaState
             PushPath(L, fullPath);
             if (lua_type(L, -1) != (int)LuaType.Function)
             {
-                Log.Error($"Lua function {fullPath} does not exist");
+                Log.Error($"Lua function {Shown(fullPath)} does not exist");
                 return null;
             }
             for (int i = 0; i < n; i++) PushObject(L, args[i]);
@@ -331,7 +340,7 @@ public sealed unsafe partial class LuaState
                 lua_remove(L, -2);
                 continue;
             }
-            if (t != (int)LuaType.Nil) throw new LuaException($"{path}: '{part}' is a {LuaConvert.TypeName(L, -1)}, not a table");
+            if (t != (int)LuaType.Nil) throw new LuaException($"{Shown(path)}: '{Shown(part)}' is a {LuaConvert.TypeName(L, -1)}, not a table");
             lua_pop(L, 1);
             LuaConvert.PushString(L, part);
             lua_newtable(L);

@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _started;
     internal int CallbackDepth;
 
+    /// <summary>How deep calls from scripts into C# may nest (script to C# to script and so on).</summary>
+    public const int MaxCallDepth = 200;
+
     // the thread that runs now: the main thread, or the coroutine a callback was entered from
     internal IntPtr CurrentL;
     internal readonly ObjectTranslator Objects;
@@ -59,6 +62,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public IntPtr L => CurrentL;
 
     public bool IsClosed => _main == IntPtr.Zero;
+
+    /// <summary>True while a script is calling into C#: the state cannot be closed until that call returns.</summary>
+    public bool IsInScriptCall => CallbackDepth > 0;
 
     /// <summary>The file source for require, dofile and <see cref="DoFile"/>; by default the installed <see cref="LuaFileUtils.Instance"/>.</summary>
     public LuaFileUtils FileUtils
@@ -103,6 +109,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr L = _main;
         lua_settop(L, 0);
+        // until the base script's own handler stands
         TracebackRef = RefGlobalPath(L, "debug.traceback");
 
         lua_newtable(L);
@@ -113,6 +120,7 @@ public sealed unsafe partial class LuaState : IDisposable
         SetRawFunction(L, cs, "loadfile", new DelegateCallback(this, "loadfile", LoadFileHook));
         SetRawFunction(L, cs, "routine_wait", new DelegateCallback(this, "coroutine.wait", RoutineWait));
         SetRawFunction(L, cs, "routine_stop", new DelegateCallback(this, "coroutine.stop", RoutineStop));
+        SetRawFunction(L, cs, "isdead", new DelegateCallback(this, "IsNil", IsDestroyedObject));
         LuaConvert.PushString(L, "fastget");
         lua_pushlightuserdata(L, FastAccessors.Entry);
         lua_rawset(L, cs);
@@ -127,6 +135,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushvalue(L, cs);
         ProtectedCall(L, 2, 1, cs);
         int h = lua_gettop(L);
+        luaL_unref(L, LUA_REGISTRYINDEX, TracebackRef);
+        TracebackRef = RefField(L, h, "traceback");
         Wrap1Ref = RefField(L, h, "wrap1");
         WrapNRef = RefField(L, h, "wrapN");
         GetTableRef = RefField(L, h, "gettable");
@@ -233,7 +243,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string msg = ErrorText(L, -1, status);
         lua_settop(L, -3);
-        return new LuaException(msg);
+        return new LuaException(msg) { FromScript = true };
     }
 
     internal void EndCall(IntPtr L, int nargs, int nresults, int top)
@@ -257,7 +267,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         string msg = ErrorText(L, -1, status);
         lua_settop(L, top);
-        return new LuaException(msg);
+        return new LuaException(msg) { FromScript = true };
     }
 
     private static string ErrorText(IntPtr L, int idx, int status)

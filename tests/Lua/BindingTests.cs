@@ -264,3 +264,27 @@ public class BindingTests
         Assert.Equal(new object[] { "table", "table", "table" }, lua.DoString("return type(Ship), type(Vec), type(Flagship)"));
     }
 }
+
+[CollectionDefinition("Process-wide tables", DisableParallelization = true)]
+public class ProcessWideTablesCollection { }
+
+/// <summary>Tables shared by every state of the process; run alone, so no other test's states change them meanwhile.</summary>
+[Collection("Process-wide tables")]
+public class SharedBindingTableTests
+{
+    [Fact]
+    public void States_made_and_closed_one_after_another_leave_the_fast_accessor_table_its_size()
+    {
+        void OneState()
+        {
+            using var lua = new LuaState();
+            lua["g"] = new BindingTests.Gauge();
+            Assert.Equal(0.5, lua.DoString("return g.Level")[0]);
+        }
+
+        OneState();
+        int size = FastAccessors.Capacity;
+        for (int i = 0; i < 50; i++) OneState();
+        Assert.Equal(size, FastAccessors.Capacity);
+    }
+}

@@ -202,3 +202,85 @@ public class ErrorPathTests
         Assert.True(log.HasError("Close called from inside a script call"));
     }
 }
+
+/// <summary>Errors and names that cross between scripts and C#, at the sizes a careless script makes.</summary>
+public class BridgeLimitTests
+{
+    // a script function that reaches itself again through C# n times before it fails
+    private static LuaState Recursing(string bottom)
+    {
+        var lua = new LuaState();
+        lua.RegisterFunction("Cross", (Action<LuaFunction, double>)((f, n) =>
+        {
+            using (f) f.Call(n);
+        }));
+        lua.DoString($"function deep(n) if n <= 0 then {bottom} end Cross(deep, n - 1) end");
+        return lua;
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(150)]
+    public void A_script_error_keeps_its_message_and_one_traceback_however_often_it_crosses(int crossings)
+    {
+        using var lua = Recursing("error('sunk at the bottom')");
+        using LuaFunction deep = lua.GetFunction("deep");
+        var e = Assert.Throws<LuaException>(() => deep.Call((double)crossings));
+        Assert.Equal("[string \"LuaState.cs\"]:1: sunk at the bottom", e.LuaMessage);
+        Assert.Equal(1, Count(e.Message, "stack traceback:"));
+        Assert.InRange(e.Message.Length, 0, 4096);
+
+        // a script that catches it sees the same one message
+        object[] r = lua.DoString($"return pcall(deep, {crossings})");
+        Assert.Equal(false, r[0]);
+        Assert.StartsWith("[string \"LuaState.cs\"]:1: sunk at the bottom\nstack traceback:", (string)r[1]);
+        Assert.Equal(1, Count((string)r[1], "stack traceback:"));
+    }
+
+    [Theory]
+    [InlineData(LuaState.MaxCallDepth + 1)]
+    [InlineData(100_000)]
+    public void Recursion_across_the_bridge_stops_at_the_depth_limit_with_one_clear_error(int crossings)
+    {
+        using var lua = Recursing("return");
+        using LuaFunction deep = lua.GetFunction("deep");
+        var e = Assert.Throws<LuaException>(() => deep.Call((double)crossings));
+        Assert.Equal($"[string \"LuaState.cs\"]:1: calls between scripts and C# nest more than {LuaState.MaxCallDepth} deep (at Cross)", e.LuaMessage);
+        Assert.Equal(1, Count(e.Message, "stack traceback:"));
+        Assert.InRange(e.Message.Length, 0, 4096);
+        Assert.Equal(0, LuaNative.lua_gettop(lua.L));
+        Assert.False(lua.IsInScriptCall);
+        // one crossing short of the limit still works
+        deep.Call((double)(LuaState.MaxCallDepth - 1));
+    }
+
+    [Fact]
+    public void Names_of_millions_of_characters_are_looked_up_and_a_miss_is_logged_short()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        const int Long = 3_000_000;
+        string name = new('a', Long);
+        lua.DoString($"_G[string.rep('a', {Long})] = {{ f = function() return 7 end }}");
+        Assert.Equal(new object[] { 7.0 }, lua.CallFunction(name + ".f"));
+        Assert.NotNull(lua.GetTable(name));
+        using (LuaFunction f = lua.GetFunction(name + ".f")) Assert.Equal(7.0, f.Invoke<double>());
+        lua[name + ".g"] = 8;
+        Assert.Equal(8.0, lua[name + ".g"]);
+
+        string missing = new('b', Long);
+        Assert.Null(lua.CallFunction(missing + ".f"));
+        Assert.Null(lua.GetTable(missing));
+        string miss = Assert.Single(log.Errors, l => l.StartsWith("Lua function bbb", StringComparison.Ordinal));
+        Assert.EndsWith($"... ({Long + 2} characters) does not exist", miss);
+        Assert.InRange(miss.Length, 0, 400);
+        Assert.Contains(log.Errors, l => l.StartsWith("Lua table bbb", StringComparison.Ordinal) && l.Length < 400);
+    }
+}

@@ -27,9 +27,13 @@ public class LuaManager : Manager
         splash = GameObject.FindWithTag("Splash");
     }
 
-    /// <summary>Creates the state, opens the modules and registers the script-facing classes.</summary>
+    /// <summary>Creates the state, opens the modules and registers the script-facing classes; a state built before is closed first.</summary>
     public IEnumerator Init()
     {
+        // a boot started again (CheckExtractResource) replaces the state; a script may be the one asking,
+        // and its state can be closed only once that call has returned
+        while (lua is { IsClosed: false, IsInScriptCall: true }) yield return null;
+        Close();
         loader = new LuaLoader();
         lua = new LuaState(loader);
         ScriptData.RowReader = ReadRow;

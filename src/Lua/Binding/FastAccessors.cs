@@ -2,6 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tidewright.Engine;
 
 namespace Tidewright.Lua;
 
@@ -19,11 +20,15 @@ internal static unsafe class FastAccessors
         public ObjectTranslator Objects;
         public int* Flag;
         public Func<object, double> Read;
+        // a member of an engine object, which may have been destroyed since the script took it
+        public bool Engine;
     }
 
     private static readonly object Gate = new();
     private static Getter[] _getters = new Getter[64];
     private static int _count;
+    // ids of closed states' getters, given out again, so the table holds only what live states use
+    private static readonly Stack<int> _free = new();
 
     public static readonly IntPtr Entry = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, double>)&Get;
 
@@ -62,27 +67,43 @@ internal static unsafe class FastAccessors
             ? Expression.Condition(value, Expression.Constant(1.0), Expression.Constant(0.0))
             : Expression.Convert(value, typeof(double));
         var read = Expression.Lambda<Func<object, double>>(asDouble, o).Compile();
+        var getter = new Getter { Objects = objects, Flag = flag, Read = read, Engine = typeof(EngineObject).IsAssignableFrom(owner) };
         lock (Gate)
         {
+            if (_free.TryPop(out int id))
+            {
+                _getters[id] = getter;
+                return id;
+            }
             if (_count == _getters.Length)
             {
                 var grown = new Getter[_getters.Length * 2];
                 Array.Copy(_getters, grown, _count);
                 _getters = grown;
             }
-            _getters[_count] = new Getter { Objects = objects, Flag = flag, Read = read };
+            _getters[_count] = getter;
             return _count++;
         }
     }
 
-    /// <summary>Drops the getters of a closed state, so it can be collected.</summary>
+    /// <summary>Drops the getters of a closed state, so it can be collected, and frees their ids.</summary>
     public static void Release(ObjectTranslator objects)
     {
         lock (Gate)
         {
             for (int i = 0; i < _count; i++)
-                if (ReferenceEquals(_getters[i]?.Objects, objects)) _getters[i] = null;
+            {
+                if (!ReferenceEquals(_getters[i]?.Objects, objects)) continue;
+                _getters[i] = null;
+                _free.Push(i);
+            }
         }
+    }
+
+    /// <summary>Ids handed out so far, free ones included; for leak checks.</summary>
+    internal static int Capacity
+    {
+        get { lock (Gate) return _count; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -93,6 +114,12 @@ internal static unsafe class FastAccessors
         {
             g = _getters[id];
             object o = g.Objects.FromPayload(payload);
+            if (g.Engine && o is EngineObject { IsDestroyed: true })
+            {
+                // the script side hands it to the plain getter, which names the object
+                *g.Flag = 2;
+                return 0;
+            }
             if (o is not null) return g.Read(o);
         }
         catch (Exception)

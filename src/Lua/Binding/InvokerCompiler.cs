@@ -145,20 +145,29 @@ internal static class LuaArgs
 {
     public static T Self<T>(LuaState s, IntPtr L)
     {
-        if (s.Objects.TryGet(L, 1, out object o) && o is T t) return t;
+        if (s.Objects.TryGet(L, 1, out object o) && o is T t)
+        {
+            DestroyedObjectException.ThrowIfDestroyed(o);
+            return t;
+        }
         throw new LuaArgumentException(
             $"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {(o is null ? LuaConvert.TypeName(L, 1) : LuaTypeNames.Of(o.GetType()))}); call methods with ':'");
     }
 
     public static T TrustedSelf<T>(LuaState s, IntPtr L)
     {
-        if (s.Objects.TrustedSelf(L) is T t) return t;
+        object o = s.Objects.TrustedSelf(L);
+        if (o is T t)
+        {
+            DestroyedObjectException.ThrowIfDestroyed(o);
+            return t;
+        }
         throw new LuaArgumentException($"bad self ({LuaTypeNames.Of(typeof(T))} expected, got {LuaConvert.TypeName(L, 1)})");
     }
 
     public static object SelfBox(LuaState s, IntPtr L, Type t)
     {
-        if (s.Objects.TryGet(L, 1, out object o) && t.IsInstanceOfType(o)) return o;
+        if (s.Objects.TryGet(L, 1, out object o) && t.IsInstanceOfType(o)) return o; // a struct: never an engine object
         throw new LuaArgumentException($"bad self ({LuaTypeNames.Of(t)} expected, got {LuaConvert.TypeName(L, 1)})");
     }
 

@@ -58,7 +58,13 @@ internal static unsafe class LuaCallbacks
             IntPtr outer = s.CurrentL;
             s.CurrentL = L;
             s.CallbackDepth++;
-            try { return cb.Invoke(L); }
+            try
+            {
+                // each crossing holds native and managed frames; past this the thread's stack would run out
+                if (s.CallbackDepth > LuaState.MaxCallDepth)
+                    throw new LuaException($"calls between scripts and C# nest more than {LuaState.MaxCallDepth} deep (at {cb.Name})");
+                return cb.Invoke(L);
+            }
             finally
             {
                 s.CallbackDepth--;
@@ -71,14 +77,18 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    // The wrappers raise the message at the level given third: a script's own error passing back through
+    // C# is raised again unchanged (level 0), so it keeps one position and one traceback however often it crosses.
     private static int PushError(IntPtr L, LuaCallback cb, Exception e)
     {
         try
         {
-            lua_checkstack(L, 2);
+            lua_checkstack(L, 3);
             lua_pushlightuserdata(L, ErrorMarker);
             LuaConvert.PushString(L, Describe(cb, e));
-            return 2;
+            if (Unwrap(e) is not LuaException { FromScript: true }) return 2;
+            lua_pushnumber(L, 0);
+            return 3;
         }
         catch (Exception)
         {
@@ -88,12 +98,15 @@ internal static unsafe class LuaCallbacks
         }
     }
 
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: not null } tie ? tie.InnerException : e;
+
     internal static string Describe(LuaCallback cb, Exception e)
     {
-        if (e is TargetInvocationException { InnerException: not null } tie) e = tie.InnerException;
+        e = Unwrap(e);
         return e switch
         {
             LuaArgumentException when cb != null => NameArgument(e.Message, cb.Name),
+            DestroyedObjectException when cb != null => $"{cb.Name}: {e.Message}",
             LuaArgumentException => e.Message,
             LuaException => e.Message,
             _ when cb != null => $"{cb.Name}: {e.GetType().Name}: {e.Message}",

@@ -13,11 +13,13 @@ internal static unsafe class LuaConvert
 
     public static void PushString(IntPtr L, string s)
     {
-        if (s is null)
-        {
-            lua_pushnil(L);
-            return;
-        }
+        if (s is null) lua_pushnil(L);
+        else PushString(L, s.AsSpan());
+    }
+
+    /// <summary>Pushes text as a Lua string; only short texts are encoded on the stack, whatever the input's size.</summary>
+    public static void PushString(IntPtr L, ReadOnlySpan<char> s)
+    {
         if (s.Length <= StackLimit / 3)
         {
             int room = s.Length * 3;

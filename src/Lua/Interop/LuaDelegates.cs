@@ -24,6 +24,8 @@ internal static class LuaDelegates
         return d;
     }
 
+    public static bool TryGet(Delegate d, out LuaFunction fn) => Functions.TryGetValue(d, out fn);
+
     public static bool TryGetFunction(Delegate d, LuaState s, out LuaFunction fn) =>
         Functions.TryGetValue(d, out fn) && ReferenceEquals(fn.State, s) && fn.IsAlive;
 

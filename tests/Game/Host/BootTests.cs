@@ -97,6 +97,29 @@ public class BootTests
         Assert.Equal(1.0, lua().State["fps_checks"]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CheckExtractResource_after_the_boot_closes_the_first_state_before_it_builds_the_next(bool fromScript)
+    {
+        using var s = new TestScope();
+        using var f = new ScriptFixture(("main.lua", Main), ("event.lua", EventScript));
+        var (_, lua) = Boot(s);
+        Assert.True(s.Host.RunUntil(() => GameManager.initialize, 120));
+        LuaState first = lua().State;
+
+        if (fromScript) first.DoString("LuaHelper.GetGameManager():CheckExtractResource()");
+        else AppFacade.Instance.GetManager<GameManager>(ManagerName.Game).CheckExtractResource();
+        Assert.True(s.Host.RunUntil(() => lua().State != first && lua().HasLooper && Trace(lua()).Contains("MinaClientLua.Init"), 120),
+            string.Join("\n", s.Logs));
+
+        Assert.True(first.IsClosed);
+        Assert.Equal("Main,MinaClientLua.Init", Trace(lua()));
+        s.Host.Frames(2);
+        Assert.Single(lua().gameObject.GetComponents<LuaLooperComponent>());
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+    }
+
     [Fact]
     public void F4_reloads_an_edited_script()
     {

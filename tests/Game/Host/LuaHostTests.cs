@@ -135,6 +135,54 @@ public class LuaHostTests
         Assert.Contains("listener failed", e.Message);
     }
 
+    [Theory]
+    [InlineData("Util.CallMethod(long, 'f')", "Lua function aaaa")]
+    [InlineData("assert(LuaHelper.GetLuaManager():CallFunction(long .. '.f') == nil)", "Lua function aaaa")]
+    [InlineData("assert(LuaHelper.GetLuaManager():GetLuaTable(long) == nil)", "Lua table aaaa")]
+    public void A_dotted_name_of_millions_of_characters_is_a_logged_miss_not_a_crash(string call, string logged)
+    {
+        using var s = new TestScope();
+        using var f = new ScriptFixture(("main.lua", "function Main() end"));
+        var (lua, _) = Host(s);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        s.Host.RunUntil(() => r.IsDone, 60);
+
+        Assert.Equal(new object[] { null }, lua.State.DoString("local long = string.rep('a', 3000000)\n" + call + "\nreturn nil").Take(1));
+        string miss = Assert.Single(s.Logs, l => l.kind == LogKind.Error && l.text.StartsWith(logged, StringComparison.Ordinal)).text;
+        Assert.Contains("characters) does not exist", miss);
+        Assert.InRange(miss.Length, 0, 400);
+    }
+
+    // the scripts' event dispatcher reached again from inside a listener, through C# each time
+    private const string NestedEvents = """
+        require "event"
+        function Main()
+          Event.AddListener("Dive", function(n)
+            if n <= 0 then error("hull breached at the bottom") end
+            Util.CallMethod("Event", "Brocast", "Dive", n - 1)
+          end)
+        end
+        """;
+
+    [Theory]
+    [InlineData(150, "hull breached at the bottom")]
+    [InlineData(300, "calls between scripts and C# nest more than 200 deep (at Util.CallMethod)")]
+    [InlineData(100_000, "calls between scripts and C# nest more than 200 deep (at Util.CallMethod)")]
+    public void An_error_through_nested_Util_CallMethod_keeps_one_message_and_one_traceback(int depth, string message)
+    {
+        using var s = new TestScope();
+        using var f = new ScriptFixture(("event.lua", RealEventScript), ("main.lua", NestedEvents));
+        var (lua, _) = Host(s);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        s.Host.RunUntil(() => r.IsDone, 60);
+
+        var e = Assert.Throws<LuaException>(() => Util.CallMethod("Event", "Brocast", "Dive", depth));
+        Assert.EndsWith(message, e.LuaMessage);
+        Assert.Single(e.Message.Split("stack traceback:").Skip(1));
+        Assert.InRange(e.Message.Length, 0, 4096);
+        Assert.False(lua.State.IsInScriptCall);
+    }
+
     [Fact]
     public void Close_twice_does_nothing_the_second_time()
     {
@@ -171,6 +219,39 @@ public class LuaHostTests
         LuaReloadHelper.ReloadLuaFile();
         Assert.Empty(LuaReloadHelper.reloadList);
         Assert.Equal(1.0, lua.State["b_runs"]);
+    }
+
+    [Fact]
+    public void Hot_reload_tries_every_edited_file_and_reports_each_broken_one()
+    {
+        using var s = new TestScope();
+        string[] names = { "m1.lua", "m2.lua", "m3.lua", "m4.lua", "m5.lua", "m6.lua", "m7.lua" };
+        using var f = new ScriptFixture(names.Select(n => (n, "")).Append(("main.lua", "function Main() end")).ToArray());
+        var (lua, _) = Host(s);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        s.Host.RunUntil(() => r.IsDone, 60);
+        LuaReloadHelper.Init();
+
+        foreach (string n in names)
+        {
+            string text = n is "m2.lua" or "m5.lua" ? "reloaded = (" : $"reloaded_{n[1]} = true";
+            File.SetLastWriteTimeUtc(f.Write(n, text), DateTime.UtcNow.AddSeconds(5));
+        }
+        LuaReloadHelper.ReloadLuaFile();
+        Assert.Equal(names.Order(), LuaReloadHelper.reloadList.Order());
+        Assert.Equal(new object[] { true, null, true, true, null, true, true },
+            lua.State.DoString("return reloaded_1, reloaded_2, reloaded_3, reloaded_4, reloaded_5, reloaded_6, reloaded_7"));
+        Assert.True(s.Logged(LogKind.Error, "Reloading m2.lua failed"));
+        Assert.True(s.Logged(LogKind.Error, "Reloading m5.lua failed"));
+
+        // the broken files run again once they are edited again, and nothing else does
+        lua.State.DoString("reloaded_1 = nil");
+        LuaReloadHelper.ReloadLuaFile();
+        Assert.Empty(LuaReloadHelper.reloadList);
+        File.SetLastWriteTimeUtc(f.Write("m2.lua", "reloaded_2 = true"), DateTime.UtcNow.AddSeconds(10));
+        LuaReloadHelper.ReloadLuaFile();
+        Assert.Equal(new[] { "m2.lua" }, LuaReloadHelper.reloadList);
+        Assert.Equal(new object[] { null, true }, lua.State.DoString("return reloaded_1, reloaded_2"));
     }
 
     [Fact]

@@ -204,18 +204,63 @@ public sealed class ThreadManagerTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    // a state whose onReport keeps the names of the reports it gets in seen
+    private static LuaState ReportingScript()
+    {
+        var lua = new LuaState();
+        lua.RegisterType<NotiData>();
+        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        return lua;
+    }
+
     [Fact]
     public void A_script_function_gets_the_reports_on_the_main_thread()
     {
         using var server = new LoopbackHttpServer(_ => Reply.Ok(Body));
-        using var lua = new LuaState();
-        lua.RegisterType<NotiData>();
-        lua.DoString("seen = {}; function onReport(d) seen[#seen + 1] = d.evName end");
+        using var lua = ReportingScript();
         string path = LocalPath("script.bin");
 
         manager.AddEvent(Download(server.Url("/s"), path), lua.GetFunction("onReport"));
         Assert.True(PumpUntil(() => lua.DoString<string>("return seen[#seen]") == NotiConst.UPDATE_DOWNLOAD), "no completion in the script");
         Assert.Equal(NotiConst.UPDATE_PROGRESS, lua.DoString<string>("return seen[1]"));
         Assert.Equal(Body, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_script_function_is_released_once_a_later_job_replaces_it_or_no_job_is_left()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.Ok(Body));
+        using var lua = ReportingScript();
+        LuaFunction replaced = lua.GetFunction("onReport"), last = lua.GetFunction("onReport");
+
+        manager.AddEvent(Download(server.Url("/1"), LocalPath("one.bin")), replaced);
+        manager.AddEvent(Download(server.Url("/2"), LocalPath("two.bin")), last);
+        Assert.False(replaced.IsAlive);
+        Assert.True(last.IsAlive);
+        Assert.True(PumpUntil(() => !last.IsAlive), "the function outlived its jobs");
+        // it was let go only after both completions had reached it
+        Assert.Equal(2.0, lua.DoString("local n = 0 for _, e in ipairs(seen) do if e == 'UpdateDownload' then n = n + 1 end end return n")[0]);
+    }
+
+    [Fact]
+    public void Script_functions_handed_over_by_scripts_leave_nothing_once_their_jobs_ended()
+    {
+        using var lua = new LuaState();
+        lua.RegisterType<ThreadEvent>();
+        lua["manager"] = manager;
+        lua.DoString("""
+            alive = setmetatable({}, { __mode = "k" })
+            for i = 1, 100 do
+              local f = function() end
+              alive[f] = true
+              local job = ThreadEvent.New()
+              job.Key = i % 2 == 0 and "Unknown" or "UpdateDownload"
+              manager:AddEvent(job, f)
+            end
+            """);
+        // the odd jobs fail at once for want of a path, the even ones are of no known kind
+        Assert.True(PumpUntil(() => lua.DoString<double>("collectgarbage() local n = 0 for _ in pairs(alive) do n = n + 1 end return n") == 0),
+            "script functions stayed referenced");
+        Assert.Equal(50, view.Messages.Count(m => m.name == NotiConst.UPDATE_MESSAGE));
     }
 }

@@ -247,4 +247,88 @@ public sealed class TimerTests : IDisposable
         Assert.Null(timers.Register(0.25f, released, 0, false));
         Assert.True(s.Logged(LogKind.Error, "released"));
     }
+
+    [Fact]
+    public void A_script_function_is_released_as_soon_as_its_timer_ends_whatever_ends_it()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function f() end");
+        LuaFunction ticks = lua.GetFunction("f"), byRecord = lua.GetFunction("f"), byFunction = lua.GetFunction("f"),
+            paused = lua.GetFunction("f"), endless = lua.GetFunction("f"), refused = lua.GetFunction("f");
+        timers.Register(Frame, ticks, 2, false);
+        TimerInfo record = timers.Register(Frame, byRecord, 0, false);
+        timers.Register(Frame, byFunction, 0, false);
+        timers.Register(Frame, paused, 0, false).pause = true;
+        timers.Register(Frame, endless, 0, false);
+        Assert.Null(timers.Register(0f, refused, 1, false));
+        Assert.False(refused.IsAlive);
+
+        s.Host.Frame();
+        Assert.False(paused.IsAlive);
+        Assert.True(ticks.IsAlive);
+        timers.UnRegister(record);
+        using (LuaFunction other = lua.GetFunction("f")) timers.UnRegister(other);
+        endless.Dispose();
+        endless = lua.GetFunction("f");
+        timers.Register(Frame, endless, 0, false);
+        s.Host.Frame();
+        Assert.Equal(new[] { false, false, false }, new[] { ticks.IsAlive, byRecord.IsAlive, byFunction.IsAlive });
+        Assert.True(endless.IsAlive);
+        s.Host.Frames(3);
+        Assert.True(endless.IsAlive);
+
+        // Clear lets go of running timers and of those not joined yet
+        LuaFunction waiting = lua.GetFunction("f");
+        timers.Register(Frame, waiting, 0, false);
+        timers.Clear();
+        Assert.False(endless.IsAlive);
+        Assert.False(waiting.IsAlive);
+
+        // and so does the manager's end
+        LuaFunction last = lua.GetFunction("f");
+        timers.Register(Frame, last, 0, false);
+        EngineObject.Destroy(timers);
+        Assert.False(last.IsAlive);
+    }
+
+    [Fact]
+    public void A_timer_whose_script_state_was_closed_ends_quietly()
+    {
+        var lua = new LuaState();
+        lua.DoString("function f() end");
+        timers.Register(Frame, lua.GetFunction("f"), 0, false);
+        s.Host.Frame();
+        Assert.Equal(1, timers.RunningCount);
+        lua.Close();
+        s.Host.Frames(2);
+        Assert.Equal(0, timers.RunningCount);
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+    }
+
+    [Fact]
+    public void A_thousand_script_timers_that_ended_leave_nothing_of_their_functions_and_one_goes_by_its_function()
+    {
+        using var lua = new LuaState();
+        lua.RegisterType<TimerManager>();
+        lua["timers"] = timers;
+        lua.DoString("""
+            fired, alive = 0, setmetatable({}, { __mode = "k" })
+            for i = 1, 1000 do
+              local f = function() fired = fired + 1 end
+              alive[f] = true
+              timers:Register(0.1, f, 1, false)
+            end
+            """);
+        // one without end, which the script removes with the same function
+        lua.DoString("endless = function() end; timers:Register(0.1, endless, 0, false)");
+        s.Host.Frames(3);
+        Assert.Equal(1000.0, lua["fired"]);
+        Assert.Equal(1, timers.RunningCount);
+        // the script's own collector alone, with no help from the .NET one
+        Assert.Equal(0.0, lua.DoString("collectgarbage() local n = 0 for _ in pairs(alive) do n = n + 1 end return n")[0]);
+
+        lua.DoString("timers:UnRegister(endless)");
+        s.Host.Frame();
+        Assert.Equal(0, timers.RunningCount);
+    }
 }

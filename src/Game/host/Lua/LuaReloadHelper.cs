@@ -45,9 +45,10 @@ public static class LuaReloadHelper
         foreach (string file in reloadList)
         {
             Util.Log("更新文件：" + file);
-            // a reload must not be stopped by an unrelated edit with an error
             if (lua == null) continue;
-            lua.DoFile(file);
+            // one broken file is reported and the others still run; it runs again once it is edited again
+            try { lua.DoFile(file); }
+            catch (Exception e) { Util.LogError($"Reloading {file} failed: {e.Message}"); }
         }
     }
 }

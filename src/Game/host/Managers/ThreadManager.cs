@@ -23,6 +23,11 @@ public class ThreadManager : Manager
     private static readonly object m_lockObject = new();
     private static readonly Queue<ThreadEvent> events = new();
 
+    // the script function behind func, and the jobs that may still report to it: it is released once it
+    // is replaced or no job is left, instead of waiting for the .NET collector (both under m_lockObject)
+    private LuaFunction m_scriptFunc;
+    private int m_openJobs;
+
     private CancellationTokenSource m_stop;
     private HttpClient m_client;
     // tests start from a fresh queue with no worker of an earlier test still draining it
@@ -48,25 +53,57 @@ public class ThreadManager : Manager
         if (thread is { IsAlive: true } && thread != Thread.CurrentThread && !thread.Join(TimeSpan.FromSeconds(5)))
             Util.LogError("ThreadManager: the worker did not stop in time");
         m_client?.Dispose();
+        LuaFunction script;
+        lock (m_lockObject)
+        {
+            script = m_scriptFunc;
+            m_scriptFunc = null;
+        }
+        script?.Dispose();
     }
 
-    /// <summary>Queues a job; the callback replaces the one stored and gets every report from now on, also those of earlier jobs.</summary>
+    /// <summary>
+    /// Queues a job; the callback replaces the one stored and gets every report from now on, also those of earlier
+    /// jobs. A script function behind the callback is released once a later job replaces it or no job is left.
+    /// </summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)
     {
+        LuaFunction script = LuaFunction.Behind(func);
         if (ev is null)
         {
             Util.LogError("ThreadManager.AddEvent: no job was given");
+            script?.Dispose();
             return;
         }
+        LuaFunction replaced;
         lock (m_lockObject)
         {
             this.func = func;
+            replaced = m_scriptFunc;
+            m_scriptFunc = script;
+            m_openJobs++;
             events.Enqueue(ev);
         }
+        // a replaced callback is never called again
+        if (!ReferenceEquals(replaced, script)) replaced?.Dispose();
     }
 
     /// <summary>The script form: the script function gets every report, on the main thread.</summary>
-    public void AddEvent(ThreadEvent ev, LuaFunction func) => AddEvent(ev, func is null ? null : d => func.Call(d));
+    public void AddEvent(ThreadEvent ev, LuaFunction func) => AddEvent(ev, func?.ToDelegate<Action<NotiData>>());
+
+    // posted after the job's last report, so the reports reach the function before it is let go
+    private void JobEnded() => MainThread.Post(() =>
+    {
+        LuaFunction idle = null;
+        lock (m_lockObject)
+        {
+            if (--m_openJobs > 0 || m_scriptFunc is null) return;
+            idle = m_scriptFunc;
+            m_scriptFunc = null;
+            func = null;
+        }
+        idle.Dispose();
+    });
 
     private void OnUpdate()
     {
@@ -79,11 +116,12 @@ public class ThreadManager : Manager
                 if (events.Count > 0)
                 {
                     ThreadEvent e = events.Dequeue();
+                    bool running = false;
                     try
                     {
                         switch (e.Key)
                         {
-                            case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(e.evParams); break;
+                            case NotiConst.UPDATE_DOWNLOAD: running = OnDownloadFile(e.evParams); break;
                             case NotiConst.UPDATE_EXTRACT: break; // known kind; nothing posts or unpacks it
                         }
                     }
@@ -91,14 +129,15 @@ public class ThreadManager : Manager
                     {
                         Util.LogError(ex.Message);
                     }
+                    if (!running) JobEnded();
                 }
             }
             Thread.Sleep(1);
         }
     }
 
-    /// <summary>Starts the download of evParams[0] (web address) to evParams[1] (local path); it runs on after the job returns.</summary>
-    private void OnDownloadFile(List<object> evParams)
+    /// <summary>Starts the download of evParams[0] (web address) to evParams[1] (local path); it runs on after the job returns. False when it could not start.</summary>
+    private bool OnDownloadFile(List<object> evParams)
     {
         string url = evParams is { Count: > 0 } ? evParams[0]?.ToString() : null;
         string path = evParams is { Count: > 1 } ? evParams[1]?.ToString() : null;
@@ -106,17 +145,18 @@ public class ThreadManager : Manager
         {
             Util.LogError($"Download of \"{url}\" not started: no local path was given");
             ReportFailure("");
-            return;
+            return false;
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Util.LogError($"Download to \"{path}\" not started: \"{url}\" is not a web address");
             ReportFailure(path);
-            return;
+            return false;
         }
         currDownFile = path;
         sw.Restart();
         _ = DownloadAsync(uri, path, m_stop.Token);
+        return true;
     }
 
     private async Task DownloadAsync(Uri uri, string path, CancellationToken stop)
@@ -160,6 +200,7 @@ public class ThreadManager : Manager
         {
             try { if (File.Exists(temp)) File.Delete(temp); }
             catch (Exception e) { Util.LogError($"Could not remove the partial download \"{temp}\": {e.Message}"); }
+            JobEnded();
         }
     }
 

@@ -42,7 +42,7 @@ public class TimerManager : Manager
         return info;
     }
 
-    /// <summary>The script form: the timer calls the script function.</summary>
+    /// <summary>The script form: the timer calls the script function, and releases it when it ends.</summary>
     public TimerInfo Register(float callTime, LuaFunction func, int tick, bool isTimeScale)
     {
         if (func is null) return null;
@@ -51,7 +51,9 @@ public class TimerManager : Manager
             Util.LogError("TimerManager.Register: the script function has been released");
             return null;
         }
-        return Register(callTime, new ScriptCallback(func).Call, tick, isTimeScale);
+        TimerInfo timer = Register(callTime, func.ToDelegate<Callback>(), tick, isTimeScale);
+        if (timer is null) func.Dispose();
+        return timer;
     }
 
     /// <summary>The script form: removes every running timer registered with this script function.</summary>
@@ -62,7 +64,7 @@ public class TimerManager : Manager
         {
             TimerInfo t = mTimers.GetAt(i).Value;
             // each call from the scripts brings a new handle, so the function itself is compared
-            if (t.callback?.Target is ScriptCallback sc && sc.Holds(func)) mDeleteBuffer.Add(t.key);
+            if (LuaFunction.Behind(t.callback) is { IsAlive: true } f && f.Equals(func)) mDeleteBuffer.Add(t.key);
         }
     }
 
@@ -70,6 +72,13 @@ public class TimerManager : Manager
     public void UnRegister(Callback callback)
     {
         if (callback is null) return;
+        // a script function reaches here as a new delegate on every call: the function it calls is compared
+        LuaFunction script = LuaFunction.Behind(callback);
+        if (script is not null)
+        {
+            UnRegister(script);
+            return;
+        }
         for (int i = 0; i < mTimers.Count; i++)
         {
             TimerInfo t = mTimers.GetAt(i).Value;
@@ -87,11 +96,15 @@ public class TimerManager : Manager
     /// <summary>Drops every timer at once, also those waiting to join or to leave. Keys go on from the last one given.</summary>
     public void Clear()
     {
+        for (int i = 0; i < mTimers.Count; i++) Release(mTimers.GetAt(i).Value);
+        foreach (TimerInfo t in mAddBuffer) Release(t);
         mTimers.Clear();
         mAddBuffer.Clear();
         mDeleteBuffer.Clear();
         mClearCount++;
     }
+
+    protected override void OnDestroy() => Clear();
 
     protected override void Update() => Step();
 
@@ -123,6 +136,12 @@ public class TimerManager : Manager
 
             if (t.currTime - t.startTime >= t.callTime)
             {
+                // its script function is gone with the state that made it (the boot was started again)
+                if (LuaFunction.Behind(t.callback) is { IsAlive: false })
+                {
+                    mDeleteBuffer.Add(t.key);
+                    continue;
+                }
                 // a callback that throws would otherwise fire again every frame and hold back every later timer
                 try { t.callback?.Invoke(); }
                 catch (Exception ex) { Util.LogError($"TimerManager: the callback of timer {t.key} failed: {ex.Message}"); }
@@ -137,9 +156,13 @@ public class TimerManager : Manager
             if (t.pause) mDeleteBuffer.Add(t.key);
         }
 
-        for (int i = 0; i < mDeleteBuffer.Count; i++) mTimers.Remove(mDeleteBuffer[i]);
+        for (int i = 0; i < mDeleteBuffer.Count; i++)
+            if (mTimers.Remove(mDeleteBuffer[i], out TimerInfo ended)) Release(ended);
         mDeleteBuffer.Clear();
     }
+
+    // a script function behind a callback is let go as its timer ends, not whenever the .NET collector runs
+    private static void Release(TimerInfo timer) => LuaFunction.Behind(timer.callback)?.Dispose();
 
     /// <summary>Number of running timers (joined, not yet removed); for tests.</summary>
     internal int RunningCount => mTimers.Count;
