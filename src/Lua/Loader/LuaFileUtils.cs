@@ -1,3 +1,4 @@
+using Tidewright.Engine;
 namespace Tidewright.Lua;
 
 /// <summary>
@@ -76,15 +77,7 @@ public class LuaFileUtils
         return null;
     }
 
-    internal static bool IsConfined(string fileName)
-    {
-        if (string.IsNullOrEmpty(fileName) || fileName.IndexOf('\0') >= 0) return false;
-        string name = fileName.Replace('\\', '/');
-        if (name.StartsWith('/') || Path.IsPathRooted(name)) return false;
-        foreach (string part in name.Split('/'))
-            if (part == "..") return false;
-        return true;
-    }
+    internal static bool IsConfined(string fileName) => PathPolicy.NameRefusal(fileName) is null;
 
     /// <summary>The bytes of a script file, or null when there is none. Names ending "#A" have the marks removed.</summary>
     public virtual byte[] ReadFile(string fileName)
