@@ -24,6 +24,9 @@ public class BindingTests
         public string Kind(Ship x) => "ship";
         public string Kind(object x) => "object";
         public string Kind(int a, int b) => "two";
+        // the delegate form first, so a tie would pick it
+        public string Hand(Action f) => "delegate";
+        public string Hand(LuaFunction f) { f.Dispose(); return "function"; }
 
         public static bool TryParse(string s, out int value) => int.TryParse(s, out value);
         public static void Twice(ref int x) => x *= 2;
@@ -114,6 +117,7 @@ public class BindingTests
     [InlineData("s:Kind({})", "object")]
     [InlineData("s:Kind(true)", "object")]
     [InlineData("s:Kind(1, 2)", "two")]
+    [InlineData("s:Hand(function() end)", "function")]
     public void Overloads_are_chosen_by_argument_count_and_kind(string call, string expected)
     {
         using var lua = NewState();

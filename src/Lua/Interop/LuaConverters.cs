@@ -89,7 +89,8 @@ internal static class LuaConverters
         else if (t == typeof(LuaFunction))
         {
             read = (s, L, i) => (T)(object)s.ReadRef<LuaFunction>(L, i, LuaType.Function, "function");
-            match = (s, L, i) => Kind(L, i, LuaType.Function);
+            // a script function fits a script-function parameter better than a delegate one, which wraps it
+            match = (s, L, i) => lua_type(L, i) == (int)LuaType.Function ? 3 : Kind(L, i, LuaType.Function);
         }
         else if (t == typeof(LuaTable))
         {
