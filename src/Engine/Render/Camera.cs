@@ -26,6 +26,17 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     /// <summary>Which depth pictures of the scene it keeps for effects that sample them (the ocean's shore).</summary>
     public DepthTextureMode depthTextureMode;
+    /// <summary>The texture it draws into; null for the screen.</summary>
+    public RenderTexture targetTexture;
+    public bool allowMSAA = true;
+    public bool allowHDR;
+    public bool useOcclusionCulling = true;
+
+    private readonly Dictionary<CameraEvent, List<CommandBuffer>> _commandBuffers = new();
+
+    /// <summary>Draws every object with the part of this shader whose <see cref="replacementTag"/> matches the object's own.</summary>
+    public Shader replacementShader { get; private set; }
+    public string replacementTag { get; private set; } = "";
 
     internal int drawOrder;
     private static int _nextDrawOrder;
@@ -63,15 +74,98 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable() => GameObject.RemoveByReference(RenderLists.Of(World.Current).Cameras, this);
 
-    /// <summary>Its part of the screen in pixels, from the bottom left.</summary>
+    /// <summary>Its part of the screen (or of its target texture) in pixels, from the bottom left.</summary>
     public Rect pixelRect
     {
         get
         {
+            float w = targetTexture != null ? targetTexture.width : Screen.width;
+            float h = targetTexture != null ? targetTexture.height : Screen.height;
             float x0 = Mathf.Clamp01(rect.x), y0 = Mathf.Clamp01(rect.y);
             float x1 = Mathf.Clamp01(rect.x + rect.width), y1 = Mathf.Clamp01(rect.y + rect.height);
-            return new Rect(x0 * Screen.width, y0 * Screen.height, (x1 - x0) * Screen.width, (y1 - y0) * Screen.height);
+            return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
         }
+    }
+
+    /// <summary>Width of its view in whole pixels.</summary>
+    public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+
+    // ---- command lists ----
+
+    /// <summary>Runs the list at that point of every frame this camera draws (once, however often it is added).</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer is null) return;
+        if (!_commandBuffers.TryGetValue(evt, out List<CommandBuffer> list)) _commandBuffers[evt] = list = new List<CommandBuffer>();
+        if (!list.Contains(buffer)) list.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer is not null && _commandBuffers.TryGetValue(evt, out List<CommandBuffer> list)) list.Remove(buffer);
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _commandBuffers.Remove(evt);
+    public void RemoveAllCommandBuffers() => _commandBuffers.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) =>
+        _commandBuffers.TryGetValue(evt, out List<CommandBuffer> list) ? list.ToArray() : Array.Empty<CommandBuffer>();
+
+    public int commandBufferCount => _commandBuffers.Values.Sum(l => l.Count);
+
+    internal List<CommandBuffer> CommandBuffersAt(CameraEvent evt) => _commandBuffers.GetValueOrDefault(evt);
+
+    // ---- replacement ----
+
+    /// <summary>
+    /// From now on objects are drawn with <paramref name="shader"/> where its value of <paramref name="tag"/> equals
+    /// the tag of the object's own shader (an empty tag draws everything with it); objects without a match are left out.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        replacementShader = shader;
+        replacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = "";
+    }
+
+    /// <summary>
+    /// Takes the other camera's settings (lens, clip planes, depth, mask, clearing, view rectangle, target, depth
+    /// pictures, the permissions) and its place and rotation in the world. Command lists stay this camera's own.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        if (other == null) return;
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        rect = other.rect;
+        targetTexture = other.targetTexture;
+        depthTextureMode = other.depthTextureMode;
+        allowMSAA = other.allowMSAA;
+        allowHDR = other.allowHDR;
+        useOcclusionCulling = other.useOcclusionCulling;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+    }
+
+    /// <summary>Draws this camera once now, enabled or not (a camera kept disabled draws only when asked).</summary>
+    public void Render()
+    {
+        if (destroyed || gameObject is null) return;
+        SceneRenderer.RenderOne(Graphics.device, this);
     }
 
     public float aspect
