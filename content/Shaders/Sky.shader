@@ -46,6 +46,6 @@ void main()
     vec3 cell = floor(d * 240.0);
     float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
     col += vec3(step(0.9975, h)) * _SkyParams.y * (1.0 - _SkyParams.x) * clamp(up * 4.0, 0.0, 1.0);
-    col += vec3(0.75, 0.8, 0.95) * _SkyParams.z * 0.6;
+    col += vec3(0.75, 0.8, 0.95) * _SkyParams.z * 0.2;
     finalColor = vec4(col, 1.0);
 }

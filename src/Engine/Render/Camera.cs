@@ -75,16 +75,16 @@ public sealed class Camera : Behaviour
     protected override void OnDisable() => GameObject.RemoveByReference(RenderLists.Of(World.Current).Cameras, this);
 
     /// <summary>Its part of the screen (or of its target texture) in pixels, from the bottom left.</summary>
-    public Rect pixelRect
+    public Rect pixelRect => targetTexture != null ? RectIn(targetTexture.width, targetTexture.height) : screenRect;
+
+    /// <summary>Its part of the screen in pixels, whatever it draws into.</summary>
+    internal Rect screenRect => RectIn(Screen.width, Screen.height);
+
+    private Rect RectIn(float w, float h)
     {
-        get
-        {
-            float w = targetTexture != null ? targetTexture.width : Screen.width;
-            float h = targetTexture != null ? targetTexture.height : Screen.height;
-            float x0 = Mathf.Clamp01(rect.x), y0 = Mathf.Clamp01(rect.y);
-            float x1 = Mathf.Clamp01(rect.x + rect.width), y1 = Mathf.Clamp01(rect.y + rect.height);
-            return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
-        }
+        float x0 = Mathf.Clamp01(rect.x), y0 = Mathf.Clamp01(rect.y);
+        float x1 = Mathf.Clamp01(rect.x + rect.width), y1 = Mathf.Clamp01(rect.y + rect.height);
+        return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
     }
 
     /// <summary>Width of its view in whole pixels.</summary>

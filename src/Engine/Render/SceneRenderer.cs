@@ -194,7 +194,7 @@ public static class SceneRenderer
                 try { b.OnPostRender(); }
                 catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.OnPostRender on '{b.name}'"); }
             }
-            if (source is not null) FinishImage(cam, moments, source, finalTarget, px);
+            if (source is not null) FinishImage(cam, moments, source, finalTarget);
         }
         finally
         {
@@ -204,7 +204,7 @@ public static class SceneRenderer
     }
 
     // each behaviour taking the finished picture gets the last one's result; the last writes the camera's target
-    private static void FinishImage(Camera cam, Behaviour[] moments, RenderTexture source, RenderTexture finalTarget, Rect px)
+    private static void FinishImage(Camera cam, Behaviour[] moments, RenderTexture source, RenderTexture finalTarget)
     {
         var takers = moments.Where(b => b.TakesRenderImage && b.isActiveAndEnabled).ToArray();
         RenderTexture src = source;
@@ -215,7 +215,8 @@ public static class SceneRenderer
             {
                 bool last = i == takers.Length - 1;
                 RenderTexture dst = last ? finalTarget : RenderTexture.GetTemporary(src.width, src.height, 0);
-                ImageRect = finalTarget is null ? px : new Rect(0, 0, finalTarget.width, finalTarget.height);
+                // a copy to the screen covers the camera's part of it, whatever the camera drew into
+                ImageRect = cam.screenRect;
                 try { takers[i].OnRenderImage(src, dst); }
                 catch (Exception e) { Log.Exception(e, $"{takers[i].GetType().Name}.OnRenderImage on '{takers[i].name}'"); }
                 RenderTexture.ReleaseTemporary(src);

@@ -52,7 +52,7 @@ public sealed class SkyEffects : Behaviour
     {
         if (thunders.Count == 0)
             for (int i = 0; i < 3; i++)
-                thunders.Add(new SkyThunder { flashIntensity = 1.4f - i * 0.35f, flashDuration = 0.3f + i * 0.1f, soundDelay = 0.3f + i * 1.1f, volume = 1f - i * 0.2f, clip = SkySounds.Thunder(i) });
+                thunders.Add(new SkyThunder { flashIntensity = 1f - i * 0.25f, flashDuration = 0.3f + i * 0.1f, soundDelay = 0.3f + i * 1.1f, volume = 1f - i * 0.2f, clip = SkySounds.Thunder(i) });
         rainClip ??= SkySounds.Rain();
         windClip ??= SkySounds.Wind();
         _rain = Source("Rain", rainClip, true);

@@ -113,17 +113,17 @@ public sealed class SkyManager : Behaviour
             directionalLight.transform.rotation = Rotation.LookRotation(-towards);
             float sunShare = w.sunIntensity * (1f - clouds * 0.5f);
             directionalLight.intensity = moon ? moonIntensity * sunShare * SmoothStep(0f, 0.2f, -elevation) : sunShare * SmoothStep(0f, 0.1f, elevation);
-            directionalLight.intensity += flash * 0.8f;
+            directionalLight.intensity += flash * 0.5f;
             directionalLight.color = moon ? new Color(0.62f, 0.7f, 0.95f) : sunColor;
         }
         Color ambient = Color.Lerp(w.nightAmbient, w.ambient, day);
-        RenderSettings.ambientLight = envLight ? Brighten(ambient, flash * 0.6f) : Color.white;
+        RenderSettings.ambientLight = envLight ? Brighten(ambient, flash * 0.25f) : Color.white;
 
-        Color lightColor = Brighten(Color.Lerp(new Color(0.15f, 0.18f, 0.28f), sunColor, day), flash);
-        Shader.SetGlobalColor("_SkyZenithColor", Brighten(zenith, flash * 0.5f));
-        Shader.SetGlobalColor("_SkyHorizonColor", Brighten(horizon, flash * 0.5f));
+        Color lightColor = Brighten(Color.Lerp(new Color(0.15f, 0.18f, 0.28f), sunColor, day), flash * 0.5f);
+        Shader.SetGlobalColor("_SkyZenithColor", Brighten(zenith, flash * 0.25f));
+        Shader.SetGlobalColor("_SkyHorizonColor", Brighten(horizon, flash * 0.3f));
         Shader.SetGlobalFloat("_SkyCloudCover", clouds);
-        Shader.SetGlobalColor("_SkyCloudColor", Brighten(w.cloudColor * Mathf.Lerp(0.12f, 1f, day), flash));
+        Shader.SetGlobalColor("_SkyCloudColor", Brighten(w.cloudColor * Mathf.Lerp(0.12f, 1f, day), flash * 0.5f));
         Shader.SetGlobalColor("_SkyLightColor", lightColor);
         Shader.SetGlobalFloat("_SkyFogAmount", Mathf.Clamp01(w.fog));
 
