@@ -39,6 +39,17 @@ public sealed class RenderTexture : Texture
     /// <summary>The target the scene is being drawn into now; null for the screen.</summary>
     public static RenderTexture active { get; set; }
 
+    /// <summary>
+    /// A side of a target made at a fraction of a picture: floor(pixels × factor) in single precision, and never
+    /// below 1 (a factor of 0 or below, or not a number, gives 1).
+    /// </summary>
+    public static int ScaledSize(int pixels, float factor)
+    {
+        if (!(factor > 0f)) return 1;
+        float v = MathF.Floor(pixels * factor);
+        return v >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)v);
+    }
+
     /// <summary>A target of that size and kind from the pool: a released one that matches, else a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.Default) =>
         RenderTexturePool.Get(width, height, depth, format);
