@@ -1,7 +1,7 @@
 using System.Numerics;
 using CsCheck;
 
-namespace Tidewright.Engine.Tests.Render;
+namespace Tidewright.Engine.Tests;
 
 /// <summary>The ocean's waves on the CPU: the queries against the displaced surface, readiness, the clock and the grid.</summary>
 public class OceanTests : EngineTest

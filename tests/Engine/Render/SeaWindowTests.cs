@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tidewright.Engine.Backend.Raylib;
 using RL = Raylib_cs.Raylib;
 
-namespace Tidewright.Engine.Tests.Render;
+namespace Tidewright.Engine.Tests;
 
 /// <summary>A window for the tests of this class, opened once; drawing goes through the real backend.</summary>
 public sealed class SeaWindow : IDisposable
