@@ -165,7 +165,7 @@ public sealed class Camera : Behaviour
     public void Render()
     {
         if (destroyed || gameObject is null) return;
-        SceneRenderer.RenderOne(Graphics.device, this);
+        SceneRenderer.RenderOne(SceneRenderer.ActiveDevice, this);
     }
 
     public float aspect

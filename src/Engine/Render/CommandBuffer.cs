@@ -38,6 +38,7 @@ public sealed class CommandBuffer
     internal readonly record struct BlitCommand(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material material);
 
     private readonly List<BlitCommand> _commands = new();
+    private bool _toldFull;
 
     public string name { get; set; } = "";
 
@@ -45,20 +46,25 @@ public sealed class CommandBuffer
 
     internal IReadOnlyList<BlitCommand> Commands => _commands;
 
-    public void Clear() => _commands.Clear();
+    public void Clear()
+    {
+        _commands.Clear();
+        _toldFull = false;
+    }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/>, through <paramref name="material"/> if given.</summary>
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material material = null)
     {
         if (_commands.Count >= MaxCommands)
         {
-            Log.Error($"Command list '{name}' is full ({MaxCommands} commands); the copy is dropped");
+            if (!_toldFull) Log.Error($"Command list '{name}' is full ({MaxCommands} commands); further copies are dropped until it is cleared");
+            _toldFull = true;
             return;
         }
         _commands.Add(new BlitCommand(source, destination, material));
     }
 
-    public void Release() => _commands.Clear();
+    public void Release() => Clear();
 
     public override string ToString() => $"{name} (CommandBuffer, {commandCount} commands)";
 }

@@ -101,7 +101,7 @@ public static class Graphics
     {
         if (source == null) return;
         Rect screen = SceneRenderer.ImageRect ?? new Rect(0, 0, Screen.width, Screen.height);
-        device?.Blit(source, destination, material, screen);
+        SceneRenderer.ActiveDevice?.Blit(source, destination, material, screen);
     }
 }
 
@@ -125,14 +125,20 @@ public static class SceneRenderer
     /// <summary>The screen part of the camera whose finished picture is being made, or null outside that moment.</summary>
     internal static Rect? ImageRect { get; private set; }
 
+    /// <summary>The backend drawing the frame now (the cameras' moments draw through it), else the installed one.</summary>
+    internal static IRenderDevice ActiveDevice => _active ?? Graphics.device;
+    private static IRenderDevice _active;
+
     /// <summary>Draws the scene; false when no camera is enabled (the host then only clears).</summary>
     public static bool Render(IRenderDevice device)
     {
         RenderLists lists = RenderLists.Of(World.Current);
         Graphics.lastFrameCameras = Graphics.lastFrameDrawItems = Graphics.lastFrameCulled = 0;
+        IRenderDevice outer = _active;
         try
         {
             if (device is null || lists.Cameras.Count == 0) return false;
+            _active = device;
             foreach (Renderer r in lists.Renderers) r.isVisible = false;
             CameraScratch.Clear();
             CameraScratch.AddRange(Camera.Sorted());
@@ -143,7 +149,11 @@ public static class SceneRenderer
             }
             return Graphics.lastFrameCameras > 0;
         }
-        finally { RenderTexturePool.EndFrame(); }
+        finally
+        {
+            _active = outer;
+            RenderTexturePool.EndFrame();
+        }
     }
 
     /// <summary>Draws one camera now, whether enabled or not (<see cref="Camera.Render"/>).</summary>

@@ -139,6 +139,18 @@ public class SeaWindowTests : EngineTest, IClassFixture<SeaWindow>
     }
 
     [Fact]
+    public void EveryShaderOfTheContentCompiles()
+    {
+        foreach (string f in Directory.EnumerateFiles(Path.Combine(Resources.Root, "Shaders"), "*.shader"))
+        {
+            Shader s = ShaderSource.Parse(File.ReadAllText(f), out string error);
+            Assert.True(s is not null, error);
+            Assert.True(_window.Device.Compile(s), $"{Path.GetFileName(f)}: {s.compileError}");
+            s.Release();
+        }
+    }
+
+    [Fact]
     public void TheShadersWavesLiftTheWaterToTheHeightsTheCpuQueriesGive()
     {
         Ocean ocean = new GameObject("Ocean").AddComponent<Ocean>();
