@@ -77,7 +77,8 @@ public sealed class Ocean : Behaviour
 
     private readonly OceanWaveField _field = new();
     private GerstnerWave[] _fieldWaves;
-    private int _fieldWaveHash;
+    private int _fieldWaveHash, _waveHash;
+    private float _hashStamp = float.NaN;
     private float _fieldScale = float.NaN, _fieldChoppy, _fieldDistance;
     private double _waveSeconds;
     private double _clockAt = double.NaN;
@@ -239,7 +240,14 @@ public sealed class Ocean : Behaviour
     // the field follows the settings whenever they changed, and the fade follows the follow target
     private void Prepare()
     {
-        int hash = WaveHash(waves);
+        // a change inside the wave array is looked for once a frame and once a physics step
+        float stamp = Time.inFixedTimeStep ? -Time.fixedTime - 1f : Time.frameCount;
+        if (stamp != _hashStamp)
+        {
+            _hashStamp = stamp;
+            _waveHash = WaveHash(waves);
+        }
+        int hash = _waveHash;
         if (!ReferenceEquals(_fieldWaves, waves) || hash != _fieldWaveHash || _fieldScale != waveScale
             || _fieldChoppy != choppyScale || _fieldDistance != waveDistanceFactor)
         {

@@ -115,7 +115,7 @@ public sealed class OceanWaveField
             Vector4 d = DirK[i];
             Vector4 s = Shape[i];
             float phase = d.Z * (d.X * x + d.Y * z) - d.W * t;
-            float sn = MathF.Sin(phase), cs = MathF.Cos(phase);
+            (float sn, float cs) = MathF.SinCos(phase);
             ox += s.Y * d.X * cs;
             oz += s.Y * d.Y * cs;
             oy += s.X * sn;
@@ -144,22 +144,27 @@ public sealed class OceanWaveField
         if (!IsChoppy) return true;
         for (int step = 0; step < 8; step++)
         {
-            Vector3 d = Displacement(restX, restZ, t);
-            float fx = restX + d.X - x, fz = restZ + d.Z - z;
-            if (fx * fx + fz * fz < 1e-8f) return true;
-            // the Jacobian of the sideways map, fade left out (it changes over hundreds of units)
-            float jxx = 1f, jxz = 0f, jzz = 1f;
-            float fade = FadeAt(restX, restZ);
+            // the sideways displacement and its Jacobian in one pass (the fade's slope left out: it changes
+            // over hundreds of units)
+            float dx = 0f, dz = 0f, jxx = 1f, jxz = 0f, jzz = 1f;
             for (int i = 0; i < Count; i++)
             {
                 Vector4 dk = DirK[i];
-                float side = Shape[i].Y * fade;
-                float sn = MathF.Sin(dk.Z * (dk.X * restX + dk.Y * restZ) - dk.W * t);
+                float side = Shape[i].Y;
+                (float sn, float cs) = MathF.SinCos(dk.Z * (dk.X * restX + dk.Y * restZ) - dk.W * t);
+                dx += side * dk.X * cs;
+                dz += side * dk.Y * cs;
                 float q = side * dk.Z * sn;
                 jxx -= q * dk.X * dk.X;
                 jxz -= q * dk.X * dk.Y;
                 jzz -= q * dk.Y * dk.Y;
             }
+            float fade = FadeAt(restX, restZ);
+            float fx = restX + dx * fade - x, fz = restZ + dz * fade - z;
+            if (fx * fx + fz * fz < 1e-8f) return true;
+            jxx = 1f + (jxx - 1f) * fade;
+            jxz *= fade;
+            jzz = 1f + (jzz - 1f) * fade;
             float det = jxx * jzz - jxz * jxz;
             if (MathF.Abs(det) < 1e-6f) { restX -= fx; restZ -= fz; continue; }
             restX -= (jzz * fx - jxz * fz) / det;
@@ -180,16 +185,20 @@ public sealed class OceanWaveField
         if (!IsChoppy) return true;
         for (int step = 0; step < 8; step++)
         {
-            float f = restZ + Displacement(restX, restZ, t).Z - z;
-            if (MathF.Abs(f) < 1e-4f) return true;
-            float fade = FadeAt(restX, restZ);
-            float slope = 1f;
+            float dz = 0f, slope = 0f;
             for (int i = 0; i < Count; i++)
             {
                 Vector4 dk = DirK[i];
-                slope -= Shape[i].Y * fade * dk.Z * dk.Y * dk.Y * MathF.Sin(dk.Z * (dk.X * restX + dk.Y * restZ) - dk.W * t);
+                float side = Shape[i].Y;
+                (float sn, float cs) = MathF.SinCos(dk.Z * (dk.X * restX + dk.Y * restZ) - dk.W * t);
+                dz += side * dk.Y * cs;
+                slope -= side * dk.Z * dk.Y * dk.Y * sn;
             }
-            restZ -= MathF.Abs(slope) < 1e-6f ? f : f / slope;
+            float fade = FadeAt(restX, restZ);
+            float f = restZ + dz * fade - z;
+            if (MathF.Abs(f) < 1e-4f) return true;
+            float d = 1f + slope * fade;
+            restZ -= MathF.Abs(d) < 1e-6f ? f : f / d;
         }
         return MathF.Abs(restZ + Displacement(restX, restZ, t).Z - z) < 1e-2f;
     }
