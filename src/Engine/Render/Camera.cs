@@ -66,6 +66,12 @@ public sealed class Camera : Behaviour
         return list;
     }
 
+    // the copy's lists are its own; the command lists in them are shared, as attached lists are
+    protected internal override void OnCloned(Component source)
+    {
+        foreach (CameraEvent evt in _commandBuffers.Keys.ToArray()) _commandBuffers[evt] = new List<CommandBuffer>(_commandBuffers[evt]);
+    }
+
     protected override void OnEnable()
     {
         drawOrder = ++_nextDrawOrder;
@@ -158,6 +164,7 @@ public sealed class Camera : Behaviour
         useOcclusionCulling = other.useOcclusionCulling;
         replacementShader = other.replacementShader;
         replacementTag = other.replacementTag;
+        (_aspect, _aspectSet) = (other._aspect, other._aspectSet);
         transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
     }
 
@@ -168,14 +175,27 @@ public sealed class Camera : Behaviour
         SceneRenderer.RenderOne(SceneRenderer.ActiveDevice, this);
     }
 
+    private float _aspect;
+    private bool _aspectSet;
+
+    /// <summary>Width over height of its view: its pixel rectangle's, until set (then until <see cref="ResetAspect"/>).</summary>
     public float aspect
     {
         get
         {
+            if (_aspectSet) return _aspect;
             Rect r = pixelRect;
             return r.height > 0 ? r.width / r.height : 1f;
         }
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) { Log.Error($"Camera '{name}': aspect {value} refused"); return; }
+            _aspect = value;
+            _aspectSet = true;
+        }
     }
+
+    public void ResetAspect() => _aspectSet = false;
 
     /// <summary>World to camera space (left-handed, looking along +Z), without the object's scale.</summary>
     public Matrix4x4 worldToCameraMatrix
@@ -255,6 +275,9 @@ public sealed class Camera : Behaviour
         return ViewportToWorldPoint(new Vector3((s.X - r.x) / r.width, (s.Y - r.y) / r.height, s.Z));
     }
 }
+
+/// <summary>Marks a camera that would draw lens flares; the backend draws none.</summary>
+public sealed class FlareLayer : Behaviour { }
 
 public enum LightType { Directional, Point, Spot }
 

@@ -75,7 +75,7 @@ public sealed class Ocean : Behaviour
     /// <summary>How often the surface was rebuilt from its settings.</summary>
     public int refreshCount { get; private set; }
 
-    private readonly OceanWaveField _field = new();
+    private OceanWaveField _field = new();
     private GerstnerWave[] _fieldWaves;
     private int _fieldWaveHash, _waveHash;
     private float _hashStamp = float.NaN;
@@ -119,7 +119,28 @@ public sealed class Ocean : Behaviour
             _singleton = this;
             _singletonWorld = World.Current;
         }
-        BuildSurface();
+        if (_surfaceObject != null && _surface != null) TakeSurface();
+        else BuildSurface();
+    }
+
+    // a copy of an ocean brings a copy of its surface object; it draws with a material of its own
+    protected internal override void OnCloned(Component source)
+    {
+        _field = new OceanWaveField();
+        _fieldWaves = null;
+        _fieldScale = float.NaN;
+        _hashStamp = float.NaN;
+        _clockAt = double.NaN;
+        _ready = false;
+        _material = null;
+    }
+
+    private void TakeSurface()
+    {
+        _material = new Material(Shader.Resolve(ShaderName)) { name = "Ocean Surface" };
+        _material.SetTexture("_DetailTex", OceanGrid.DetailTexture);
+        _surface.mesh = OceanGrid.Shared;
+        _surface.sharedMaterial = _material;
     }
 
     protected override void OnDisable() => _ready = false;
@@ -286,13 +307,10 @@ public sealed class Ocean : Behaviour
     {
         _surfaceObject = new GameObject("Ocean Surface") { layer = gameObject.layer };
         _surfaceObject.transform.SetParent(transform, false);
-        Shader shader = Shader.Resolve(ShaderName);
-        if (shader is null && Graphics.device is not null) Log.Warning($"The ocean's shader \"{ShaderName}\" is missing; the sea draws with the fallback");
-        _material = new Material(shader) { name = "Ocean Surface" };
-        _material.SetTexture("_DetailTex", OceanGrid.DetailTexture);
+        if (Shader.Resolve(ShaderName) is null && Graphics.device is not null)
+            Log.Warning($"The ocean's shader \"{ShaderName}\" is missing; the sea draws with the fallback");
         _surface = _surfaceObject.AddComponent<OceanSurface>();
-        _surface.mesh = OceanGrid.Shared;
-        _surface.sharedMaterial = _material;
+        TakeSurface();
     }
 
     /// <summary>Keeps the grid around the follow target and hands the shader this frame's waves and settings.</summary>
@@ -309,6 +327,8 @@ public sealed class Ocean : Behaviour
         _surfaceObject.layer = gameObject.layer;
 
         Material m = _material;
+        // another ocean may have released the shared texture when it went
+        if (m.GetTexture("_DetailTex") == null) m.SetTexture("_DetailTex", OceanGrid.DetailTexture);
         m.SetVectorArray("_WaveDirK", _field.DirK);
         m.SetVectorArray("_WaveShape", _field.Shape);
         m.SetVector("_WaveFade", _field.Fade);

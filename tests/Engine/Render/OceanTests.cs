@@ -229,4 +229,24 @@ public class OceanTests : EngineTest
         Assert.Equal(0.8f, m.GetFloat("_ShadowStrength"));
         Assert.Equal(p.worldToProjectorClip, m.GetMatrix(Projector.MatrixProperty));
     }
+
+    [Fact]
+    public void ACopiedOceanHasOneSurfaceOfItsOwnAndItsOwnWaves()
+    {
+        Ocean source = MakeOcean();
+        Host.Frame();
+        Ocean copy = EngineObject.Instantiate(source.gameObject).GetComponent<Ocean>();
+        copy.choppyScale = 0f;
+        Host.Frame();
+        Assert.Single(copy.GetComponentsInChildren<OceanSurface>());
+        Assert.NotSame(source.surfaceMaterial, copy.surfaceMaterial);
+        Assert.Same(copy.surfaceMaterial, copy.surface.sharedMaterial);
+        Assert.True(source.waveField.IsChoppy);
+        Assert.False(copy.waveField.IsChoppy);
+        EngineObject.Destroy(copy.gameObject);
+        Host.Frame();
+        // the copy released the shared grid and texture as it went; the source takes them again
+        Assert.True(source.GetWaterHeightAtLocation(0f, 0f, out _));
+        Assert.NotNull(source.surfaceMaterial.GetTexture("_DetailTex"));
+    }
 }

@@ -208,4 +208,21 @@ public class SkyTests : EngineTest
         // four strikes a minute: within two minutes one is all but certain
         Assert.True(Host.RunUntil(() => fx.flash > 0f, 120 * 60));
     }
+
+    [Fact]
+    public void ACopiedSkyKeepsItsOwnClockWeatherAndSounds()
+    {
+        SkyManager source = Sky();
+        source.timeController.timeline = 9f;
+        SkyManager copy = EngineObject.Instantiate(source.gameObject).GetComponent<SkyManager>();
+        Assert.Equal(9f, copy.timeController.timeline);
+        copy.timeController.timeline = 21f;
+        copy.SetNewWeatherProfile(2);
+        Assert.Equal(9f, source.timeController.timeline);
+        Assert.Equal(0, source.weatherIndex);
+        Assert.NotSame(source.profileController.weatherProfiles, copy.profileController.weatherProfiles);
+        Assert.Single(copy.GetComponentsInChildren<Light>());
+        Assert.Equal(3, copy.GetComponentsInChildren<AudioSource>().Length);
+        Assert.NotSame(source.skyMaterial, copy.skyMaterial);
+    }
 }

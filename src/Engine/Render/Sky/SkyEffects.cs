@@ -55,9 +55,10 @@ public sealed class SkyEffects : Behaviour
                 thunders.Add(new SkyThunder { flashIntensity = 1f - i * 0.25f, flashDuration = 0.3f + i * 0.1f, soundDelay = 0.3f + i * 1.1f, volume = 1f - i * 0.2f, clip = SkySounds.Thunder(i) });
         rainClip ??= SkySounds.Rain();
         windClip ??= SkySounds.Wind();
-        _rain = Source("Rain", rainClip, true);
-        _wind = Source("Wind", windClip, true);
-        _thunder = Source("Thunder", null, false);
+        // a copy of the sky brings copies of the sources along
+        if (_rain == null) _rain = Source("Rain", rainClip, true);
+        if (_wind == null) _wind = Source("Wind", windClip, true);
+        if (_thunder == null) _thunder = Source("Thunder", null, false);
     }
 
     private AudioSource Source(string child, AudioClip clip, bool loop)

@@ -15,8 +15,8 @@ public sealed class SkyManager : Behaviour
 {
     public const string ShaderName = "Sky/Procedural";
 
-    public readonly SkyTimeController timeController = new();
-    public readonly SkyProfileController profileController = new();
+    public SkyTimeController timeController { get; private set; } = new();
+    public SkyProfileController profileController { get; private set; } = new();
 
     /// <summary>The sun's light: a child "Sun" made at creation unless one is set before.</summary>
     public Light directionalLight;
@@ -58,6 +58,15 @@ public sealed class SkyManager : Behaviour
         _material = new Material(Shader.Resolve(ShaderName)) { name = "Sky" };
         timeController.ComputeTimeProgressionStep();
         Apply();
+    }
+
+    // a copy keeps its own clock and weather, starting where the source's stand
+    protected internal override void OnCloned(Component source)
+    {
+        var sky = (SkyManager)source;
+        timeController = sky.timeController.Copy();
+        profileController = sky.profileController.Copy();
+        _material = null;
     }
 
     protected override void OnEnable() => RenderSettings.skybox = _material;

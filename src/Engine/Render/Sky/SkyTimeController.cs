@@ -71,6 +71,8 @@ public sealed class SkyTimeController
 
     public SkyTimeController() => ComputeTimeProgressionStep();
 
+    internal SkyTimeController Copy() => (SkyTimeController)MemberwiseClone();
+
     /// <summary>Works out the speed of the day from <see cref="dayLength"/>.</summary>
     public void ComputeTimeProgressionStep() =>
         timeProgressionStep = _dayLength > 0f && float.IsFinite(_dayLength) ? 24f / (_dayLength * 60f) : 0f;

@@ -106,7 +106,7 @@ public sealed class SkyProfileController
     private SkyWeatherProfile _to;
 
     /// <summary>The list, in index order. Default: clear, cloudy, rain, storm.</summary>
-    public readonly List<SkyWeatherEntry> weatherProfiles = new()
+    public List<SkyWeatherEntry> weatherProfiles { get; private set; } = new()
     {
         new(SkyWeatherProfile.Clear, DefaultTransitionTime),
         new(SkyWeatherProfile.Cloudy, DefaultTransitionTime),
@@ -115,6 +115,13 @@ public sealed class SkyProfileController
     };
 
     public SkyProfileController() => Show(0);
+
+    internal SkyProfileController Copy()
+    {
+        var c = (SkyProfileController)MemberwiseClone();
+        c.weatherProfiles = new List<SkyWeatherEntry>(weatherProfiles);
+        return c;
+    }
 
     /// <summary>The index of the profile shown or being switched to.</summary>
     public int currentIndex { get; private set; }
