@@ -198,27 +198,10 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => _aspectSet = false;
 
     /// <summary>World to camera space (left-handed, looking along +Z), without the object's scale.</summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            Matrix4x4 camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            return Matrix4x4.Invert(camToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
-        }
-    }
+    public Matrix4x4 worldToCameraMatrix => Lens.WorldToView(transform);
 
     /// <summary>Camera space to clip space, depth 0 at the near plane and 1 at the far one.</summary>
-    public Matrix4x4 projectionMatrix
-    {
-        get
-        {
-            float n = MathF.Max(nearClipPlane, 1e-4f), f = MathF.Max(farClipPlane, n + 1e-3f);
-            if (orthographic)
-                return Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, n, f);
-            float fov = Mathf.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad;
-            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, n, f);
-        }
-    }
+    public Matrix4x4 projectionMatrix => Lens.Projection(orthographic, orthographicSize, fieldOfView, aspect, nearClipPlane, farClipPlane);
 
     /// <summary>A world point on the screen: pixels from the bottom left, z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 p)
@@ -278,6 +261,24 @@ public sealed class Camera : Behaviour
 
 /// <summary>Marks a camera that would draw lens flares; the backend draws none.</summary>
 public sealed class FlareLayer : Behaviour { }
+
+/// <summary>The view and projection of something that looks along its object's +Z (cameras, projectors).</summary>
+internal static class Lens
+{
+    public static Matrix4x4 WorldToView(Transform t)
+    {
+        Matrix4x4 toWorld = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        return Matrix4x4.Invert(toWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    }
+
+    /// <summary>Depth 0 at the near plane and 1 at the far one; the field of view is vertical, in degrees.</summary>
+    public static Matrix4x4 Projection(bool orthographic, float orthographicSize, float fieldOfView, float aspect, float near, float far)
+    {
+        float n = MathF.Max(near, 1e-4f), f = MathF.Max(far, n + 1e-3f);
+        if (orthographic) return Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, n, f);
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Mathf.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad, aspect, n, f);
+    }
+}
 
 public enum LightType { Directional, Point, Spot }
 

@@ -26,27 +26,11 @@ public sealed class Projector : Behaviour
     protected override void OnDisable() => GameObject.RemoveByReference(RenderLists.Of(World.Current).Projectors, this);
 
     /// <summary>World to the projector's own space (left-handed, looking along +Z), without its object's scale.</summary>
-    public Matrix4x4 worldToProjectorMatrix
-    {
-        get
-        {
-            Matrix4x4 toWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            return Matrix4x4.Invert(toWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
-        }
-    }
+    public Matrix4x4 worldToProjectorMatrix => Lens.WorldToView(transform);
 
     /// <summary>The projector's space to clip space, depth 0 at the near plane and 1 at the far one.</summary>
-    public Matrix4x4 projectionMatrix
-    {
-        get
-        {
-            float n = MathF.Max(nearClipPlane, 1e-4f), f = MathF.Max(farClipPlane, n + 1e-3f);
-            float aspect = aspectRatio > 0f ? aspectRatio : 1f;
-            if (orthographic)
-                return Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, n, f);
-            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Mathf.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad, aspect, n, f);
-        }
-    }
+    public Matrix4x4 projectionMatrix =>
+        Lens.Projection(orthographic, orthographicSize, fieldOfView, aspectRatio > 0f ? aspectRatio : 1f, nearClipPlane, farClipPlane);
 
     public Matrix4x4 worldToProjectorClip => worldToProjectorMatrix * projectionMatrix;
 

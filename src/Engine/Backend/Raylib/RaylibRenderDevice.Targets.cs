@@ -48,7 +48,8 @@ internal sealed unsafe partial class RaylibRenderDevice
         return g.colour;
     }
 
-    private static void ApplySampling(uint id, Texture t)
+    /// <summary>Bilinear or nearest filtering and the wrap mode of a texture without mipmaps.</summary>
+    internal static void ApplySampling(uint id, Texture t)
     {
         int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
         int wrap = t.wrapMode switch
