@@ -17,7 +17,9 @@ public sealed class SeaWindow : IDisposable
             "The window tests need a display; ./test.sh starts a virtual one.");
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // no multisampling: the height pictures are read back pixel by pixel
+        // no multisampling: the height pictures are read back pixel by pixel; hidden, so it never lies over
+        // the windows of the game's own window tests running beside it
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(Width, Height, "Tidewright sea test");
         Assert.True(RL.IsWindowReady(), "the window did not open");
         Device = new RaylibRenderDevice();
