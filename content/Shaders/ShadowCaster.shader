@@ -1,7 +1,8 @@
-// Projected shadows: the caster drawn flat in the shadow colour.
+// Projected shadows: the caster drawn flat into the shadow texture; red is how much shadow falls there.
 Shader "ProjectorShadow/ShadowCaster"
 Queue Geometry
-Property _ShadowColor Color 0 0 0 1
+Tag RenderType Opaque
+Property _ShadowColor Color 1 1 1 1
 --- vertex
 #version 330
 in vec3 vertexPosition;

@@ -1,6 +1,7 @@
 // Lit with the scene's directional and ambient light; texture times colour times vertex colour.
 Shader "Standard"
 Queue Geometry
+Tag RenderType Opaque
 Property _Color Color 1 1 1 1
 Property _MainTex Texture white
 --- vertex

@@ -1,6 +1,7 @@
 // Ships: lit like Standard, with the team colour painted where the vertex colour's alpha is 0, and a decal over it.
 Shader "Custom/TeamColors"
 Queue Geometry
+Tag RenderType Opaque
 Property _Color Color 1 1 1 1
 Property _TeamColor Color 0.75 0.12 0.1 1
 Property _MainTex Texture white

@@ -1,6 +1,7 @@
 // Rigging and other see-through parts: cut out where the texture is clear, drawn and lit from both sides.
 Shader "Custom/Transparent/Cutout/Diffuse DoubleSide"
 Queue Geometry
+Tag RenderType TransparentCutout
 Cull Off
 Property _Cutoff Float 0.5
 Property _Color Color 1 1 1 1

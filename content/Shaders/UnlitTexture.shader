@@ -1,6 +1,7 @@
 // No lighting: texture times colour.
 Shader "Unlit/Texture"
 Queue Geometry
+Tag RenderType Opaque
 Property _Color Color 1 1 1 1
 Property _MainTex Texture white
 --- vertex

@@ -40,6 +40,14 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool pause) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // camera moments, for behaviours on a camera's object: before it culls, after it has drawn, and its finished
+    // picture (a behaviour that takes it must put something into the destination; null there is the screen)
+    protected internal virtual void OnPreCull() { }
+    protected internal virtual void OnPostRender() { }
+    protected internal virtual void OnRenderImage(RenderTexture source, RenderTexture destination) { }
+
+    internal bool TakesRenderImage => (hooks & BehaviourHooks.RenderImage) != 0;
+
     internal void RunAwakeAndEnable()
     {
         if (!awoken)
@@ -129,7 +137,7 @@ public abstract class Behaviour : Component
 
 /// <summary>Which moments a behaviour type overrides, found once per type so idle moments cost nothing.</summary>
 [Flags]
-internal enum BehaviourHooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+internal enum BehaviourHooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, RenderImage = 8 }
 
 internal static class BehaviourHookCache
 {
@@ -144,14 +152,15 @@ internal static class BehaviourHookCache
             if (Overrides(t, "Update")) h |= BehaviourHooks.Update;
             if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
             if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
+            if (Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture))) h |= BehaviourHooks.RenderImage;
             Cache[t] = h;
             return h;
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -48,6 +48,8 @@ public sealed class EngineLoop
             try
             {
                 world.RunFixedUpdate();
+                // bodies move with the forces the behaviours' steps (and the frames before) added
+                RigidbodyList.Of(world).Step(step);
                 try { PhysicsStepped?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "Physics step"); }
                 world.Routines.StepFixed();

@@ -1,5 +1,20 @@
 namespace Tidewright.Engine;
 
+/// <summary>How an object made at run time is to be treated by tools: not listed, not written out. Only stored here.</summary>
+[Flags]
+public enum HideFlags
+{
+    None = 0,
+    HideInHierarchy = 1,
+    HideInInspector = 2,
+    DontSaveInEditor = 4,
+    NotEditable = 8,
+    DontSaveInBuild = 16,
+    DontUnloadUnusedAsset = 32,
+    DontSave = DontSaveInEditor | DontSaveInBuild | DontUnloadUnusedAsset,
+    HideAndDontSave = HideInHierarchy | DontSave | NotEditable,
+}
+
 /// <summary>
 /// Base of scene objects and components. A destroyed one compares equal to null, so the game's
 /// "is it still there" tests read naturally; use <see cref="IsAlive"/> where a plain test is clearer.
@@ -26,6 +41,8 @@ public abstract class EngineObject
         return copy;
     }
     public virtual string name { get; set; } = "";
+
+    public HideFlags hideFlags { get; set; }
 
     public bool IsDestroyed => destroyed;
 

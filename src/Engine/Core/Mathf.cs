@@ -22,6 +22,13 @@ public static class Mathf
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Epsilon * 8f);
 
+    /// <summary>Wraps a value into [0, length).</summary>
+    public static float Repeat(float t, float length)
+    {
+        float r = t - MathF.Floor(t / length) * length;
+        return r >= length || r < 0f ? 0f : r;
+    }
+
     /// <summary>Wraps an angle into [0, 360).</summary>
     public static float Repeat360(float degrees)
     {

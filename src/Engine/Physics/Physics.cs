@@ -17,6 +17,9 @@ public static class Physics
     private static readonly List<RaycastHit> Found = new();
     private static readonly Comparison<RaycastHit> NearestFirst = CompareHits;
 
+    /// <summary>The acceleration every rigid body that uses gravity falls with.</summary>
+    public static Vector3 gravity = new(0f, -9.81f, 0f);
+
     /// <summary>Whether casts hit trigger colliders.</summary>
     public static bool queriesHitTriggers { get; set; } = true;
 

@@ -26,6 +26,17 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     /// <summary>Which depth pictures of the scene it keeps for effects that sample them (the ocean's shore).</summary>
     public DepthTextureMode depthTextureMode;
+    /// <summary>The texture it draws into; null for the screen.</summary>
+    public RenderTexture targetTexture;
+    public bool allowMSAA = true;
+    public bool allowHDR;
+    public bool useOcclusionCulling = true;
+
+    private readonly Dictionary<CameraEvent, List<CommandBuffer>> _commandBuffers = new();
+
+    /// <summary>Draws every object with the part of this shader whose <see cref="replacementTag"/> matches the object's own.</summary>
+    public Shader replacementShader { get; private set; }
+    public string replacementTag { get; private set; } = "";
 
     internal int drawOrder;
     private static int _nextDrawOrder;
@@ -55,6 +66,12 @@ public sealed class Camera : Behaviour
         return list;
     }
 
+    // the copy's lists are its own; the command lists in them are shared, as attached lists are
+    protected internal override void OnCloned(Component source)
+    {
+        foreach (CameraEvent evt in _commandBuffers.Keys.ToArray()) _commandBuffers[evt] = new List<CommandBuffer>(_commandBuffers[evt]);
+    }
+
     protected override void OnEnable()
     {
         drawOrder = ++_nextDrawOrder;
@@ -63,48 +80,128 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable() => GameObject.RemoveByReference(RenderLists.Of(World.Current).Cameras, this);
 
-    /// <summary>Its part of the screen in pixels, from the bottom left.</summary>
-    public Rect pixelRect
+    /// <summary>Its part of the screen (or of its target texture) in pixels, from the bottom left.</summary>
+    public Rect pixelRect => targetTexture != null ? RectIn(targetTexture.width, targetTexture.height) : screenRect;
+
+    /// <summary>Its part of the screen in pixels, whatever it draws into.</summary>
+    internal Rect screenRect => RectIn(Screen.width, Screen.height);
+
+    private Rect RectIn(float w, float h)
     {
-        get
-        {
-            float x0 = Mathf.Clamp01(rect.x), y0 = Mathf.Clamp01(rect.y);
-            float x1 = Mathf.Clamp01(rect.x + rect.width), y1 = Mathf.Clamp01(rect.y + rect.height);
-            return new Rect(x0 * Screen.width, y0 * Screen.height, (x1 - x0) * Screen.width, (y1 - y0) * Screen.height);
-        }
+        float x0 = Mathf.Clamp01(rect.x), y0 = Mathf.Clamp01(rect.y);
+        float x1 = Mathf.Clamp01(rect.x + rect.width), y1 = Mathf.Clamp01(rect.y + rect.height);
+        return new Rect(x0 * w, y0 * h, (x1 - x0) * w, (y1 - y0) * h);
     }
 
+    /// <summary>Width of its view in whole pixels.</summary>
+    public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+
+    // ---- command lists ----
+
+    /// <summary>Runs the list at that point of every frame this camera draws (once, however often it is added).</summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer is null) return;
+        if (!_commandBuffers.TryGetValue(evt, out List<CommandBuffer> list)) _commandBuffers[evt] = list = new List<CommandBuffer>();
+        if (!list.Contains(buffer)) list.Add(buffer);
+    }
+
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer is not null && _commandBuffers.TryGetValue(evt, out List<CommandBuffer> list)) list.Remove(buffer);
+    }
+
+    public void RemoveCommandBuffers(CameraEvent evt) => _commandBuffers.Remove(evt);
+    public void RemoveAllCommandBuffers() => _commandBuffers.Clear();
+
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) =>
+        _commandBuffers.TryGetValue(evt, out List<CommandBuffer> list) ? list.ToArray() : Array.Empty<CommandBuffer>();
+
+    public int commandBufferCount => _commandBuffers.Values.Sum(l => l.Count);
+
+    internal List<CommandBuffer> CommandBuffersAt(CameraEvent evt) => _commandBuffers.GetValueOrDefault(evt);
+
+    // ---- replacement ----
+
+    /// <summary>
+    /// From now on objects are drawn with <paramref name="shader"/> where its value of <paramref name="tag"/> equals
+    /// the tag of the object's own shader (an empty tag draws everything with it); objects without a match are left out.
+    /// </summary>
+    public void SetReplacementShader(Shader shader, string tag)
+    {
+        replacementShader = shader;
+        replacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = "";
+    }
+
+    /// <summary>
+    /// Takes the other camera's settings (lens, clip planes, depth, mask, clearing, view rectangle, target, depth
+    /// pictures, the permissions) and its place and rotation in the world. Command lists stay this camera's own.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        if (other == null) return;
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        rect = other.rect;
+        targetTexture = other.targetTexture;
+        depthTextureMode = other.depthTextureMode;
+        allowMSAA = other.allowMSAA;
+        allowHDR = other.allowHDR;
+        useOcclusionCulling = other.useOcclusionCulling;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        (_aspect, _aspectSet) = (other._aspect, other._aspectSet);
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+    }
+
+    /// <summary>Draws this camera once now, enabled or not (a camera kept disabled draws only when asked).</summary>
+    public void Render()
+    {
+        if (destroyed || gameObject is null) return;
+        SceneRenderer.RenderOne(SceneRenderer.ActiveDevice, this);
+    }
+
+    private float _aspect;
+    private bool _aspectSet;
+
+    /// <summary>Width over height of its view: its pixel rectangle's, until set (then until <see cref="ResetAspect"/>).</summary>
     public float aspect
     {
         get
         {
+            if (_aspectSet) return _aspect;
             Rect r = pixelRect;
             return r.height > 0 ? r.width / r.height : 1f;
         }
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) { Log.Error($"Camera '{name}': aspect {value} refused"); return; }
+            _aspect = value;
+            _aspectSet = true;
+        }
     }
+
+    public void ResetAspect() => _aspectSet = false;
 
     /// <summary>World to camera space (left-handed, looking along +Z), without the object's scale.</summary>
-    public Matrix4x4 worldToCameraMatrix
-    {
-        get
-        {
-            Matrix4x4 camToWorld = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
-            return Matrix4x4.Invert(camToWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
-        }
-    }
+    public Matrix4x4 worldToCameraMatrix => Lens.WorldToView(transform);
 
     /// <summary>Camera space to clip space, depth 0 at the near plane and 1 at the far one.</summary>
-    public Matrix4x4 projectionMatrix
-    {
-        get
-        {
-            float n = MathF.Max(nearClipPlane, 1e-4f), f = MathF.Max(farClipPlane, n + 1e-3f);
-            if (orthographic)
-                return Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, n, f);
-            float fov = Mathf.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad;
-            return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fov, aspect, n, f);
-        }
-    }
+    public Matrix4x4 projectionMatrix => Lens.Projection(orthographic, orthographicSize, fieldOfView, aspect, nearClipPlane, farClipPlane);
 
     /// <summary>A world point on the screen: pixels from the bottom left, z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 p)
@@ -159,6 +256,27 @@ public sealed class Camera : Behaviour
     {
         Rect r = pixelRect;
         return ViewportToWorldPoint(new Vector3((s.X - r.x) / r.width, (s.Y - r.y) / r.height, s.Z));
+    }
+}
+
+/// <summary>Marks a camera that would draw lens flares; the backend draws none.</summary>
+public sealed class FlareLayer : Behaviour { }
+
+/// <summary>The view and projection of something that looks along its object's +Z (cameras, projectors).</summary>
+internal static class Lens
+{
+    public static Matrix4x4 WorldToView(Transform t)
+    {
+        Matrix4x4 toWorld = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        return Matrix4x4.Invert(toWorld, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    }
+
+    /// <summary>Depth 0 at the near plane and 1 at the far one; the field of view is vertical, in degrees.</summary>
+    public static Matrix4x4 Projection(bool orthographic, float orthographicSize, float fieldOfView, float aspect, float near, float far)
+    {
+        float n = MathF.Max(near, 1e-4f), f = MathF.Max(far, n + 1e-3f);
+        if (orthographic) return Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, n, f);
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Mathf.Clamp(fieldOfView, 0.01f, 179f) * Mathf.Deg2Rad, aspect, n, f);
     }
 }
 

@@ -15,6 +15,8 @@ public sealed class Material : Asset
     private readonly Dictionary<int, (ShaderPropertyType type, Vector4 value)> _values = new();
     private readonly Dictionary<int, Texture> _textures = new();
     private readonly Dictionary<int, Vector4> _textureST = new();
+    private readonly Dictionary<int, Vector4[]> _arrays = new();
+    private readonly Dictionary<int, Matrix4x4> _matrices = new();
     private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
 
     private static readonly int ColorId = Shader.PropertyToID("_Color");
@@ -71,7 +73,8 @@ public sealed class Material : Asset
     internal bool HasOwn(int id) => _values.ContainsKey(id);
 
     public bool HasProperty(string n) => HasProperty(Shader.PropertyToID(n));
-    public bool HasProperty(int id) => _values.ContainsKey(id) || _textures.ContainsKey(id) || (_shader?.HasProperty(id) ?? false);
+    public bool HasProperty(int id) =>
+        _values.ContainsKey(id) || _textures.ContainsKey(id) || _arrays.ContainsKey(id) || _matrices.ContainsKey(id) || (_shader?.HasProperty(id) ?? false);
 
     public void SetColor(string n, Color c) => SetColor(Shader.PropertyToID(n), c);
     public void SetColor(int id, Color c) => Set(id, ShaderPropertyType.Color, new Vector4(c.r, c.g, c.b, c.a));
@@ -135,6 +138,31 @@ public sealed class Material : Asset
     /// <summary>Tiling in xy and offset in zw.</summary>
     public Vector4 GetTextureST(int id) => _textureST.TryGetValue(id, out Vector4 st) ? st : new Vector4(1, 1, 0, 0);
 
+    /// <summary>A uniform array of vectors (the ocean's wave constants); the values are copied.</summary>
+    public void SetVectorArray(string n, ReadOnlySpan<Vector4> values) => SetVectorArray(Shader.PropertyToID(n), values);
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values)
+    {
+        if (!_arrays.TryGetValue(id, out Vector4[] a) || a.Length != values.Length) _arrays[id] = a = new Vector4[values.Length];
+        values.CopyTo(a);
+        version++;
+    }
+
+    /// <summary>The array set under the name, or null.</summary>
+    public Vector4[] GetVectorArray(string n) => _arrays.GetValueOrDefault(Shader.PropertyToID(n));
+
+    /// <summary>A matrix in the engine's row-vector convention (a point times the matrix).</summary>
+    public void SetMatrix(string n, Matrix4x4 m) => SetMatrix(Shader.PropertyToID(n), m);
+    public void SetMatrix(int id, Matrix4x4 m)
+    {
+        _matrices[id] = m;
+        version++;
+    }
+
+    public Matrix4x4 GetMatrix(string n) => GetMatrix(Shader.PropertyToID(n));
+    public Matrix4x4 GetMatrix(int id) => _matrices.TryGetValue(id, out Matrix4x4 m) ? m : Matrix4x4.Identity;
+
+    public IEnumerable<(int id, Vector4[] values)> OwnVectorArrays() => _arrays.Select(kv => (kv.Key, kv.Value));
+
     public void EnableKeyword(string k) { if (_keywords.Add(k)) version++; }
     public void DisableKeyword(string k) { if (_keywords.Remove(k)) version++; }
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
@@ -156,6 +184,10 @@ public sealed class Material : Asset
         foreach (var kv in m._textureST) _textureST[kv.Key] = kv.Value;
         _keywords.Clear();
         _keywords.UnionWith(m._keywords);
+        _arrays.Clear();
+        foreach (var kv in m._arrays) _arrays[kv.Key] = (Vector4[])kv.Value.Clone();
+        _matrices.Clear();
+        foreach (var kv in m._matrices) _matrices[kv.Key] = kv.Value;
         version++;
     }
 

@@ -97,6 +97,9 @@ public abstract class Renderer : Behaviour
     /// <summary>The world-space box around what it draws.</summary>
     public Bounds bounds => localBounds.Transformed(transform.localToWorldMatrix);
 
+    /// <summary>Whether its own shader lays the projectors' pictures on it (the ocean), so no projector pass is drawn over it.</summary>
+    internal virtual bool drawsProjectorsItself => false;
+
     /// <summary>Adds what it draws for one camera; the world matrix is worked out once by the caller.</summary>
     internal abstract void Collect(List<DrawItem> items, in Matrix4x4 localToWorld);
 
@@ -207,6 +210,7 @@ internal sealed class RenderLists
     public readonly List<Renderer> Renderers = new();
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
+    public readonly List<Projector> Projectors = new();
 
     public void Add(Renderer r)
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Tidewright.Engine;
 
-public enum ShaderPropertyType { Color, Float, Vector, Texture }
+public enum ShaderPropertyType { Color, Float, Vector, Texture, Matrix }
 
 /// <summary>How a pass blends onto what is drawn: off (opaque), alpha, additive, multiply, premultiplied alpha.</summary>
 public enum BlendMode { Opaque, Alpha, Additive, Multiply, Premultiplied }
@@ -48,6 +48,12 @@ public sealed class Shader : Asset
     public CullMode cull { get; init; } = CullMode.Back;
     public bool zWrite { get; init; } = true;
     public CompareFunction zTest { get; init; } = CompareFunction.LessEqual;
+
+    /// <summary>Tags such as "RenderType" = "Opaque", by which a camera's replacement shader picks what it draws.</summary>
+    public IReadOnlyDictionary<string, string> tags { get; init; } = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    /// <summary>The value of a tag, or "" when the shader has none.</summary>
+    public string GetTag(string tag) => tag is not null && tags.TryGetValue(tag, out string v) ? v : "";
 
     public IReadOnlyList<ShaderProperty> properties => _properties;
     public bool HasProperty(int id) => _byId.ContainsKey(id);
@@ -196,7 +202,8 @@ public sealed class Shader : Asset
 
 /// <summary>
 /// Reads our shader files: header lines (Shader "name", Queue, Blend, Cull, ZWrite, ZTest, Property), then
-/// "--- vertex" and "--- fragment" each followed by its GLSL.
+/// "--- vertex" and "--- fragment" each followed by its GLSL. Tag lines ("Tag RenderType Opaque") name what a
+/// replacement shader matches on; an "#include \"OceanWaves\"" line inside a stage pulls in shared GLSL.
 /// <code>
 /// Shader "Custom/TeamColors"
 /// Queue Geometry
@@ -209,6 +216,13 @@ public sealed class Shader : Asset
 /// </summary>
 public static class ShaderSource
 {
+    // GLSL shared by several shaders, pulled into a stage by an "#include \"Name\"" line; the C# side of the
+    // ocean's waves sits beside its GLSL, so the two are kept in one place
+    private static readonly Dictionary<string, string> Includes = new(StringComparer.Ordinal)
+    {
+        ["OceanWaves"] = OceanWaveField.Glsl,
+    };
+
     public static string ReadName(IEnumerable<string> lines)
     {
         foreach (string raw in lines)
@@ -231,6 +245,7 @@ public static class ShaderSource
         bool zWrite = true, zWriteSet = false;
         CompareFunction zTest = CompareFunction.LessEqual;
         var props = new List<ShaderProperty>();
+        var tags = new Dictionary<string, string>(StringComparer.Ordinal);
         var vs = new System.Text.StringBuilder();
         var fs = new System.Text.StringBuilder();
         System.Text.StringBuilder section = null;
@@ -246,7 +261,18 @@ public static class ShaderSource
                 if (section is null) { error = $"line {lineNo}: unknown section '{which}'"; return null; }
                 continue;
             }
-            if (section is not null) { section.Append(raw).Append('\n'); continue; }
+            if (section is not null)
+            {
+                if (l.StartsWith("#include", StringComparison.Ordinal))
+                {
+                    string include = Unquote(l[8..].Trim());
+                    if (!Includes.TryGetValue(include, out string body)) { error = $"line {lineNo}: unknown include '{include}'"; return null; }
+                    section.Append(body).Append('\n');
+                    continue;
+                }
+                section.Append(raw).Append('\n');
+                continue;
+            }
             if (l.Length == 0 || l.StartsWith("//", StringComparison.Ordinal)) continue;
             string[] w = l.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             switch (w[0])
@@ -265,6 +291,10 @@ public static class ShaderSource
                 case "ZTest":
                     if (!Enum.TryParse(w.ElementAtOrDefault(1), true, out zTest)) { error = $"line {lineNo}: bad ztest"; return null; }
                     break;
+                case "Tag":
+                    if (w.Length < 3) { error = $"line {lineNo}: Tag needs a name and a value"; return null; }
+                    tags[w[1]] = Unquote(string.Join(' ', w.Skip(2)));
+                    break;
                 case "Property":
                     ShaderProperty p = ParseProperty(w, out string perr);
                     if (p is null) { error = $"line {lineNo}: {perr}"; return null; }
@@ -279,7 +309,7 @@ public static class ShaderSource
         if (!zWriteSet && queue > RenderQueue.GeometryLast) zWrite = false;
         return new Shader(shaderName, vs.ToString(), fs.ToString(), props)
         {
-            renderQueue = queue, blend = blend, cull = cull, zWrite = zWrite, zTest = zTest,
+            renderQueue = queue, blend = blend, cull = cull, zWrite = zWrite, zTest = zTest, tags = tags,
         };
     }
 
@@ -292,6 +322,7 @@ public static class ShaderSource
         Vector4 def = type == ShaderPropertyType.Color ? Vector4.One : Vector4.Zero;
         string tex = null;
         if (type == ShaderPropertyType.Texture) tex = w.Length > 3 ? w[3] : "white";
+        else if (type == ShaderPropertyType.Matrix) { }
         else
         {
             float[] f = new float[4];

@@ -37,7 +37,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     {
         public uint id;
         public int mvp, matModel, matNormal, matView, matProjection;
-        public int lightDir, lightColor, ambient, cameraPos, fogColor, fogParams, fogOn, time;
+        public int lightDir, lightColor, ambient, cameraPos, fogColor, fogParams, fogOn, time, skyInvViewProj;
         public readonly Dictionary<int, int> locs = new();
         public readonly Dictionary<int, int> stLocs = new();
         public int cameraStamp = -1;
@@ -68,6 +68,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DrawRenderBatchActive();
         _frame = frame;
         _cameraStamp++;
+        BindTarget(frame.target);
         Rect r = frame.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         Rlgl.Viewport(x, y, w, h);
@@ -86,6 +87,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 break;
         }
         Rlgl.DisableScissorTest();
+        if (frame.skybox is not null && frame.clearFlags == CameraClearFlags.Skybox) DrawSky(frame.skybox);
         Rlgl.EnableDepthTest();
         // depth 0..1 of the engine's projection to OpenGL's -1..1: z' = 2z - w
         var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
@@ -107,6 +109,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
+        if (_frame.target is not null) UnbindTarget();
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
@@ -134,7 +137,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Material lastMaterial = null;
         foreach (ref readonly DrawItem it in items)
         {
-            Shader s = it.material.shader;
+            Shader s = it.shader;
             GpuProgram p = s is not null && !s.destroyed ? Program(s) : Fallback();
             if (!ReferenceEquals(p, current))
             {
@@ -207,7 +210,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private static void ApplyState(Material m, Shader s)
     {
-        Engine.BlendMode blend = m.blendMode;
+        // a replacement shader blends as it says, unless the material has a blend of its own
+        Engine.BlendMode blend = m.hasOwnBlendMode || s is null ? m.blendMode : s.blend;
         if (blend == Engine.BlendMode.Opaque) Rlgl.DisableColorBlend();
         else
         {
@@ -259,10 +263,21 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 continue;
             }
             if (loc < 0) continue;
+            if (prop.type == ShaderPropertyType.Matrix)
+            {
+                SetMatrix(loc, Matrix4x4.Transpose(m.GetMatrix(prop.id)));
+                continue;
+            }
             Vector4 v = m.HasOwn(prop.id) ? m.GetVector(prop.id)
                 : Shader.TryGetGlobalVector(prop.id, out Vector4 gv) ? gv : prop.defaultValue;
             if (prop.type == ShaderPropertyType.Float) SetFloat(loc, v.X);
             else SetVec4(loc, v);
+        }
+        foreach ((int id, Vector4[] values) in m.OwnVectorArrays())
+        {
+            int loc = Loc(p, id, Shader.IDToProperty(id));
+            if (loc < 0 || values.Length == 0) continue;
+            fixed (Vector4* a = values) Rlgl.SetUniform(loc, a, (int)ShaderUniformDataType.Vec4, values.Length);
         }
         Rlgl.ActiveTextureSlot(0);
     }
@@ -348,6 +363,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         fogParams = UniformLocation(id, "_FogParams"),
         fogOn = UniformLocation(id, "_FogOn"),
         time = UniformLocation(id, "_Time"),
+        skyInvViewProj = UniformLocation(id, "_SkyInvViewProj"),
     };
 
     // magenta, unlit: what a missing or broken shader draws with, so the fault shows
@@ -451,6 +467,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private GpuTexture Upload(Texture t)
     {
+        if (t is RenderTexture rt) return TargetTexture(rt);
         if (t is not Texture2D t2 || t2.destroyed) return null;
         if (_textures.TryGetValue(t, out GpuTexture g))
         {
@@ -496,6 +513,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         switch (a)
         {
             case Mesh m when _meshes.Remove(m, out GpuMesh g): Free(g); break;
+            case RenderTexture rt: FreeTarget(rt); break;
             case Texture t when _textures.Remove(t, out GpuTexture gt): Rlgl.UnloadTexture(gt.id); break;
             case LineGeometry lg: FreeStreamed(lg); break;
             case Shader s:
@@ -512,6 +530,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Asset.Released -= OnReleased;
         foreach (GpuMesh g in _meshes.Values) Free(g);
         FreeAllStreamed();
+        FreeAllTargets();
         foreach (GpuTexture t in _textures.Values) Rlgl.UnloadTexture(t.id);
         foreach (GpuProgram p in _programs.Values) Rlgl.UnloadShaderProgram(p.id);
         if (_fallback is not null && _fallback.id != 0) Rlgl.UnloadShaderProgram(_fallback.id);

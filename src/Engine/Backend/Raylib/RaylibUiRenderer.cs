@@ -67,17 +67,7 @@ internal sealed unsafe class RaylibUiRenderer : IUIRenderer, IDisposable
         fixed (byte* p = t.GetRawTextureData())
             id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return 0;
-        int filter = t.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        int wrap = t.wrapMode switch
-        {
-            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
-            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
-            _ => Rlgl.TEXTURE_WRAP_REPEAT,
-        };
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        RaylibRenderDevice.ApplySampling(id, t);
         _textures[t] = (id, t.version);
         return id;
     }
