@@ -17,6 +17,14 @@ public sealed class DeploymentSettings
     public Dictionary<int, string> ListSuffixes { get; } = new();
     public string WebUrl { get; private set; } = "http://127.0.0.1:6688/";
     public string GameServer { get; private set; } = "";
+    /// <summary>The public translation endpoint, used while no account back-end is known.</summary>
+    public string TranslationEndpoint { get; private set; } = DefaultTranslationEndpoint;
+    /// <summary>The keyed translation service.</summary>
+    public string TranslationService { get; private set; } = DefaultTranslationService;
+
+    // a settings file of --hosts replaces the packaged one whole, so these hold where it names none
+    public const string DefaultTranslationEndpoint = "http://127.0.0.1:6620";
+    public const string DefaultTranslationService = "http://127.0.0.1:6621";
 
     /// <summary>The file to read instead of the packaged one (the --hosts option).</summary>
     public static string OverrideFile { get; set; }
@@ -67,6 +75,8 @@ public sealed class DeploymentSettings
         ReadNumbered(root, "listSuffixes", ListSuffixes);
         if (root.TryGetProperty("webUrl", out JsonElement w)) WebUrl = w.GetString() ?? WebUrl;
         if (root.TryGetProperty("gameServer", out JsonElement g)) GameServer = g.GetString() ?? "";
+        if (root.TryGetProperty("translationEndpoint", out JsonElement te)) TranslationEndpoint = (te.GetString() ?? "").TrimEnd('/');
+        if (root.TryGetProperty("translationService", out JsonElement ts)) TranslationService = (ts.GetString() ?? "").TrimEnd('/');
     }
 
     private static void ReadNumbered(JsonElement root, string name, Dictionary<int, string> into)
