@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -20,134 +19,27 @@ public class PracticeBattleWindowTests
     private const int SpeedX = 1072, SpeedY = 94;
     private const int ReplayOwnX = 176, ReplayOwnY = 558;
 
-    private static readonly TimeSpan Step = TimeSpan.FromSeconds(60);
-
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
     private static bool SupplyGreen(Color c) => c.G > 150 && c.R < 120 && c.B < 140;
     private static bool SupplyRed(Color c) => c.R > 170 && c.G < 120 && c.B < 110;
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
-
-    private sealed class Game : IDisposable
-    {
-        public readonly Process process;
-        public readonly string data;
-        private readonly Task<string> _out, _err;
-        private string _window;
-
-        public Game()
-        {
-            data = AppRun.TempFolder();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { AppRun.GameDll, "--frames", "200000", "--data", data }) psi.ArgumentList.Add(a);
-            process = Process.Start(psi)!;
-            _out = process.StandardOutput.ReadToEndAsync();
-            _err = process.StandardError.ReadToEndAsync();
-        }
-
-        public string Log
-        {
-            get
-            {
-                string path = Path.Combine(data, "log.txt");
-                try
-                {
-                    using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                    return new StreamReader(f).ReadToEnd();
-                }
-                catch (IOException) { return ""; }
-            }
-        }
-
-        /// <summary>Waits for a line of the log after <paramref name="from"/>; returns where it was found.</summary>
-        public int WaitFor(string line, int from = 0, Action meanwhile = null)
-        {
-            var deadline = DateTime.UtcNow + Step;
-            while (DateTime.UtcNow < deadline && !process.HasExited)
-            {
-                int at = Log.IndexOf(line, from, StringComparison.Ordinal);
-                if (at >= 0) return at;
-                meanwhile?.Invoke();
-                Thread.Sleep(200);
-            }
-            throw new TimeoutException($"\"{line}\" did not come: {Log}{(process.HasExited ? _out.Result + _err.Result : "")}");
-        }
-
-        public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
-
-        /// <summary>A picture of the window as it is now.</summary>
-        public Image Shot(string name)
-        {
-            for (int i = 0; i < 50 && _window is null; i++)
-            {
-                _window = Pointer.Tool("xdotool", "search", "--all", "--pid", process.Id.ToString(), "--name", "Tidewright").output
-                    .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-                if (_window is null) Thread.Sleep(200);
-            }
-            Assert.NotNull(_window);
-            string file = Path.Combine(data, name + ".png");
-            // a window another test's lies over reads back black: raise it first, and look again while it is black
-            for (int attempt = 0; ; attempt++)
-            {
-                Pointer.Tool("xdotool", "windowraise", _window);
-                Thread.Sleep(150);
-                var (code, output) = Pointer.Tool("import", "-window", _window, file);
-                Assert.True(code == 0 && File.Exists(file), "import: " + output);
-                Image img = RL.LoadImage(file);
-                if (attempt >= 5 || !Black(img)) return img;
-                RL.UnloadImage(img);
-                Thread.Sleep(500);
-            }
-        }
-
-        private static bool Black(Image img)
-        {
-            for (int y = 0; y < img.Height; y += 16)
-                for (int x = 0; x < img.Width; x += 16)
-                {
-                    Color c = RL.GetImageColor(img, x, y);
-                    if (c.R + c.G + c.B > 30) return false;
-                }
-            return true;
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill(true);
-            process.Dispose();
-        }
-    }
-
-    private static void Check(Game game, string name, Action<Image> check)
-    {
-        Image img = game.Shot(name);
-        try
-        {
-            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
-            check(img);
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException($"{name} ({Path.Combine(game.data, name + ".png")}): {e.Message}");
-        }
-        finally { RL.UnloadImage(img); }
-    }
 
     [Fact]
     public void A_practice_battle_is_played_with_the_mouse_to_its_end_and_replayed_from_the_players_side()
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new Game();
+        using var game = new GameWindow();
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
-        Check(game, "1-start", img =>
+        game.Check("1-start", img =>
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
         game.Click(PracticeX, PracticeY);
         at = game.WaitFor("Screen opened: 演习对战", at);
         Thread.Sleep(500);
-        Check(game, "2-practice", img =>
+        game.Check("2-practice", img =>
         {
             // the two fleet panels' gold frames and their lists of ships
             Assert.True(Pixels.Count(img, 80, 110, 540, 410, Gold) > 1500, "the player's fleet panel");
@@ -157,7 +49,7 @@ public class PracticeBattleWindowTests
         game.Click(StartX, StartY);
         at = game.WaitFor("Battle HUD shown: 12 ships", at);
         Thread.Sleep(1500);
-        Check(game, "3-battle", img =>
+        game.Check("3-battle", img =>
         {
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 2000, "the player's supply");
             Assert.True(Pixels.Count(img, 760, 34, 1116, 44, SupplyRed) > 2000, "the enemy's supply");
@@ -176,7 +68,7 @@ public class PracticeBattleWindowTests
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
         Thread.Sleep(800);
-        Check(game, "4-end", img =>
+        game.Check("4-end", img =>
         {
             Assert.True(Pixels.Count(img, 480, 30, 660, 90, Gold) > 500, "the result");
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
@@ -185,7 +77,7 @@ public class PracticeBattleWindowTests
         game.Click(ReplayOwnX, ReplayOwnY);
         at = game.WaitFor("Battle started: replay", at);
         Thread.Sleep(1500);
-        Check(game, "5-replay", img =>
+        game.Check("5-replay", img =>
         {
             Assert.True(Pixels.Count(img, 18, 64, 100, 92, Gold) > 30, "the replay's mark");
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 1000, "the player's supply");
@@ -193,7 +85,7 @@ public class PracticeBattleWindowTests
 
         at = game.WaitFor("End screen: 回放结束", at);
         Thread.Sleep(800);
-        Check(game, "6-replay-end", img =>
+        game.Check("6-replay-end", img =>
             Assert.True(Pixels.Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
         Assert.DoesNotContain(".lua:", game.Log);
     }

@@ -9,7 +9,7 @@ namespace Tidewright.Game.Tests.Translate;
 /// <summary>
 /// A translation service on loopback answering in the public endpoint's reply form, on the back-end's route
 /// "/backstage/sdk/translate" and the public "/translate_a/single" alike. Texts it knows are translated; a few
-/// marker texts make it fail: "!500" an HTTP error, "!garbage" an unreadable reply, "!hold" no answer until the
+/// marker texts make it fail: "!500" (and every text in <see cref="Failing"/>) an HTTP error, "!garbage" an unreadable reply, "!hold" no answer until the
 /// server is disposed, "!empty" an empty translation; <see cref="Bodies"/> gives a text a reply body of its own.
 /// </summary>
 internal sealed class TranslationServer : IDisposable
@@ -20,6 +20,7 @@ internal sealed class TranslationServer : IDisposable
     public ConcurrentQueue<string> Paths { get; } = new();
     public ConcurrentDictionary<string, string> Translations { get; } = new();
     public ConcurrentDictionary<string, byte[]> Bodies { get; } = new();
+    public ConcurrentDictionary<string, bool> Failing { get; } = new();
 
     public TranslationServer()
     {
@@ -29,9 +30,11 @@ internal sealed class TranslationServer : IDisposable
     public string Base => $"http://127.0.0.1:{_http.Port}";
 
     /// <summary>Settings with the account back-end of the desktop's channel (H12) and both translation addresses here.</summary>
-    public DeploymentSettings Settings() => DeploymentSettings.FromJson($$"""
+    public string SettingsJson() => $$"""
         { "hosts": { "H12": "{{Base}}" }, "translationEndpoint": "{{Base}}", "translationService": "{{Base}}/keyed" }
-        """);
+        """;
+
+    public DeploymentSettings Settings() => DeploymentSettings.FromJson(SettingsJson());
 
     public int Requests => Paths.Count;
 
@@ -62,6 +65,7 @@ internal sealed class TranslationServer : IDisposable
             return new Reply(404, Array.Empty<byte>());
         string text = query["q"] ?? "";
         if (Bodies.TryGetValue(text, out byte[] body)) return Reply.Ok(body);
+        if (Failing.ContainsKey(text)) return new Reply(500, "trouble"u8.ToArray());
         return text switch
         {
             "!500" => new Reply(500, "trouble"u8.ToArray()),
