@@ -60,6 +60,22 @@ internal sealed class GameWindow : IDisposable
 
     public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
 
+    /// <summary>
+    /// Presses at a point until a line of the log comes after <paramref name="from"/>. A press may land on what
+    /// opened over the point meanwhile (a skill's banner takes a press for itself), so it is pressed again, after
+    /// a pause long enough for a loaded machine to answer the press before.
+    /// </summary>
+    public int ClickUntil(string line, int x, int y, int from = 0, double gapSeconds = 2)
+    {
+        DateTime next = DateTime.MinValue;
+        return WaitFor(line, from, () =>
+        {
+            if (DateTime.UtcNow < next) return;
+            Click(x, y);
+            next = DateTime.UtcNow.AddSeconds(gapSeconds);
+        });
+    }
+
     /// <summary>A picture of the window as it is now.</summary>
     public Image Shot(string name)
     {

@@ -59,11 +59,9 @@ public class PracticeBattleWindowTests
         // the skill is tapped until it is ready and readies, then tapped once more to be used
         int readied = game.WaitFor("Skill readied: ", at, () => game.Click(SkillX, SkillY));
         Thread.Sleep(300);
-        game.Click(SkillX, SkillY);
-        at = game.WaitFor("Skill used: ", readied);
+        at = game.ClickUntil("Skill used: ", SkillX, SkillY, readied);
 
-        game.Click(SpeedX, SpeedY);
-        at = game.WaitFor("Battle speed: 2x", at);
+        at = game.ClickUntil("Battle speed: 2x", SpeedX, SpeedY, at);
 
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
@@ -74,8 +72,7 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
-        game.Click(ReplayOwnX, ReplayOwnY);
-        at = game.WaitFor("Battle started: replay", at);
+        at = game.ClickUntil("Battle started: replay", ReplayOwnX, ReplayOwnY, at);
         Thread.Sleep(1500);
         game.Check("5-replay", img =>
         {
