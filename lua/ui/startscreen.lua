@@ -1,7 +1,7 @@
 -- The start screen: the game's title, a welcome line with emoji, the buttons to the screens later issues
--- fill (setting sail counts down first) and the settings panel. It is the main window "组件_主界面"; it holds
--- still until the player acts, so what it shows does not depend on how fast the first frames come; only the
--- connection line at its foot follows the game server.
+-- fill (setting sail counts down first), the chat panel (until the sea screen holds it) and the settings panel.
+-- It is the main window "组件_主界面"; it holds still until the player acts, so what it shows does not depend on
+-- how fast the first frames come; only the connection line at its foot follows the game server.
 
 require "event"
 local Packages = require "ui.packages"
@@ -11,6 +11,7 @@ local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local PracticeScreen = require "ui.practice"
+local ChatPanel = require "ui.chatpanel"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -57,6 +58,7 @@ function S.Show()
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
+  view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")

@@ -154,6 +154,38 @@ internal sealed class GameProcess : IDisposable
 
     public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
 
+    /// <summary>
+    /// Presses at a point until a line of the log comes after <paramref name="from"/>. A press may be lost on a
+    /// loaded machine, or land on what opened over the point meanwhile, so it is pressed again after a pause long
+    /// enough for the game to have answered the press before.
+    /// </summary>
+    public int ClickUntil(string line, int x, int y, int from = 0, double gapSeconds = 1.5)
+    {
+        DateTime next = DateTime.MinValue;
+        return WaitFor(line, from, () =>
+        {
+            if (DateTime.UtcNow < next) return;
+            Click(x, y);
+            next = DateTime.UtcNow.AddSeconds(gapSeconds);
+        });
+    }
+
+    /// <summary>Checks a picture of the window at the design resolution; a failure names the picture's file.</summary>
+    public void Check(string name, Action<Image> check)
+    {
+        Image img = Shot(name);
+        try
+        {
+            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
+            check(img);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException($"{name} ({PathOf(name + ".png")}): {e.Message}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     /// <summary>A picture of the window as it is now, taken from outside while the game runs on.</summary>
     public Image Shot(string name)
     {

@@ -19,29 +19,10 @@ public class PracticeBattleWindowTests
     private const int SpeedX = 1072, SpeedY = 94;
     private const int ReplayOwnX = 176, ReplayOwnY = 558;
 
-    // a press may fall between two frames of a loaded machine and be lost: one is pressed again when the game has
-    // not answered within this time, which is long enough that it has answered a press it saw
-    private const int ClickAgainMs = 1500;
-
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
     private static bool SupplyGreen(Color c) => c.G > 150 && c.R < 120 && c.B < 140;
     private static bool SupplyRed(Color c) => c.R > 170 && c.G < 120 && c.B < 110;
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
-
-    private static void Check(GameProcess game, string name, Action<Image> check)
-    {
-        Image img = game.Shot(name);
-        try
-        {
-            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
-            check(img);
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException($"{name} ({Path.Combine(game.data, name + ".png")}): {e.Message}");
-        }
-        finally { RL.UnloadImage(img); }
-    }
 
     [Fact]
     public void A_practice_battle_is_played_with_the_mouse_to_its_end_and_replayed_from_the_players_side()
@@ -52,21 +33,21 @@ public class PracticeBattleWindowTests
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
-        Check(game, "1-start", img =>
+        game.Check("1-start", img =>
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
-        at = game.WaitFor("Screen opened: 演习对战", at, () => game.Click(PracticeX, PracticeY), ClickAgainMs);
+        at = game.ClickUntil("Screen opened: 演习对战", PracticeX, PracticeY, at);
         Thread.Sleep(500);
-        Check(game, "2-practice", img =>
+        game.Check("2-practice", img =>
         {
             // the two fleet panels' gold frames and their lists of ships
             Assert.True(Pixels.Count(img, 80, 110, 540, 410, Gold) > 1500, "the player's fleet panel");
             Assert.True(Pixels.Count(img, 596, 110, 1056, 410, Gold) > 1500, "the enemy fleet panel");
         });
 
-        at = game.WaitFor("Battle HUD shown: 12 ships", at, () => game.Click(StartX, StartY), ClickAgainMs);
+        at = game.ClickUntil("Battle HUD shown: 12 ships", StartX, StartY, at);
         Thread.Sleep(1500);
-        Check(game, "3-battle", img =>
+        game.Check("3-battle", img =>
         {
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 2000, "the player's supply");
             Assert.True(Pixels.Count(img, 760, 34, 1116, 44, SupplyRed) > 2000, "the enemy's supply");
@@ -75,22 +56,22 @@ public class PracticeBattleWindowTests
 
         // the skill is tapped until it is ready and readies, then until it is used (a tap while it cools does nothing)
         int readied = game.WaitFor("Skill readied: ", at, () => game.Click(SkillX, SkillY));
-        at = game.WaitFor("Skill used: ", readied, () => game.Click(SkillX, SkillY), ClickAgainMs);
+        at = game.ClickUntil("Skill used: ", SkillX, SkillY, readied);
 
-        at = game.WaitFor("Battle speed: 2x", at, () => game.Click(SpeedX, SpeedY), ClickAgainMs);
+        at = game.ClickUntil("Battle speed: 2x", SpeedX, SpeedY, at);
 
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
         Thread.Sleep(800);
-        Check(game, "4-end", img =>
+        game.Check("4-end", img =>
         {
             Assert.True(Pixels.Count(img, 480, 30, 660, 90, Gold) > 500, "the result");
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
-        at = game.WaitFor("Battle started: replay", at, () => game.Click(ReplayOwnX, ReplayOwnY), ClickAgainMs);
+        at = game.ClickUntil("Battle started: replay", ReplayOwnX, ReplayOwnY, at);
         Thread.Sleep(1500);
-        Check(game, "5-replay", img =>
+        game.Check("5-replay", img =>
         {
             Assert.True(Pixels.Count(img, 18, 64, 100, 92, Gold) > 30, "the replay's mark");
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 1000, "the player's supply");
@@ -98,7 +79,7 @@ public class PracticeBattleWindowTests
 
         at = game.WaitFor("End screen: 回放结束", at);
         Thread.Sleep(800);
-        Check(game, "6-replay-end", img =>
+        game.Check("6-replay-end", img =>
             Assert.True(Pixels.Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
         Assert.DoesNotContain(".lua:", game.Log);
     }

@@ -18,6 +18,14 @@ public sealed class DeploymentSettings
     public Dictionary<int, string> ListSuffixes { get; } = new();
     public string WebUrl { get; private set; } = "http://127.0.0.1:6688/";
     public string GameServer { get; private set; } = "";
+    /// <summary>The public translation endpoint, used while no account back-end is known.</summary>
+    public string TranslationEndpoint { get; private set; } = DefaultTranslationEndpoint;
+    /// <summary>The keyed translation service.</summary>
+    public string TranslationService { get; private set; } = DefaultTranslationService;
+
+    // a settings file of --hosts replaces the packaged one whole, so these hold where it names none
+    public const string DefaultTranslationEndpoint = "http://127.0.0.1:6620";
+    public const string DefaultTranslationService = "http://127.0.0.1:6621";
 
     /// <summary>How many received packets, and bytes of their bodies, may wait for the scripts before the socket stops reading.</summary>
     public QueueLimit ReceiveQueue { get; private set; } = QueueLimit.Default;
@@ -71,6 +79,8 @@ public sealed class DeploymentSettings
         ReadNumbered(root, "listSuffixes", ListSuffixes);
         if (root.TryGetProperty("webUrl", out JsonElement w)) WebUrl = w.GetString() ?? WebUrl;
         if (root.TryGetProperty("gameServer", out JsonElement g)) GameServer = g.GetString() ?? "";
+        if (root.TryGetProperty("translationEndpoint", out JsonElement te)) TranslationEndpoint = (te.GetString() ?? "").TrimEnd('/');
+        if (root.TryGetProperty("translationService", out JsonElement ts)) TranslationService = (ts.GetString() ?? "").TrimEnd('/');
         if (root.TryGetProperty("receiveQueue", out JsonElement q))
             ReceiveQueue = new QueueLimit((int)Positive(q, "packets", ReceiveQueue.Events, int.MaxValue), Positive(q, "bytes", ReceiveQueue.Bytes, long.MaxValue));
     }

@@ -60,6 +60,8 @@ public static class ScriptBindings
         typeof(ThreadEvent),
         typeof(Zipper),
         typeof(PatcherHelper),
+        // chat translation
+        typeof(GoogleTranslationManager),
         // interface helpers
         typeof(ExUIPackage),
         typeof(EmojiParser),
