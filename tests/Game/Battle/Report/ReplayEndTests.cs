@@ -60,4 +60,23 @@ public class ReplayEndTests
         Assert.Empty(battle.BattleReportMgr.baseRecords);
         Assert.Equal(hp - 50, target.mCurrAttr.HP);
     }
+
+    [Theory]
+    [InlineData(600)]
+    // a report that does not tell its end, or tells one past any battle: no battle outlasts its time limit
+    [InlineData(0)]
+    [InlineData(int.MaxValue)]
+    public void Rows_after_the_end_of_the_battle_are_left_out_with_a_log_and_the_replay_ends(int warTime)
+    {
+        using var b = new LoadedBattle();
+        BattleManage battle = Replay(b, Report(
+            "{\"0\":[[0,17]],\"600\":[[100007,4,100003,1,50,0,0]],\"2147483647\":[[100007,4,100003,1,70,0,0],[100007,7]]}", warTime));
+        ShipItem target = battle.GetShipItem(100007);
+        int hp = target.mCurrAttr.HP;
+        Assert.True(Until(b, () => battle.FSM == BattleState.BattleEnd), Why(b));
+        Assert.InRange(battle.BattleReportMgr.ReportTimer, 600, 700);
+        Assert.Equal(hp - 50, target.mCurrAttr.HP);
+        Assert.False(target.IsDead());
+        Assert.True(b.Scope.Logged(LogKind.Error, "2 rows after the battle's end"));
+    }
 }
