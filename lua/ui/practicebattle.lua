@@ -1,7 +1,8 @@
 -- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
 -- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
 -- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
--- the report is complete only after that call returns, so the end screen opens on the next frame.
+-- the report is complete only after that call returns, so the end screen opens on the next frame. "InitFail"
+-- tells that it gave the battle up (a replay whose report it refused): the way home follows on the next frame too.
 
 require "event"
 require "data.samplefleets"
@@ -37,6 +38,7 @@ local function listen()
   if B.listening then return end
   B.listening = true
   Event.AddListener("InitSucc", B.OnInitSucc)
+  Event.AddListener("InitFail", B.OnInitFail)
   Event.AddListener("OpenBattleEndUI", B.OnBattleEnd)
   Event.AddListener("CameraCenter", B.OnCameraCenter)
   Event.AddListener("CameraShake", B.OnCameraShake)
@@ -87,6 +89,7 @@ local function enter(setup)
   B.running = true
   B.ended = false
   B.pendingEnd = false
+  B.pendingFail = nil
   showHarbour(false)
   takeCamera()
   GameSound.PlayMusic(GameSound.BattleMusic)
@@ -178,6 +181,12 @@ function B.OnBattleEnd()
   B.pendingEnd = true
 end
 
+-- the controller has nothing to show: nothing of the battle's screens is up yet, so the way leads home
+function B.OnInitFail(why)
+  if not B.running then return end
+  B.pendingFail = tostring(why or "")
+end
+
 function B.OnCameraCenter()
   if B.camera == nil then return end
   local x, _, z = B.Controller():GetBattleCenterPostionBySimple()
@@ -198,6 +207,13 @@ end
 -- Without a rig the camera drifts after the middle of the fight itself. A shake rattles the camera for its
 -- time; the rig is held meanwhile, since it would set the camera back each frame.
 function B.Update(self, deltaTime)
+  if B.pendingFail ~= nil then
+    local why = B.pendingFail
+    B.pendingFail = nil
+    print("Battle refused" .. (B.replaying and " (replay)" or "") .. ": " .. why)
+    B.Leave(false)
+    return
+  end
   if B.pendingEnd then
     B.pendingEnd = false
     B.ShowEnd()
@@ -275,6 +291,7 @@ function B.Leave(keepScene)
   local b = B.Controller()
   B.running = false
   B.pendingEnd = false
+  B.pendingFail = nil
   if BattleHud ~= nil then BattleHud.Hide() end
   if BattleEndScreen ~= nil then BattleEndScreen.Close() end
   if b ~= nil then b:ExitBattle() end

@@ -49,12 +49,16 @@ public partial class BattleManage
         }
     }
 
-    // an unreadable report leaves nothing half set up, so the next battle is not refused as "being prepared"
-    private void ReplayReadFailed()
+    // an unreadable report leaves nothing half set up, so the next battle is not refused as "being prepared";
+    // the scripts are told, since no "InitSucc" will come to take their screen off
+    private void ReplayReadFailed() => ReplayRefused("its report cannot be read");
+
+    private void ReplayRefused(string why)
     {
-        Util.LogError("The replay is given up: its report cannot be read");
+        Util.LogError("The replay is given up: " + why);
         Clear();
         ChangeState(BattleState.BattleEnemy, null);
+        Util.CallMethod("Event", "Brocast", "InitFail", why);
     }
 
     /// <summary>The units of the report's two sides: att as camp A, def as camp B, each under its recorded GUID.</summary>
@@ -69,8 +73,7 @@ public partial class BattleManage
         if (ShipDic.Count == 0)
         {
             // with no unit the ready state would wait for ever
-            Util.LogError("The replay is given up: its report holds no ship that can be built");
-            ReplayReadFailed();
+            ReplayRefused("its report holds no ship that can be built");
         }
     }
 

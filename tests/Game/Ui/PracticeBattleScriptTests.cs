@@ -25,13 +25,15 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "UI", "emoji.json")),
             "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         new GameObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine r = lua.StartRoutine(lua.InitStart());
-        Assert.True(u.Host.RunUntil(() => r.IsDone, 120));
-        // ship containers (with their world panels) come from the pools, as in the game
+        // the battle's managers stand before the scripts start, as in the game: the main script reads the
+        // skill effect configuration; ship containers (with their world panels) come from the pools
         AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
         battle = AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
+        AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        Assert.True(u.Host.RunUntil(() => r.IsDone, 120));
         Time.fixedDeltaTime = 0.015f;
     }
 
@@ -113,6 +115,39 @@ public sealed class PracticeBattleScriptTests : IDisposable
     }
 
     private object Script(string expression) => lua.State.DoString("return " + expression)[0];
+
+    [Theory]
+    [InlineData("not a report")]
+    [InlineData("{\"att\":{},\"def\":{},\"warProc\":\"{}\"}")]
+    public void A_replay_whose_report_the_battle_refuses_goes_home_again(string report)
+    {
+        Boot();
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.transform.position = new Vector3(1f, 2f, 3f);
+        Assert.Equal(true, lua.State.DoString("return PracticeBattle.Start('owner', 'enemy', 1)")[0]);
+        FramesUntil(() => false, 5);
+        lua.State.DoString("""
+            function ReplayReport(report)
+              local B = PracticeBattle
+              B.report = report
+              B.replayShips = { own = B.setup.own.ships, enemy = B.setup.enemy.ships }
+              B.Replay(B.SideEnemy)
+            end
+            """);
+        lua.State.CallFunction("ReplayReport", report);
+        Assert.True(FramesUntil(() => StartScreenShowing() is true, 20), $"the battle is in {battle.FSM}");
+        Assert.NotEqual(BattleState.BattleReady, battle.FSM);
+        Assert.Empty(battle.GetAllShip());
+        Assert.Null(Window("组件_战斗"));
+        Assert.Null(Window("组件_战斗结算"));
+        Assert.Equal(false, Script("PracticeBattle.running"));
+        Assert.Equal(new Vector3(1f, 2f, 3f), camera.transform.position);
+        Assert.True(u.Scope.Logged(LogKind.Info, "Battle refused (replay)"));
+        // the next battle is set up as usual
+        Assert.Equal(true, lua.State.DoString("return PracticeBattle.Start('owner', 'enemy', 1)")[0]);
+        Assert.Equal(BattleState.BattleReady, battle.FSM);
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
 
     private void StartSampleBattle()
     {
