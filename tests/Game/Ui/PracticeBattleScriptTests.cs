@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Tidewright.Engine;
 using Tidewright.Engine.UI;
 
@@ -266,6 +267,50 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Click("组件_战斗结算", "btnReturn");
         Assert.Equal(true, StartScreenShowing());
         Assert.Equal(1, ExUIPackage.RefCount("Main"));
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void Four_banners_at_one_moment_of_a_replay_each_show_their_time_and_each_skill_plays()
+    {
+        StartSampleBattle();
+        // four of the player's ships under the captain whose broadside shows a banner without pausing
+        string ships = (string)Script("PracticeBattle.setup.own.ships");
+        JsonArray own = JsonNode.Parse(ships)!.AsArray();
+        foreach (JsonNode ship in own)
+        {
+            ship!["captainId"] = 101;
+            ship["captainlv"] = 10;
+            ship["captainStar"] = 1;
+        }
+        int[] casters = { 100001, 100002, 100003, 100004 };
+        var d = new BattleReportData { warTime = 3000 };
+        foreach ((int guid, int position) in casters.Zip(new[] { 10001, 10002, 10003, 20001 }))
+            d.att.partList.Add(new shipItemUnit { index = guid, position = position, selectType = 1 });
+        d.def.partList.Add(new shipItemUnit { index = 100007, position = 10001, selectType = 1 });
+        string broadsides = string.Join(",", casters.Select(g =>
+            $"[{g},3,[3101,1,{g},1],[[0.0,0.0,0.0],[0.0,0.0,1.0],90,1,[100007]],100007]"));
+        d.warProc = "{\"0\":[[0,17]],\"300\":[" + broadsides + "],\"3000\":[[100007,4,100001,1,50,0,0]]}";
+        lua.State.DoString("""
+            function ReplayReport(report, ships)
+              local B = PracticeBattle
+              B.report = report
+              B.replayShips = { own = ships, enemy = B.setup.enemy.ships }
+              B.Replay(B.SideOwn)
+            end
+            """);
+        lua.State.CallFunction("ReplayReport", ReportJsonWriter.Document(d), own.ToJsonString());
+
+        var played = new HashSet<int>();
+        Assert.True(FramesUntil(() =>
+        {
+            foreach (int g in casters)
+                if (battle.GetShipItem(g)?.mShipSkill?.GetSkill(3101) is { EffectSpawnAttempts: > 0 }) played.Add(g);
+            return Window("组件_战斗结算") is not null;
+        }, 400), $"the replay is in {battle.FSM}");
+        Assert.Equal(casters, played.Order());
+        Assert.Null(Window("组件_技能横幅"));
+        Assert.Equal(4, u.Scope.Logs.Count(l => l.text.Contains("Skill banner: Broadside")));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
     }
 
