@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tidewright.Engine;
+using Tidewright.Game.Tests.Battle.Report;
 using Tidewright.Engine.UI;
 
 namespace Tidewright.Game.Tests.Ui;
@@ -238,17 +239,30 @@ public sealed class PracticeBattleScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_end_screen_replays_the_battle_from_either_side_to_its_end()
+    public void The_end_screen_replays_a_battle_with_skills_banners_and_summons_from_either_side_to_the_same_outcome()
     {
         StartSampleBattle();
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        Assert.NotNull(config.GetBaseSkillEffect(EffectSort.Skill, 3101, 1));
+        // the player's ships and commander cast on their own: banners, a summons and the commander's skill
+        Click("组件_战斗", "btnAuto");
+        lua.State.DoString("""
+            Heard = { RecoverTimeScale = 0, UseSkillUITween = 0, commanderUseSkillUITween = 0 }
+            for name in pairs(Heard) do Event.AddListener(name, function() Heard[name] = Heard[name] + 1 end) end
+            """);
         Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
         bool won = battle.GetIsWin();
         Assert.NotNull(battle.BattleDetail());
+        var recorded = new BattleOutcome(battle);
+        Assert.Equal(won, recorded.OwnWon);
+        var rows = BattleOutcome.SkillRows(File.ReadAllText(Path.Combine(u.Scope.DataFolder, "Report.txt")), config);
+        Assert.True(rows.banners > 0 && rows.commanderBanners > 0 && rows.summons > 0, $"the battle recorded {rows}");
         int kills = Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse);
         Assert.True(kills > 0);
         foreach (string side in new[] { "btnReplayOwn", "btnReplayEnemy" })
         {
             Assert.True(((UIButton)Child("组件_战斗结算", side)).touchable, side);
+            lua.State.DoString("for name in pairs(Heard) do Heard[name] = 0 end");
             Click("组件_战斗结算", side);
             Assert.Null(Window("组件_战斗结算"));
             Assert.Equal(BattleType.ReportBattle, battle.battleType);
@@ -258,7 +272,15 @@ public sealed class PracticeBattleScriptTests : IDisposable
             // nothing of the replay answers the player's hand
             Assert.False(((UIButton)Child("组件_战斗", "skill1")).touchable);
             Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"{side}: the replay is in {battle.FSM}: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error && (l.text.Contains("eplay") || l.text.Contains("eport") || l.text.Contains("lua"))).Select(l => l.text).Take(4))}");
-            Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
+            new BattleOutcome(battle, side == "btnReplayOwn" ? EBattleCamp.A : EBattleCamp.B).AssertSameAs(recorded, side);
+            // watched from the player's side, the replay shows the result of the battle it shows
+            if (side == "btnReplayOwn") Assert.Equal(won ? "回放结束 · 胜利" : "回放结束 · 战败", Child("组件_战斗结算", "result").text);
+            else Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
+            // every skill played: each banner shown, and every skill finished but those whose banner the replay's
+            // end may cut short (a banner that does not pause lets the replay play on beneath it)
+            Assert.Equal((double)rows.banners, Script("Heard.UseSkillUITween"));
+            Assert.Equal((double)rows.commanderBanners, Script("Heard.commanderUseSkillUITween"));
+            Assert.InRange((double)Script("Heard.RecoverTimeScale"), rows.finishes - rows.banners, rows.finishes);
             Assert.Equal(6, Child("组件_战斗结算", "ownName").text.Split('\n').Length);
             // the sinkings of the battle shown, whichever side it is watched from
             Assert.Equal(kills, Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse));
