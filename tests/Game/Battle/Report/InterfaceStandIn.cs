@@ -34,4 +34,11 @@ internal static class InterfaceStandIn
         if (replay) held = b.BattleReportMgr != null && b.BattleReportMgr.Ispause;
         if (BattleManage.TimeScaleValue == 0 && !held) BattleManage.SetGameTimeScale(1);
     }
+
+    /// <summary>The condition, asked after the interface has answered: for frames that run until it holds.</summary>
+    public static Func<bool> Answering(BattleManage b, Func<bool> condition) => () =>
+    {
+        Answer(b);
+        return condition();
+    };
 }

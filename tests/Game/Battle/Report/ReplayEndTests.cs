@@ -29,13 +29,6 @@ public class ReplayEndTests
         return b.Battle;
     }
 
-    /// <summary>Frames, the interface answering, until the condition holds.</summary>
-    private static bool Until(LoadedBattle b, Func<bool> condition) => b.RunUntil(() =>
-    {
-        InterfaceStandIn.Answer(b.Battle);
-        return condition();
-    });
-
     private static string Why(LoadedBattle b)
     {
         BattleReportManage r = b.Battle.BattleReportMgr;
@@ -55,7 +48,7 @@ public class ReplayEndTests
         int hp = target.mCurrAttr.HP;
         SkillBase salvo = caster.mShipSkill.GetSkill(3116);
         Assert.True(salvo.skillItem.isPause);
-        Assert.True(Until(b, () => battle.FSM == BattleState.BattleEnd), Why(b));
+        Assert.True(b.RunUntil(InterfaceStandIn.Answering(b.Battle, () => battle.FSM == BattleState.BattleEnd)), Why(b));
         Assert.Same(salvo, caster.ReportskillBase);
         Assert.Empty(battle.BattleReportMgr.baseRecords);
         Assert.Equal(hp - 50, target.mCurrAttr.HP);
@@ -73,7 +66,7 @@ public class ReplayEndTests
             "{\"0\":[[0,17]],\"600\":[[100007,4,100003,1,50,0,0]],\"2147483647\":[[100007,4,100003,1,70,0,0],[100007,7]]}", warTime));
         ShipItem target = battle.GetShipItem(100007);
         int hp = target.mCurrAttr.HP;
-        Assert.True(Until(b, () => battle.FSM == BattleState.BattleEnd), Why(b));
+        Assert.True(b.RunUntil(InterfaceStandIn.Answering(b.Battle, () => battle.FSM == BattleState.BattleEnd)), Why(b));
         Assert.InRange(battle.BattleReportMgr.ReportTimer, 600, 700);
         Assert.Equal(hp - 50, target.mCurrAttr.HP);
         Assert.False(target.IsDead());

@@ -24,13 +24,6 @@ public class ReplayRoundTripTests
         return keyed.ToJsonString();
     }
 
-    /// <summary>Frames, the interface answering, until the condition holds.</summary>
-    private static bool Until(LoadedBattle b, Func<bool> condition) => b.RunUntil(() =>
-    {
-        InterfaceStandIn.Answer(b.Battle);
-        return condition();
-    });
-
     [Fact]
     public void A_recorded_battle_with_skills_banners_and_summons_replays_from_either_side_to_the_same_outcome()
     {
@@ -46,7 +39,7 @@ public class ReplayRoundTripTests
         battle.SetAutoUseSkill(true);
         battle.SetCommanderAutoUseSkill(true);
         string file = Path.Combine(b.Scope.DataFolder, "Report.txt");
-        Assert.True(Until(b, () => battle.FSM == BattleState.BattleEnd), $"the battle is in {battle.FSM} at {battle.fighttime} s");
+        Assert.True(b.RunUntil(InterfaceStandIn.Answering(b.Battle, () => battle.FSM == BattleState.BattleEnd)), $"the battle is in {battle.FSM} at {battle.fighttime} s");
         Assert.True(b.RunUntil(() => File.Exists(file)));
         var recorded = new BattleOutcome(battle);
         Assert.Equal(battle.GetIsWin(), recorded.OwnWon);
@@ -69,7 +62,7 @@ public class ReplayRoundTripTests
             events.Clear();
             battle.EnterFightScene(t[0], a, t[2], t[3], e, t[5], report, 0, view, map);
             Assert.Equal(BattleType.ReportBattle, battle.CBattleType);
-            Assert.True(Until(b, () => battle.FSM == BattleState.BattleEnd), $"{name} is in {battle.FSM}");
+            Assert.True(b.RunUntil(InterfaceStandIn.Answering(b.Battle, () => battle.FSM == BattleState.BattleEnd)), $"{name} is in {battle.FSM}");
             new BattleOutcome(battle, view == 0 ? EBattleCamp.A : EBattleCamp.B).AssertSameAs(recorded, name);
             // the replay leaves the result of the battle it shows alone
             Assert.Equal(recorded.OwnWon, battle.IsWin);

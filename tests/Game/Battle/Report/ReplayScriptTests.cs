@@ -44,12 +44,6 @@ public class ReplayScriptTests
         end
         """;
 
-    private static bool Until(TestScope s, BattleManage b, Func<bool> condition, int frames) => s.Host.RunUntil(() =>
-    {
-        InterfaceStandIn.Answer(b);
-        return condition();
-    }, frames);
-
     [Fact]
     public void A_script_replays_its_battle_from_the_defending_side_to_the_same_outcome()
     {
@@ -66,7 +60,7 @@ public class ReplayScriptTests
         lua.State.CallFunction("StartBattle");
         Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleStart, 2000));
         b.EffectLoadProcess = 1f;
-        Assert.True(Until(s, b, () => b.FSM == BattleState.BattleEnd, 20000), $"the battle is in {b.FSM} at {b.fighttime} s");
+        Assert.True(s.Host.RunUntil(InterfaceStandIn.Answering(b, () => b.FSM == BattleState.BattleEnd), 20000), $"the battle is in {b.FSM} at {b.fighttime} s");
         string file = Path.Combine(s.DataFolder, "Report.txt");
         Assert.True(s.Host.RunUntil(() => File.Exists(file), 400));
         var recorded = new BattleOutcome(b);
@@ -78,7 +72,7 @@ public class ReplayScriptTests
         Assert.True(s.Host.RunUntil(() => b.FSM == BattleState.BattleStart, 2000), $"the replay is in {b.FSM}");
         // watched from the defending side, the recorded enemy is camp A
         Assert.Equal(EBattleCamp.A, b.GetShipItem(100007).Camp);
-        Assert.True(Until(s, b, () => b.FSM == BattleState.BattleEnd, 20000), $"the replay is in {b.FSM}");
+        Assert.True(s.Host.RunUntil(InterfaceStandIn.Answering(b, () => b.FSM == BattleState.BattleEnd), 20000), $"the replay is in {b.FSM}");
         new BattleOutcome(b, EBattleCamp.B).AssertSameAs(recorded, "the replay");
         Assert.Equal(rows.finishes, Convert.ToInt32(lua.State.CallFunction("Heard", "RecoverTimeScale")[0]));
         Assert.Equal(rows.commanderBanners, Convert.ToInt32(lua.State.CallFunction("Heard", "commanderUseSkillUITween")[0]));
