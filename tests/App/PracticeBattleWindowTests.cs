@@ -182,7 +182,8 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
-        game.Click(ReplayOwnX, ReplayOwnY);
+        // pressed again until it is taken: another test's window raised at that moment takes the press
+        at = game.WaitFor("Replay: from the player's side", at, () => game.Click(ReplayOwnX, ReplayOwnY));
         at = game.WaitFor("Battle started: replay", at);
         Thread.Sleep(1500);
         Check(game, "5-replay", img =>
