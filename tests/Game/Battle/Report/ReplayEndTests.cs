@@ -8,7 +8,7 @@ namespace Tidewright.Game.Tests.Battle.Report;
 /// </summary>
 public class ReplayEndTests
 {
-    private const string Grape = "[100003,3,[3116,1,100003,1],[[0.0,0.0,0.0],[0.0,0.0,1.0],360,150,[100007]],100007]";
+    private const string GrandSalvo = "[100003,3,[3116,1,100003,1],[[0.0,0.0,0.0],[0.0,0.0,1.0],360,150,[100007]],100007]";
 
     /// <summary>A report of the sample fleets' third own ship (its captain casts the pausing Grand Salvo) and the first enemy.</summary>
     private static string Report(string warProc, int warTime)
@@ -19,12 +19,12 @@ public class ReplayEndTests
         return ReportJsonWriter.Document(d);
     }
 
-    private static BattleManage Replay(LoadedBattle b, string report, int view = 0)
+    private static BattleManage Replay(LoadedBattle b, string report)
     {
         b.Data.Config.Init();
         string[] t = new[] { "owner.deploy", "owner.ships", "owner.fleet", "enemy.deploy", "enemy.ships", "enemy.fleet" }
             .Select(k => (string)b.Data.Lua.DoString("return SampleFleets." + k)[0]).ToArray();
-        b.Battle.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], report, 0, view, 1);
+        b.Battle.EnterFightScene(t[0], t[1], t[2], t[3], t[4], t[5], report, 0, 0, 1);
         Assert.True(b.RunUntil(() => b.Battle.FSM is BattleState.BattleStart or BattleState.BattleFight), $"the replay is in {b.Battle.FSM}");
         return b.Battle;
     }
@@ -37,9 +37,9 @@ public class ReplayEndTests
 
     [Theory]
     // the pausing skill before the fight begins
-    [InlineData("{\"0\":[" + Grape + "],\"300\":[[0,17]],\"600\":[[100007,4,100003,1,50,0,0]]}")]
+    [InlineData("{\"0\":[" + GrandSalvo + "],\"300\":[[0,17]],\"600\":[[100007,4,100003,1,50,0,0]]}")]
     // its caster sunk in the same millisecond: it leaves the battle while its skill holds the replay
-    [InlineData("{\"0\":[[0,17]],\"300\":[[100003,4,100007,0,999999,0,0]," + Grape + "],\"600\":[[100007,4,100003,1,50,0,0]]}")]
+    [InlineData("{\"0\":[[0,17]],\"300\":[[100003,4,100007,0,999999,0,0]," + GrandSalvo + "],\"600\":[[100007,4,100003,1,50,0,0]]}")]
     public void A_pausing_skill_releases_the_replay_once_its_effects_end_in_any_state_of_the_battle(string timeline)
     {
         using var b = new LoadedBattle();
