@@ -74,6 +74,21 @@ public class PracticeBattleWindowTests
 
         public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
 
+        /// <summary>
+        /// Presses until the line the press brings comes: on a loaded machine a frame may outlast the press, and
+        /// the game never sees it. The presses are seconds apart, so a slow answer is not pressed twice.
+        /// </summary>
+        public int ClickUntil(string line, int from, int x, int y)
+        {
+            var next = DateTime.MinValue;
+            return WaitFor(line, from, () =>
+            {
+                if (DateTime.UtcNow < next) return;
+                next = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+                Click(x, y);
+            });
+        }
+
         /// <summary>A picture of the window as it is now.</summary>
         public Image Shot(string name)
         {
@@ -144,8 +159,7 @@ public class PracticeBattleWindowTests
         Check(game, "1-start", img =>
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
-        game.Click(PracticeX, PracticeY);
-        at = game.WaitFor("Screen opened: 演习对战", at);
+        at = game.ClickUntil("Screen opened: 演习对战", at, PracticeX, PracticeY);
         Thread.Sleep(500);
         Check(game, "2-practice", img =>
         {
@@ -154,7 +168,7 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 596, 110, 1056, 410, Gold) > 1500, "the enemy fleet panel");
         });
 
-        game.Click(StartX, StartY);
+        at = game.ClickUntil("Practice battle: ", at, StartX, StartY);
         at = game.WaitFor("Battle HUD shown: 12 ships", at);
         Thread.Sleep(1500);
         Check(game, "3-battle", img =>
@@ -167,11 +181,9 @@ public class PracticeBattleWindowTests
         // the skill is tapped until it is ready and readies, then tapped once more to be used
         int readied = game.WaitFor("Skill readied: ", at, () => game.Click(SkillX, SkillY));
         Thread.Sleep(300);
-        game.Click(SkillX, SkillY);
-        at = game.WaitFor("Skill used: ", readied);
+        at = game.ClickUntil("Skill used: ", readied, SkillX, SkillY);
 
-        game.Click(SpeedX, SpeedY);
-        at = game.WaitFor("Battle speed: 2x", at);
+        at = game.ClickUntil("Battle speed: 2x", at, SpeedX, SpeedY);
 
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
@@ -182,8 +194,7 @@ public class PracticeBattleWindowTests
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
         });
 
-        // pressed again until it is taken: another test's window raised at that moment takes the press
-        at = game.WaitFor("Replay: from the player's side", at, () => game.Click(ReplayOwnX, ReplayOwnY));
+        at = game.ClickUntil("Replay: from the player's side", at, ReplayOwnX, ReplayOwnY);
         at = game.WaitFor("Battle started: replay", at);
         Thread.Sleep(1500);
         Check(game, "5-replay", img =>
