@@ -1,8 +1,8 @@
 -- The battle's HUD: both camps' supply, the clock and the ships left; hull and rage bars with buff icons over
 -- every ship (on the ships' own world panels); damage and heal numbers rising from them; a skill button per ship
 -- of the player (a tap readies the skill, a second tap uses it, the right mouse button cancels it), the
--- commander's skill, automatic skills, 1x/2x speed and pause; and the skill banner, during which the battle is
--- held until the banner ends or is tapped away.
+-- commander's skill, automatic skills, 1x/2x speed and pause; and the skill banners, during which the battle is
+-- held until they end or are tapped away.
 
 local Windows = require "ui.windows"
 local Packages = require "ui.packages"
@@ -198,8 +198,8 @@ function H.TimeScale()
 end
 
 local function applyTimeScale()
-  -- a banner holds the battle itself; its end gives the scale back
-  if H.banner ~= nil then return end
+  -- a banner holds the battle itself; the end of the last gives the scale back
+  if #H.banners > 0 then return end
   BattleManage.SetGameTimeScale(H.TimeScale())
 end
 
@@ -228,19 +228,33 @@ local function bindControls(view)
   enable(auto, not H.replay)
 end
 
--- ---- the banner ----
+-- ---- the banners ----
+-- A banner that comes while others show is laid over them with its own time: none is lost, and each tells the
+-- battle of its end. That call may bring the next banner at once (a replay plays on), so a banner leaves the
+-- list before it is told.
 
-local function closeBanner(finish)
-  local banner = H.banner
-  if banner == nil then return end
-  H.banner = nil
-  Windows.Close(banner.window)
-  if finish then banner.finish() end
+H.banners = H.banners or {}
+
+local function closeBanner(banner, finish)
+  for i, b in ipairs(H.banners) do
+    if b == banner then
+      table.remove(H.banners, i)
+      Windows.Close(banner.window)
+      if finish then banner.finish() end
+      return
+    end
+  end
+end
+
+-- the battle is over or left: the banners go without a word to it
+local function closeBanners()
+  local all = H.banners
+  H.banners = {}
+  for _, b in ipairs(all) do Windows.Close(b.window) end
 end
 
 -- who: the caster's line; finish: tells the battle the banner is over
 function H.ShowBanner(who, skillId, finish)
-  closeBanner(true)
   local win, view = Windows.Open("组件_技能横幅", { fullScreen = true, modal = true })
   if win == nil then
     finish()
@@ -248,8 +262,9 @@ function H.ShowBanner(who, skillId, finish)
   end
   view:GetChild("caster").text = who
   view:GetChild("skill").text = skillName(skillId)
-  H.banner = { window = win, left = H.BannerSeconds, finish = finish }
-  view.onClick:Add(function() closeBanner(true) end)
+  local banner = { window = win, left = H.BannerSeconds, finish = finish }
+  H.banners[#H.banners + 1] = banner
+  view.onClick:Add(function() closeBanner(banner, true) end)
   GameSound.AtPoint(GameSound.Skill, 0, 0, 0)
   print("Skill banner: " .. skillName(skillId))
 end
@@ -336,7 +351,7 @@ local function listen()
   Event.AddListener("UseSkillUITween", H.OnUseSkillUITween)
   Event.AddListener("commanderUseSkillUITween", H.OnCommanderUseSkillUITween)
   Event.AddListener("RecoverTimeScale", H.OnRecoverTimeScale)
-  Event.AddListener("CloseSkillList", function() H.armed = nil; closeBanner(false) end)
+  Event.AddListener("CloseSkillList", function() H.armed = nil; closeBanners() end)
   if UpdateBeat ~= nil then UpdateBeat:Add(H.Update, H) end
 end
 
@@ -382,10 +397,12 @@ function H.Update(self, deltaTime)
   if b == nil then return end
   local dt = deltaTime or 0
   H.clock = H.clock + dt
-  if H.banner ~= nil then
-    H.banner.left = H.banner.left - dt
-    if H.banner.left <= 0 then closeBanner(true) end
+  local due = {}
+  for _, banner in ipairs(H.banners) do
+    banner.left = banner.left - dt
+    if banner.left <= 0 then due[#due + 1] = banner end
   end
+  for _, banner in ipairs(due) do closeBanner(banner, true) end
   if H.armed ~= nil and Input.GetMouseButtonDown(1) then H.CancelArmed() end
   local view = H.view
   local t = math.floor(b.fighttime)
@@ -401,7 +418,7 @@ function H.Update(self, deltaTime)
 end
 
 function H.Hide()
-  closeBanner(false)
+  closeBanners()
   if H.units ~= nil then
     for _, u in ipairs(H.units) do detachBar(u) end
   end

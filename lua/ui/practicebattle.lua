@@ -1,8 +1,9 @@
 -- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
 -- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
--- The controller tells the scripts "InitSucc" when the fleets have loaded ("InitFail" when they cannot be) and
--- "OpenBattleEndUI" when it is over; the report is complete only after that call returns, so the end screen
--- opens on the next frame.
+-- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
+-- the report is complete only after that call returns, so the end screen opens on the next frame. "InitFail"
+-- tells that it gave the battle up (texts it cannot read, a camp with no ship, a refused replay report): the way
+-- back follows on the next frame too, outside the controller's own call.
 
 require "event"
 require "data.samplefleets"
@@ -89,6 +90,7 @@ local function enter(setup)
   B.running = true
   B.ended = false
   B.pendingEnd = false
+  B.pendingFail = nil
   showHarbour(false)
   takeCamera()
   GameSound.PlayMusic(GameSound.BattleMusic)
@@ -99,8 +101,8 @@ local function enter(setup)
   else
     b:EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, setup.map)
   end
-  -- a set-up the controller refused at once has already sent the player back
-  return B.running
+  -- a set-up the controller refused at once sends the player back on the next frame
+  return B.pendingFail == nil
 end
 
 -- ownKey, enemyKey: keys of SampleFleets; map: a battle map id
@@ -176,19 +178,15 @@ function B.OnInitSucc()
   if BattleHud ~= nil then BattleHud.Show(B.replaying) end
 end
 
--- the controller could not set the battle up (it logs why): the player goes back to the screen the battle
--- was started from, the practice screen, or home from a replay
-function B.OnInitFail(reason)
-  if not B.running then return end
-  print("Battle not set up: " .. tostring(reason))
-  local replaying = B.replaying
-  B.Leave(false)
-  if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
-end
-
 function B.OnBattleEnd()
   if not B.running then return end
   B.pendingEnd = true
+end
+
+-- the controller could not set the battle up (it logs why); nothing of the battle's screens is up yet
+function B.OnInitFail(why)
+  if not B.running then return end
+  B.pendingFail = tostring(why or "")
 end
 
 function B.OnCameraCenter()
@@ -211,6 +209,16 @@ end
 -- Without a rig the camera drifts after the middle of the fight itself. A shake rattles the camera for its
 -- time; the rig is held meanwhile, since it would set the camera back each frame.
 function B.Update(self, deltaTime)
+  if B.pendingFail ~= nil then
+    local why = B.pendingFail
+    B.pendingFail = nil
+    local replaying = B.replaying
+    print("Battle refused" .. (replaying and " (replay)" or "") .. ": " .. why)
+    B.Leave(false)
+    -- a practice battle goes back to the screen it was started from, a replay home
+    if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
+    return
+  end
   if B.pendingEnd then
     B.pendingEnd = false
     B.ShowEnd()
@@ -288,6 +296,7 @@ function B.Leave(keepScene)
   local b = B.Controller()
   B.running = false
   B.pendingEnd = false
+  B.pendingFail = nil
   if BattleHud ~= nil then BattleHud.Hide() end
   if BattleEndScreen ~= nil then BattleEndScreen.Close() end
   if b ~= nil then b:ExitBattle() end

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Tidewright.Engine;
+using Tidewright.Game.Tests.Battle.Report;
 using Tidewright.Engine.UI;
 
 namespace Tidewright.Game.Tests.Ui;
@@ -25,13 +27,15 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "UI", "emoji.json")),
             "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         new GameObject("GameManager");
-        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        Routine r = lua.StartRoutine(lua.InitStart());
-        Assert.True(u.Host.RunUntil(() => r.IsDone, 120));
-        // ship containers (with their world panels) come from the pools, as in the game
+        // the battle's managers stand before the scripts start, as in the game: the main script reads the
+        // skill effect configuration; ship containers (with their world panels) come from the pools
         AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
         battle = AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
+        AppFacade.Instance.AddManager<EffectManage>(ManagerName.Effect);
+        lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = lua.StartRoutine(lua.InitStart());
+        Assert.True(u.Host.RunUntil(() => r.IsDone, 120));
         Time.fixedDeltaTime = 0.015f;
     }
 
@@ -122,8 +126,9 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.Equal(false, lua.State.DoString("return PracticeBattle.Start('owner', 'broken', 1)")[0]);
         Assert.True(u.Scope.Logged(LogKind.Error, "The battle cannot be set up: " + reason));
         Assert.NotEqual(BattleState.BattleReady, battle.FSM);
+        // the way back comes on the next frame, outside the controller's own call
+        Assert.True(FramesUntil(() => Window("组件_演习") is not null, 20), "the practice screen did not open again");
         Assert.Equal(false, lua.State.DoString("return PracticeBattle.running")[0]);
-        Assert.NotNull(Window("组件_演习"));
         Assert.Null(Window("组件_战斗"));
         Assert.Equal(true, StartScreenShowing());
 
@@ -134,6 +139,39 @@ public sealed class PracticeBattleScriptTests : IDisposable
     }
 
     private object Script(string expression) => lua.State.DoString("return " + expression)[0];
+
+    [Theory]
+    [InlineData("not a report")]
+    [InlineData("{\"att\":{},\"def\":{},\"warProc\":\"{}\"}")]
+    public void A_replay_whose_report_the_battle_refuses_goes_home_again(string report)
+    {
+        Boot();
+        var camera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.transform.position = new Vector3(1f, 2f, 3f);
+        Assert.Equal(true, lua.State.DoString("return PracticeBattle.Start('owner', 'enemy', 1)")[0]);
+        FramesUntil(() => false, 5);
+        lua.State.DoString("""
+            function ReplayReport(report)
+              local B = PracticeBattle
+              B.report = report
+              B.replayShips = { own = B.setup.own.ships, enemy = B.setup.enemy.ships }
+              B.Replay(B.SideEnemy)
+            end
+            """);
+        lua.State.CallFunction("ReplayReport", report);
+        Assert.True(FramesUntil(() => StartScreenShowing() is true, 20), $"the battle is in {battle.FSM}");
+        Assert.NotEqual(BattleState.BattleReady, battle.FSM);
+        Assert.Empty(battle.GetAllShip());
+        Assert.Null(Window("组件_战斗"));
+        Assert.Null(Window("组件_战斗结算"));
+        Assert.Equal(false, Script("PracticeBattle.running"));
+        Assert.Equal(new Vector3(1f, 2f, 3f), camera.transform.position);
+        Assert.True(u.Scope.Logged(LogKind.Info, "Battle refused (replay)"));
+        // the next battle is set up as usual
+        Assert.Equal(true, lua.State.DoString("return PracticeBattle.Start('owner', 'enemy', 1)")[0]);
+        Assert.Equal(BattleState.BattleReady, battle.FSM);
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
 
     private void StartSampleBattle()
     {
@@ -223,17 +261,30 @@ public sealed class PracticeBattleScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_end_screen_replays_the_battle_from_either_side_to_its_end()
+    public void The_end_screen_replays_a_battle_with_skills_banners_and_summons_from_either_side_to_the_same_outcome()
     {
         StartSampleBattle();
+        ConfigManage config = AppFacade.Instance.GetManager<ConfigManage>(ManagerName.Config);
+        Assert.NotNull(config.GetBaseSkillEffect(EffectSort.Skill, 3101, 1));
+        // the player's ships and commander cast on their own: banners, a summons and the commander's skill
+        Click("组件_战斗", "btnAuto");
+        lua.State.DoString("""
+            Heard = { RecoverTimeScale = 0, UseSkillUITween = 0, commanderUseSkillUITween = 0 }
+            for name in pairs(Heard) do Event.AddListener(name, function() Heard[name] = Heard[name] + 1 end) end
+            """);
         Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
         bool won = battle.GetIsWin();
         Assert.NotNull(battle.BattleDetail());
+        var recorded = new BattleOutcome(battle);
+        Assert.Equal(won, recorded.OwnWon);
+        var rows = BattleOutcome.SkillRows(File.ReadAllText(Path.Combine(u.Scope.DataFolder, "Report.txt")), config);
+        Assert.True(rows.banners > 0 && rows.commanderBanners > 0 && rows.summons > 0, $"the battle recorded {rows}");
         int kills = Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse);
         Assert.True(kills > 0);
         foreach (string side in new[] { "btnReplayOwn", "btnReplayEnemy" })
         {
             Assert.True(((UIButton)Child("组件_战斗结算", side)).touchable, side);
+            lua.State.DoString("for name in pairs(Heard) do Heard[name] = 0 end");
             Click("组件_战斗结算", side);
             Assert.Null(Window("组件_战斗结算"));
             Assert.Equal(BattleType.ReportBattle, battle.battleType);
@@ -243,7 +294,15 @@ public sealed class PracticeBattleScriptTests : IDisposable
             // nothing of the replay answers the player's hand
             Assert.False(((UIButton)Child("组件_战斗", "skill1")).touchable);
             Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"{side}: the replay is in {battle.FSM}: {string.Join(" | ", u.Scope.Logs.Where(l => l.kind == LogKind.Error && (l.text.Contains("eplay") || l.text.Contains("eport") || l.text.Contains("lua"))).Select(l => l.text).Take(4))}");
-            Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
+            new BattleOutcome(battle, side == "btnReplayOwn" ? EBattleCamp.A : EBattleCamp.B).AssertSameAs(recorded, side);
+            // watched from the player's side, the replay shows the result of the battle it shows
+            if (side == "btnReplayOwn") Assert.Equal(won ? "回放结束 · 胜利" : "回放结束 · 战败", Child("组件_战斗结算", "result").text);
+            else Assert.StartsWith("回放结束", Child("组件_战斗结算", "result").text);
+            // every skill played: each banner shown, and every skill finished but those whose banner the replay's
+            // end may cut short (a banner that does not pause lets the replay play on beneath it)
+            Assert.Equal((double)rows.banners, Script("Heard.UseSkillUITween"));
+            Assert.Equal((double)rows.commanderBanners, Script("Heard.commanderUseSkillUITween"));
+            Assert.InRange((double)Script("Heard.RecoverTimeScale"), rows.finishes - rows.banners, rows.finishes);
             Assert.Equal(6, Child("组件_战斗结算", "ownName").text.Split('\n').Length);
             // the sinkings of the battle shown, whichever side it is watched from
             Assert.Equal(kills, Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse) + Child("组件_战斗结算", "enemyKills").text.Split('\n').Sum(int.Parse));
@@ -252,6 +311,50 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Click("组件_战斗结算", "btnReturn");
         Assert.Equal(true, StartScreenShowing());
         Assert.Equal(1, ExUIPackage.RefCount("Main"));
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void Four_banners_at_one_moment_of_a_replay_each_show_their_time_and_each_skill_plays()
+    {
+        StartSampleBattle();
+        // four of the player's ships under the captain whose broadside shows a banner without pausing
+        string ships = (string)Script("PracticeBattle.setup.own.ships");
+        JsonArray own = JsonNode.Parse(ships)!.AsArray();
+        foreach (JsonNode ship in own)
+        {
+            ship!["captainId"] = 101;
+            ship["captainlv"] = 10;
+            ship["captainStar"] = 1;
+        }
+        int[] casters = { 100001, 100002, 100003, 100004 };
+        var d = new BattleReportData { warTime = 3000 };
+        foreach ((int guid, int position) in casters.Zip(new[] { 10001, 10002, 10003, 20001 }))
+            d.att.partList.Add(new shipItemUnit { index = guid, position = position, selectType = 1 });
+        d.def.partList.Add(new shipItemUnit { index = 100007, position = 10001, selectType = 1 });
+        string broadsides = string.Join(",", casters.Select(g =>
+            $"[{g},3,[3101,1,{g},1],[[0.0,0.0,0.0],[0.0,0.0,1.0],90,1,[100007]],100007]"));
+        d.warProc = "{\"0\":[[0,17]],\"300\":[" + broadsides + "],\"3000\":[[100007,4,100001,1,50,0,0]]}";
+        lua.State.DoString("""
+            function ReplayReport(report, ships)
+              local B = PracticeBattle
+              B.report = report
+              B.replayShips = { own = ships, enemy = B.setup.enemy.ships }
+              B.Replay(B.SideOwn)
+            end
+            """);
+        lua.State.CallFunction("ReplayReport", ReportJsonWriter.Document(d), own.ToJsonString());
+
+        var played = new HashSet<int>();
+        Assert.True(FramesUntil(() =>
+        {
+            foreach (int g in casters)
+                if (battle.GetShipItem(g)?.mShipSkill?.GetSkill(3101) is { EffectSpawnAttempts: > 0 }) played.Add(g);
+            return Window("组件_战斗结算") is not null;
+        }, 400), $"the replay is in {battle.FSM}");
+        Assert.Equal(casters, played.Order());
+        Assert.Null(Window("组件_技能横幅"));
+        Assert.Equal(4, u.Scope.Logs.Count(l => l.text.Contains("Skill banner: Broadside")));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
     }
 
