@@ -65,6 +65,7 @@ public static class ScriptBindings
         typeof(EmojiParser),
         typeof(TweenUtils),
         typeof(TimerCountDown),
+        typeof(InterfaceStrings),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
         // effect helpers
