@@ -71,6 +71,7 @@ function S.Open()
   view:GetChild("ok").onClick:Add(close)
   -- the close button hides the window by itself; let it go too
   win.onHide:Add(function() if S.window == win then close() end end)
+  print("Screen opened: " .. Lang.Text("settings.title"))
   return win
 end
 

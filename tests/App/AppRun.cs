@@ -39,6 +39,14 @@ internal static class AppRun
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "The window tests need a display; ./test.sh starts a virtual one.");
 
+    /// <summary>A new data folder whose player preferences hold the language the game starts in ("cn", "en").</summary>
+    public static string DataWithLanguage(string code)
+    {
+        string d = TempFolder();
+        File.WriteAllText(Path.Combine(d, "prefs.json"), $"{{ \"lan\": {{ \"s\": \"{code}\" }} }}");
+        return d;
+    }
+
     public static string TempFolder()
     {
         string d = Path.Combine(Path.GetTempPath(), "tidewright-app-tests", Guid.NewGuid().ToString("N"));
