@@ -6,18 +6,20 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// A practice battle played through the window with the mouse alone: the start screen, the practice screen with
-/// the sample fleets, the battle with one skill used by hand and 2x speed, the end screen, and a replay from the
-/// player's side to its own end. Each step waits for the game's log line and checks a picture of the window.
+/// the sample fleets, the battle's count before the fleets sail in, one skill used by hand and 2x speed, the end
+/// screen, a replay from the player's side to its own end, and home again. Each step waits for the game's log line
+/// and checks a picture of the window. The game plays in Chinese.
 /// </summary>
 [Collection(PointerTests.Name)]
 public class PracticeBattleWindowTests
 {
     // button centres at the design resolution, which the window has
-    private const int PracticeX = 271, PracticeY = 344;
+    private const int PracticeX = 271, PracticeY = 318;
     private const int StartX = 430, StartY = 558;
     private const int SkillX = 230, SkillY = 582;     // the second ship's skill: the least rage of the flagship's squadron
     private const int SpeedX = 1072, SpeedY = 94;
     private const int ReplayOwnX = 176, ReplayOwnY = 558;
+    private const int ReturnX = 960, ReturnY = 558;
 
     // a press may fall between two frames of a loaded machine and be lost: one is pressed again when the game has
     // not answered within this time, which is long enough that it has answered a press it saw
@@ -48,7 +50,7 @@ public class PracticeBattleWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess([]);
+        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"));
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
@@ -65,6 +67,11 @@ public class PracticeBattleWindowTests
         });
 
         at = game.WaitFor("Battle HUD shown: 12 ships", at, () => game.Click(StartX, StartY), ClickAgainMs);
+        // the count is shown while the fleets wait: taken between its first and its last number
+        int count = game.WaitFor("Countdown: 2", at);
+        Check(game, "3-countdown", img =>
+            Assert.True(Pixels.Count(img, 518, 250, 618, 330, Gold) > 300, "the count in the middle of the screen"));
+        at = game.WaitFor("Battle countdown over: the fleets sail", count);
         Thread.Sleep(1500);
         Check(game, "3-battle", img =>
         {
@@ -100,6 +107,16 @@ public class PracticeBattleWindowTests
         Thread.Sleep(800);
         Check(game, "6-replay-end", img =>
             Assert.True(Pixels.Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
+
+        // home as it was: the menu, and the start scene's sloop on its own sea, no battle sea left behind
+        at = game.WaitFor("Battle left", at, () => game.Click(ReturnX, ReturnY), ClickAgainMs);
+        Thread.Sleep(1000);
+        Check(game, "7-home", img =>
+        {
+            Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title");
+            Assert.True(Pixels.Count(img, 690, 220, 840, 470, c => c.R > 200 && c.G > 200 && c.B > 190) > 5000, "the sloop's sail");
+            Assert.True(Pixels.Count(img, 540, 560, 1130, 630, Sea) < 200, "the battle's sea is still there");
+        });
         Assert.DoesNotContain(".lua:", game.Log);
     }
 }
