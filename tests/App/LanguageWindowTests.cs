@@ -20,21 +20,6 @@ public class LanguageWindowTests
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
     private static bool Ink(Color c) => c.R > 200 && c.G > 200 && c.B > 200;
 
-    private static void Check(GameProcess game, string name, Action<Image> check)
-    {
-        Image img = game.Shot(name);
-        try
-        {
-            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
-            check(img);
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException($"{name} ({Path.Combine(game.data, name + ".png")}): {e.Message}");
-        }
-        finally { RL.UnloadImage(img); }
-    }
-
     // the width of the run of columns with ink in a band: "Tidewright" and "潮汐船匠" differ in length
     private static int InkWidth(Image img, int x0, int y0, int x1, int y1, Func<Color, bool> ink)
     {
@@ -65,7 +50,7 @@ public class LanguageWindowTests
             int at = game.WaitFor("Language: en, Tidewright");
             at = game.WaitFor("Start screen shown", at);
             Thread.Sleep(1000);
-            Check(game, "1-english", img =>
+            Pixels.Check(game, "1-english", img =>
             {
                 englishTitle = TitleWidth(img);
                 Assert.True(Pixels.Count(img, 36, 60, 506, 130, Gold) > 800, "the title");
@@ -75,7 +60,7 @@ public class LanguageWindowTests
 
             at = game.WaitFor("Screen opened: Settings", at, () => game.Click(SettingsX, SettingsY), ClickAgainMs);
             Thread.Sleep(800);
-            Check(game, "2-english-settings", img =>
+            Pixels.Check(game, "2-english-settings", img =>
             {
                 englishHeader = HeaderWidth(img);
                 Assert.True(englishHeader > 60, $"the panel's header is {englishHeader} wide");
@@ -86,7 +71,7 @@ public class LanguageWindowTests
             at = game.WaitFor("Start screen shown", at);
             at = game.WaitFor("Screen opened: 设置", at);
             Thread.Sleep(800);
-            Check(game, "3-chinese-settings", img =>
+            Pixels.Check(game, "3-chinese-settings", img =>
             {
                 int header = HeaderWidth(img);
                 Assert.True(header > 20 && Math.Abs(header - englishHeader) > 20, $"the panel's header is {header} wide in Chinese, {englishHeader} in English");
@@ -103,7 +88,7 @@ public class LanguageWindowTests
         int next = again.WaitFor("Language: cn, 潮汐船匠", from);
         again.WaitFor("Start screen shown", next);
         Thread.Sleep(1000);
-        Check(again, "4-next-start", img =>
+        Pixels.Check(again, "4-next-start", img =>
         {
             int title = TitleWidth(img);
             Assert.True(Pixels.Count(img, 36, 60, 506, 130, Gold) > 800, "the title");

@@ -30,21 +30,6 @@ public class PracticeBattleWindowTests
     private static bool SupplyRed(Color c) => c.R > 170 && c.G < 120 && c.B < 110;
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
 
-    private static void Check(GameProcess game, string name, Action<Image> check)
-    {
-        Image img = game.Shot(name);
-        try
-        {
-            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
-            check(img);
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException($"{name} ({Path.Combine(game.data, name + ".png")}): {e.Message}");
-        }
-        finally { RL.UnloadImage(img); }
-    }
-
     [Fact]
     public void A_practice_battle_is_played_with_the_mouse_to_its_end_and_replayed_from_the_players_side()
     {
@@ -54,12 +39,12 @@ public class PracticeBattleWindowTests
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
-        Check(game, "1-start", img =>
+        Pixels.Check(game, "1-start", img =>
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title"));
 
         at = game.WaitFor("Screen opened: 演习对战", at, () => game.Click(PracticeX, PracticeY), ClickAgainMs);
         Thread.Sleep(500);
-        Check(game, "2-practice", img =>
+        Pixels.Check(game, "2-practice", img =>
         {
             // the two fleet panels' gold frames and their lists of ships
             Assert.True(Pixels.Count(img, 80, 110, 540, 410, Gold) > 1500, "the player's fleet panel");
@@ -69,11 +54,11 @@ public class PracticeBattleWindowTests
         at = game.WaitFor("Battle HUD shown: 12 ships", at, () => game.Click(StartX, StartY), ClickAgainMs);
         // the count is shown while the fleets wait: taken between its first and its last number
         int count = game.WaitFor("Countdown: 2", at);
-        Check(game, "3-countdown", img =>
+        Pixels.Check(game, "3-countdown", img =>
             Assert.True(Pixels.Count(img, 518, 250, 618, 330, Gold) > 300, "the count in the middle of the screen"));
         at = game.WaitFor("Battle countdown over: the fleets sail", count);
         Thread.Sleep(1500);
-        Check(game, "3-battle", img =>
+        Pixels.Check(game, "3-battle", img =>
         {
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 2000, "the player's supply");
             Assert.True(Pixels.Count(img, 760, 34, 1116, 44, SupplyRed) > 2000, "the enemy's supply");
@@ -89,7 +74,7 @@ public class PracticeBattleWindowTests
         at = game.WaitFor("End screen: ", at);
         Assert.Contains("replay offered", game.Log[at..]);
         Thread.Sleep(800);
-        Check(game, "4-end", img =>
+        Pixels.Check(game, "4-end", img =>
         {
             Assert.True(Pixels.Count(img, 480, 30, 660, 90, Gold) > 500, "the result");
             Assert.True(Pixels.Count(img, 40, 136, 560, 496, Gold) > 1500, "the player's ships");
@@ -97,7 +82,7 @@ public class PracticeBattleWindowTests
 
         at = game.WaitFor("Battle started: replay", at, () => game.Click(ReplayOwnX, ReplayOwnY), ClickAgainMs);
         Thread.Sleep(1500);
-        Check(game, "5-replay", img =>
+        Pixels.Check(game, "5-replay", img =>
         {
             Assert.True(Pixels.Count(img, 18, 64, 100, 92, Gold) > 30, "the replay's mark");
             Assert.True(Pixels.Count(img, 20, 34, 376, 44, SupplyGreen) > 1000, "the player's supply");
@@ -105,13 +90,13 @@ public class PracticeBattleWindowTests
 
         at = game.WaitFor("End screen: 回放结束", at);
         Thread.Sleep(800);
-        Check(game, "6-replay-end", img =>
+        Pixels.Check(game, "6-replay-end", img =>
             Assert.True(Pixels.Count(img, 380, 30, 760, 90, Gold) > 500, "the replay's result"));
 
         // home as it was: the menu, and the start scene's sloop on its own sea, no battle sea left behind
         at = game.WaitFor("Battle left", at, () => game.Click(ReturnX, ReturnY), ClickAgainMs);
         Thread.Sleep(1000);
-        Check(game, "7-home", img =>
+        Pixels.Check(game, "7-home", img =>
         {
             Assert.True(Pixels.Count(img, 150, 60, 390, 130, Gold) > 800, "the title");
             Assert.True(Pixels.Count(img, 690, 220, 840, 470, c => c.R > 200 && c.G > 200 && c.B > 190) > 5000, "the sloop's sail");
