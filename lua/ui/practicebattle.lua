@@ -77,7 +77,7 @@ end
 -- is kept until it is shown again.
 local function showHarbour(show)
   if not show then
-    B.harbourShip = B.harbourShip or sceneObject("Sloop")
+    if B.harbourShip == nil or not EngineObject.IsAlive(B.harbourShip) then B.harbourShip = sceneObject("Sloop") end
     if B.harbourShip ~= nil then B.harbourShip:SetActive(false) end
   else
     if B.harbourShip ~= nil and EngineObject.IsAlive(B.harbourShip) then B.harbourShip:SetActive(true) end
