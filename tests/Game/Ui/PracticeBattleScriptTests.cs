@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Tidewright.Engine;
 using Tidewright.Game.Tests.Battle.Report;
 using Tidewright.Engine.UI;
@@ -8,11 +9,13 @@ namespace Tidewright.Game.Tests.Ui;
 
 /// <summary>
 /// The game's own scripts, booted as the host boots them: the practice screen chooses two sample fleets and a
-/// map, the battle runs headless to its end, and the end screen shows the controller's totals per ship.
+/// map, the battle counts down and runs headless to its end, and the end screen shows the controller's totals
+/// per ship. The countdown's system timer ticks by hand, once a second of the frames' time.
 /// </summary>
 public sealed class PracticeBattleScriptTests : IDisposable
 {
     private readonly UiScope u = new();
+    private readonly UiScope.HandTimers clock = new();
     private LuaManager lua;
     private BattleManage battle;
 
@@ -22,10 +25,11 @@ public sealed class PracticeBattleScriptTests : IDisposable
         u.Dispose();
     }
 
-    private void Boot()
+    private void Boot(string language = "cn")
     {
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "UI", "emoji.json")),
             "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        u.Language(language);
         new GameObject("GameManager");
         // the battle's managers stand before the scripts start, as in the game: the main script reads the
         // skill effect configuration; ship containers (with their world panels) come from the pools
@@ -42,10 +46,14 @@ public sealed class PracticeBattleScriptTests : IDisposable
     private static UIWindow Window(string name) =>
         (UIWindow)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
 
-    // frames of 50 ms: a battle of two minutes in a few thousand frames
+    // frames of 50 ms: a battle of two minutes in a few thousand frames; the countdowns tick every 20
     private bool FramesUntil(Func<bool> condition, int frames)
     {
-        for (int i = 0; i < frames && !condition(); i++) u.Host.Frame(0.05f);
+        for (int i = 0; i < frames && !condition(); i++)
+        {
+            u.Host.Frame(0.05f);
+            if (Time.frameCount % 20 == 0) clock.Tick();
+        }
         return condition();
     }
 
@@ -85,11 +93,12 @@ public sealed class PracticeBattleScriptTests : IDisposable
         string[] damage = Child("组件_战斗结算", "ownDamage").text.Split('\n');
         Assert.Equal(6, names.Length);
         Assert.Equal(6, Child("组件_战斗结算", "enemyKills").text.Split('\n').Length);
-        // the flagship's row carries the controller's own totals
+        // the flagship's row carries the controller's own totals: "伤害" is the damage it dealt, not what it took
         int flagship = battle.GetShipItemGUID(7100000001, EBattleCamp.A);
         Assert.Contains("三级战列舰", names[0]);
-        Assert.Equal(battle.GetShipIteTotalDamage(flagship, EBattleCamp.A).ToString(), damage[0]);
-        Assert.True(damage.Sum(int.Parse) > 0, "the player's ships dealt no damage");
+        Assert.Equal("伤害", Child("组件_战斗结算", "ownHeadDamage").text);
+        Assert.Equal(battle.GetShipIteTotalAttack(flagship, EBattleCamp.A).ToString(), damage[0]);
+        Assert.Equal(battle.GetAllShip().Values.Where(s => s.Camp == EBattleCamp.A).Sum(s => s.TotalAttack), damage.Sum(int.Parse));
         int kills = Child("组件_战斗结算", "ownKills").text.Split('\n').Sum(int.Parse);
         Assert.Equal(battle.GetAllShip().Values.Where(s => s.Camp == EBattleCamp.A).Sum(s => s.killNum), kills);
         // the replays need the battle's report
@@ -180,6 +189,7 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Click("组件_演习", "btnStart");
         battle.EffectLoadProcess = 1f;
         Assert.True(FramesUntil(() => Window("组件_战斗") is not null, 200), $"the battle is in {battle.FSM}");
+        Assert.True(FramesUntil(() => Script("BattleHud.counting") is false, 200), "the countdown does not end");
     }
 
     [Fact]
@@ -249,7 +259,7 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Click("组件_战斗", "commanderSkill");
         Assert.True(FramesUntil(() => Window("组件_技能横幅") is not null, 200));
         Assert.Equal(0, BattleManage.TimeScaleValue);
-        Assert.Equal("Admiral's Barrage", Child("组件_技能横幅", "skill").text);
+        Assert.Equal("提督弹幕", Child("组件_技能横幅", "skill").text);
         Child("组件_技能横幅", "bg").BubbleEvent("onClick", null, new InputEvent());
         Assert.Null(Window("组件_技能横幅"));
         Assert.True(FramesUntil(() => BattleManage.TimeScaleValue == 2, 400), $"the time scale is {BattleManage.TimeScaleValue}");
@@ -354,7 +364,7 @@ public sealed class PracticeBattleScriptTests : IDisposable
         }, 400), $"the replay is in {battle.FSM}");
         Assert.Equal(casters, played.Order());
         Assert.Null(Window("组件_技能横幅"));
-        Assert.Equal(4, u.Scope.Logs.Count(l => l.text.Contains("Skill banner: Broadside")));
+        Assert.Equal(4, u.Scope.Logs.Count(l => l.text.Contains("Skill banner: 舷侧齐射")));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
     }
 
@@ -383,5 +393,139 @@ public sealed class PracticeBattleScriptTests : IDisposable
         Assert.Equal(true, Script($"BattleHud.byGuid[{guid}].buffs[9001] ~= nil"));
         Assert.Matches(@"^(\[:1f[0-9a-f]+\])+$", battle.GetShipItemUIPanel(guid).ui.GetChild("buffs").text);
         Assert.True(FramesUntil(() => Script($"BattleHud.byGuid[{guid}].buffs[9001] == nil") is true, 200));
+    }
+
+    private string EndText(string child) => Child("组件_战斗结算", child).text;
+
+    [Fact]
+    public void The_fleets_wait_for_a_count_of_three_in_the_hud_before_they_sail_in()
+    {
+        Boot();
+        Click("组件_主界面", "btnPractice");
+        Click("组件_演习", "btnStart");
+        battle.EffectLoadProcess = 1f;
+        for (int i = 0; i < 200 && Window("组件_战斗") is null; i++) u.Host.Frame(0.05f);
+        UIObject count = Child("组件_战斗", "countdown");
+        Assert.True(count.visible);
+        Assert.Equal("3", count.text);
+        int guid = battle.GetShipItemGUID(7000000001, EBattleCamp.A);
+        Vector3 start = battle.GetShipItemPostion(guid);
+        // held while the count runs, whatever the speed asked for, and the skills wait too
+        Click("组件_战斗", "btnSpeed");
+        for (int i = 0; i < 40; i++) u.Host.Frame(0.05f);
+        Assert.Equal(0, BattleManage.TimeScaleValue);
+        Assert.Equal(start, battle.GetShipItemPostion(guid));
+        Assert.Equal(0f, battle.fighttime);
+        Assert.True(((UIButton)Child("组件_战斗", "commanderSkill")).grayed);
+
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            clock.Tick();
+            u.Host.Frame(0.05f);
+            seen.Add(count.text);
+        }
+        Assert.Equal(new[] { "2", "1", "开战！" }, seen);
+        Assert.Equal(2, BattleManage.TimeScaleValue);
+        Assert.True(FramesUntil(() => Vector3.Distance(start, battle.GetShipItemPostion(guid)) > 1f, 100), "the flagship does not sail");
+        clock.Tick();
+        u.Host.Frame(0.05f);
+        Assert.False(count.visible);
+        Assert.Equal(0, clock.Running);
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    private static (int att, int def) Sinkings(string report)
+    {
+        using JsonDocument doc = JsonDocument.Parse(report);
+        return (doc.RootElement.GetProperty("attResult").GetProperty("killNum").GetInt32(),
+            doc.RootElement.GetProperty("defResult").GetProperty("killNum").GetInt32());
+    }
+
+    [Fact]
+    public void A_replay_watched_from_the_defending_side_ends_with_that_sides_result_and_sinkings()
+    {
+        StartSampleBattle();
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
+        bool won = battle.GetIsWin();
+        (int att, int def) = Sinkings(battle.BattleDetail());
+        Assert.True(att != def, $"the battle ended {att} : {def}; its sides cannot be told apart");
+        Assert.Contains($"击沉 {att} : {def}", EndText("summary"));
+
+        Click("组件_战斗结算", "btnReplayEnemy");
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the replay is in {battle.FSM}");
+        // shown as 我方 is the recorded defender: the result and the sinkings are its own
+        Assert.Equal("我方 · 黑旗海盗", EndText("ownLabel"));
+        Assert.Equal(won ? "回放结束 · 战败" : "回放结束 · 胜利", EndText("result"));
+        Assert.Contains($"击沉 {def} : {att}", EndText("summary"));
+        bool ownSunk = battle.GetAllShip().Values.Where(s => s.Camp == EBattleCamp.A && !s.IsCallMonster).All(s => s.IsDead());
+        if (ownSunk) Assert.Equal("回放结束 · 战败", EndText("result"));
+
+        Click("组件_战斗结算", "btnReplayOwn");
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the replay is in {battle.FSM}");
+        Assert.Equal(won ? "回放结束 · 胜利" : "回放结束 · 战败", EndText("result"));
+        Assert.Contains($"击沉 {att} : {def}", EndText("summary"));
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void Home_after_a_battle_and_its_replay_is_the_start_scene_as_it_was()
+    {
+        var sloop = new GameObject("Sloop");
+        StartSampleBattle();
+        Assert.False(sloop.activeSelf);
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
+        Click("组件_战斗结算", "btnReplayOwn");
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the replay is in {battle.FSM}");
+        Assert.False(sloop.activeSelf);
+        GameObject root = GameObject.Find("ship");
+        Assert.NotNull(root);
+
+        Click("组件_战斗结算", "btnReturn");
+        u.Host.Frame(0.05f);
+        Assert.True(sloop.activeSelf);
+        Assert.False(EngineObject.IsAlive(root));
+        Assert.Null(GameObject.Find("ship"));
+        Assert.Equal(true, StartScreenShowing());
+
+        // the next battle hides the same ship and gives it back again
+        Click("组件_主界面", "btnPractice");
+        Click("组件_演习", "btnStart");
+        Assert.False(sloop.activeSelf);
+        lua.State.DoString("PracticeBattle.Leave(false)");
+        Assert.True(sloop.activeSelf);
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && l.text.Contains(".lua:"));
+    }
+
+    [Fact]
+    public void In_english_the_screens_speak_english_and_the_datas_own_names_stay_chinese()
+    {
+        Boot("en");
+        Assert.Equal("Tidewright", Child("组件_主界面", "title").text);
+        Assert.Equal("Practice Battle", Child("组件_主界面", "btnPractice").text);
+        Click("组件_主界面", "btnPractice");
+        Assert.Equal("Practice Battle", Child("组件_演习", "title").text);
+        Assert.Equal("本土舰队", Child("组件_演习", "own1").text);
+        Assert.Equal("珊瑚海峡", Child("组件_演习", "map1").text);
+        string fleet = Child("组件_演习", "ownInfo").text;
+        Assert.Contains("Commander[/color] 阿什比准将", fleet);
+        Assert.Contains("一级战列舰", fleet);
+        Click("组件_演习", "btnStart");
+        battle.EffectLoadProcess = 1f;
+        Assert.True(FramesUntil(() => Window("组件_战斗") is not null, 200), $"the battle is in {battle.FSM}");
+        var skill = (UIButton)Child("组件_战斗", "skill1");
+        Assert.Equal("一级战列舰", skill.GetChild("shipName").text);
+        Assert.Equal("舷侧齐射", skill.GetChild("skillName").text);
+        Assert.StartsWith("Rage ", skill.GetChild("cost").text);
+        Assert.Equal("Our supply", Child("组件_战斗", "ownSupplyLabel").text);
+        Assert.True(FramesUntil(() => Child("组件_战斗", "countdown").text == "Fight!", 200));
+
+        Assert.True(FramesUntil(() => Window("组件_战斗结算") is not null, 4000), $"the battle is in {battle.FSM}");
+        Assert.Equal(battle.GetIsWin() ? "Victory" : "Defeat", EndText("result"));
+        Assert.StartsWith("Battle time ", EndText("summary"));
+        Assert.Equal("Our side · 本土舰队", EndText("ownLabel"));
+        Assert.Equal("Damage", EndText("ownHeadDamage"));
+        Assert.Equal("Back to harbour", Child("组件_战斗结算", "btnReturn").text);
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error && (l.text.Contains(".lua:") || l.text.StartsWith("Lang:")));
     }
 }

@@ -67,6 +67,7 @@ public static class ScriptBindings
         typeof(EmojiParser),
         typeof(TweenUtils),
         typeof(TimerCountDown),
+        typeof(InterfaceStrings),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
         // effect helpers
