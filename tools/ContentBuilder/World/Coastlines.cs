@@ -5,7 +5,7 @@ using NetTopologySuite.Simplify;
 namespace Tidewright.Tools.World;
 
 /// <summary>
-/// The sea-level contour of the terrains as polygons: marching squares over each tile's samples, the pieces joined
+/// The sea-level contour of the terrains as polygons: marching triangles over the triangles each tile's terrain draws, the pieces joined
 /// across tiles by the sample edge they cross, then shells (land on the left, counter-clockwise in x and z) with
 /// their holes (lakes). Simplified by at most <see cref="Tolerance"/> units, keeping every ring valid.
 /// </summary>
@@ -14,13 +14,13 @@ public static class Coastlines
     public const float Tolerance = 0.75f;
     private static readonly GeometryFactory Factory = new();
 
-    // an edge of the global sample lattice: from (i, j) one step along x (dir 0) or along z (dir 1)
+    // an edge of the global sample lattice: from (i, j) one step along x (dir 0), along z (dir 1) or along both (dir 2)
     private readonly record struct Edge(int i, int j, int dir);
 
     public static List<Polygon> Trace(IReadOnlyList<TileSamples> tiles)
     {
         var next = new Dictionary<Edge, (Edge to, Vector2 at)>();
-        foreach (TileSamples t in tiles) Squares(t, next);
+        foreach (TileSamples t in tiles) Triangles(t, next);
 
         var rings = new List<LinearRing>();
         var left = new HashSet<Edge>(next.Keys);
@@ -57,68 +57,44 @@ public static class Coastlines
         return polys;
     }
 
-    // every square of the tile adds its pieces of contour, each from the sample edge it comes in by to the next
-    private static void Squares(TileSamples t, Dictionary<Edge, (Edge, Vector2)> next)
+    // every triangle of the tile (the two of each cell that the terrain draws, cut from (i, j) to (i + 1, j + 1))
+    // adds its piece of contour, from the sample edge it leaves the land by to the one it meets the land again by
+    private static void Triangles(TileSamples t, Dictionary<Edge, (Edge, Vector2)> next)
     {
         int r = WorldGrid.Resolution;
         int bi = t.x * WorldGrid.Cells, bj = t.z * WorldGrid.Cells;
-        Span<Edge> edges = stackalloc Edge[4];
-        Span<float> vals = stackalloc float[4];
-        Span<(int, int)> corners = stackalloc (int, int)[4];
-        var crossing = new List<(int edge, bool exit)>(4);
+        Span<(int i, int j)> c = stackalloc (int, int)[3];
+        Span<Edge> e = stackalloc Edge[3];
         for (int j = 0; j + 1 < r; j++)
             for (int i = 0; i + 1 < r; i++)
-            {
-                // the corners and edges counter-clockwise (x right, z up): bottom, right, top, left
-                corners[0] = (i, j); corners[1] = (i + 1, j); corners[2] = (i + 1, j + 1); corners[3] = (i, j + 1);
-                int land = 0;
-                for (int c = 0; c < 4; c++)
+                for (int half = 0; half < 2; half++)
                 {
-                    vals[c] = t.h[corners[c].Item2 * r + corners[c].Item1];
-                    if (vals[c] > 0f) land++;
+                    // corners counter-clockwise (x right, z up) and the edge from each to the next
+                    if (half == 0)
+                    {
+                        c[0] = (i, j); c[1] = (i + 1, j); c[2] = (i + 1, j + 1);
+                        e[0] = new Edge(bi + i, bj + j, 0); e[1] = new Edge(bi + i + 1, bj + j, 1); e[2] = new Edge(bi + i, bj + j, 2);
+                    }
+                    else
+                    {
+                        c[0] = (i, j); c[1] = (i + 1, j + 1); c[2] = (i, j + 1);
+                        e[0] = new Edge(bi + i, bj + j, 2); e[1] = new Edge(bi + i, bj + j + 1, 0); e[2] = new Edge(bi + i, bj + j, 1);
+                    }
+                    int exit = -1, entry = -1;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        bool a = t.h[c[k].j * r + c[k].i] > 0f, b = t.h[c[(k + 1) % 3].j * r + c[(k + 1) % 3].i] > 0f;
+                        if (a && !b) exit = k;
+                        else if (!a && b) entry = k;
+                    }
+                    if (exit < 0) continue;
+                    var (p, q) = (c[exit], c[(exit + 1) % 3]);
+                    float vp = t.h[p.j * r + p.i], vq = t.h[q.j * r + q.i];
+                    float f = vp / (vp - vq);
+                    float px = (bi + p.i) * WorldGrid.Spacing, pz = (bj + p.j) * WorldGrid.Spacing;
+                    float qx = (bi + q.i) * WorldGrid.Spacing, qz = (bj + q.j) * WorldGrid.Spacing;
+                    next[e[exit]] = (e[entry], new Vector2(px + (qx - px) * f, pz + (qz - pz) * f));
                 }
-                if (land == 0 || land == 4) continue;
-                edges[0] = new Edge(bi + i, bj + j, 0);
-                edges[1] = new Edge(bi + i + 1, bj + j, 1);
-                edges[2] = new Edge(bi + i, bj + j + 1, 0);
-                edges[3] = new Edge(bi + i, bj + j, 1);
-                crossing.Clear();
-                for (int c = 0; c < 4; c++)
-                {
-                    bool a = vals[c] > 0f, b = vals[(c + 1) % 4] > 0f;
-                    if (a != b) crossing.Add((c, a));
-                }
-                if (crossing.Count == 2)
-                {
-                    var (x, y) = crossing[0].exit ? (crossing[0], crossing[1]) : (crossing[1], crossing[0]);
-                    Link(next, edges, vals, corners, bi, bj, x.edge, y.edge);
-                    continue;
-                }
-                // a saddle: a land centre joins the two land corners, a water centre keeps them apart
-                bool joined = (vals[0] + vals[1] + vals[2] + vals[3]) / 4f > 0f;
-                for (int k = 0; k < 4; k++)
-                {
-                    if (!crossing[k].exit) continue;
-                    var entry = joined ? crossing[(k + 1) % 4] : crossing[(k + 3) % 4];
-                    Link(next, edges, vals, corners, bi, bj, crossing[k].edge, entry.edge);
-                }
-            }
-    }
-
-    // a piece that leaves the land across one edge and meets it again across the other has the land on its left
-    private static void Link(Dictionary<Edge, (Edge, Vector2)> next, Span<Edge> edges, Span<float> vals, Span<(int, int)> corners,
-        int bi, int bj, int exit, int entry)
-    {
-        next[edges[exit]] = (edges[entry], Cross(vals, corners, bi, bj, exit));
-    }
-
-    private static Vector2 Cross(Span<float> vals, Span<(int, int)> corners, int bi, int bj, int edge)
-    {
-        int a = edge, b = (edge + 1) % 4;
-        float t = vals[a] / (vals[a] - vals[b]);
-        float ax = (bi + corners[a].Item1) * WorldGrid.Spacing, az = (bj + corners[a].Item2) * WorldGrid.Spacing;
-        float bx = (bi + corners[b].Item1) * WorldGrid.Spacing, bz = (bj + corners[b].Item2) * WorldGrid.Spacing;
-        return new Vector2(ax + (bx - ax) * t, az + (bz - az) * t);
     }
 }
 
