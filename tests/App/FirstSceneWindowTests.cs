@@ -44,7 +44,7 @@ public class FirstSceneWindowTests
         Assert.Contains("Prefabs/Ships/Sloop shown from built-in resources", builtinLog);
         Assert.Contains("Prefabs/Ships/Sloop shown from bundles", bundleLog);
         // the shaders came from the "common_shaders" bundle and all compiled at warm-up
-        Assert.Contains("9 shader(s) from common_shaders, 9 compiled, 0 failed", bundleLog);
+        Assert.Contains("10 shader(s) from common_shaders, 10 compiled, 0 failed", bundleLog);
         Assert.DoesNotContain("failed to compile", bundleLog);
 
         Image a = RL.LoadImage(builtinShot), b = RL.LoadImage(bundleShot);
@@ -102,7 +102,7 @@ public class FirstSceneWindowTests
         var (_, log) = Run(data, "--platform", "android");
         Assert.Contains("Shader \"Custom/TeamColors\" failed to compile", log);
         Assert.Contains("undefinedThing", log);
-        Assert.Contains("8 compiled, 1 failed", log);
+        Assert.Contains("9 compiled, 1 failed", log);
         Assert.Contains("Prefabs/Ships/Sloop shown from bundles", log);
     }
 }
