@@ -44,6 +44,9 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => _tag == t;
 
+    /// <summary>Marks scenery that never moves (set by content; copies keep it).</summary>
+    public bool isStatic { get; set; }
+
     public int layer
     {
         get => _layer;
