@@ -50,6 +50,7 @@ public sealed class EngineLoop
                 world.RunFixedUpdate();
                 try { PhysicsStepped?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "Physics step"); }
+                Contacts.Of(world).Step();
                 world.Routines.StepFixed();
             }
             finally { Time.inFixedTimeStep = false; }
