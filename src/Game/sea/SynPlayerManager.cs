@@ -407,6 +407,9 @@ public class SynPlayerManager : Manager
         pools.CreateObjPool(poolName, path, ShipPoolInitSize, ShipPoolMaxSize, _ => PoolReady(poolName));
     }
 
+    /// <summary>Views whose pool is being made, with callers waiting on it.</summary>
+    internal int WaitingPools => shipPoolName?.Count ?? 0;
+
     // the list leaves the table before anyone is called, so a request made from a callback after a failed load
     // starts a new attempt instead of joining a list that is being served
     private void PoolReady(string poolName)
