@@ -39,6 +39,7 @@ public class SynNpc : Base
     private bool hasStop;
 
     private readonly ShipRequests requests = new();
+    private int angleY;
 
     protected override void Awake() => uiPanel = gameObject.GetComponentInChildren<UIPanel>(true);
 
@@ -66,6 +67,9 @@ public class SynNpc : Base
         transform.position = pos;
         npcId = bossid;
         objType = oType;
+        // set first: a model that answers inside the request compares itself with it
+        baseshipModel = baseshipid;
+        angleY = angle;
         if (showShip)
         {
             // the model held is judged by its own view, so a view reported back keeps it
@@ -78,7 +82,6 @@ public class SynNpc : Base
         }
         // a model still on its way comes all the same, and the next such report gives it back
         else if (shipModel != null) RealseNpc(true);
-        baseshipModel = baseshipid;
         if (shipModel != null) shipModel.transform.rotation = Rotation.Euler(0, angle, 0);
     }
 
@@ -113,6 +116,8 @@ public class SynNpc : Base
         if (obj != null)
         {
             ShipLoads.Attach(obj, transform);
+            // a model that comes after its report faces as reported
+            obj.transform.rotation = Rotation.Euler(0, angleY, 0);
             BaseShipController lod = obj.GetComponent<BaseShipController>();
             if (lod != null)
             {

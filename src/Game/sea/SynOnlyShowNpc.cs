@@ -19,6 +19,7 @@ public class SynOnlyShowNpc : Base
     private readonly ShipRequests requests = new();
     // the view of the model held, and of the request in flight (0 for none)
     private int modelView, loadingView;
+    private int angleY;
 
     public void InitData(int bossid, int baseshipid, Vector3 pos, int angle)
     {
@@ -34,6 +35,7 @@ public class SynOnlyShowNpc : Base
     {
         transform.position = pos;
         id = bossid;
+        angleY = angle;
         if (shipModel != null && baseshipid != modelView)
         {
             RealseNpc();
@@ -59,6 +61,8 @@ public class SynOnlyShowNpc : Base
         modelView = view;
         if (obj == null) return;
         ShipLoads.Attach(obj, transform);
+        // a model that comes after its report faces as reported
+        obj.transform.rotation = Rotation.Euler(0, angleY, 0);
         BaseShipController lod = obj.GetComponent<BaseShipController>();
         if (lod == null) return;
         ShipLoads.ForceDetail(lod, ShipLoads.DetailSetting(), lodValue, 1);
