@@ -23,7 +23,22 @@ internal static class ContactShapes
     public static bool Overlap(Collider a, Collider b)
     {
         if (a is MeshCollider && b is MeshCollider) return false;
-        if (!BoundsMeet(a, b)) return false;
+        WorldSphere(a, out Vector3 ca, out float ra);
+        WorldSphere(b, out Vector3 cb, out float rb);
+        return SpheresMeet(ca, ra, cb, rb) && Touch(a, b);
+    }
+
+    /// <summary>The bounding spheres in the world meet: the quick test before <see cref="Touch"/>.</summary>
+    public static bool SpheresMeet(Vector3 ca, float ra, Vector3 cb, float rb)
+    {
+        float r = ra + rb + Epsilon;
+        return Vector3.DistanceSquared(ca, cb) <= r * r;
+    }
+
+    /// <summary>The exact test, once the bounding spheres meet.</summary>
+    public static bool Touch(Collider a, Collider b)
+    {
+        if (a is MeshCollider && b is MeshCollider) return false;
         return (a, b) switch
         {
             (BoxCollider x, BoxCollider y) => BoxBox(BoxOf(x), BoxOf(y)),
@@ -38,16 +53,8 @@ internal static class ContactShapes
         };
     }
 
-    // the bounding spheres in the world first: most pairs are far apart
-    private static bool BoundsMeet(Collider a, Collider b)
-    {
-        WorldSphere(a, out Vector3 ca, out float ra);
-        WorldSphere(b, out Vector3 cb, out float rb);
-        float r = ra + rb + Epsilon;
-        return Vector3.DistanceSquared(ca, cb) <= r * r;
-    }
-
-    private static void WorldSphere(Collider c, out Vector3 centre, out float radius)
+    /// <summary>A sphere in the world holding the whole shape.</summary>
+    public static void WorldSphere(Collider c, out Vector3 centre, out float radius)
     {
         Matrix4x4 m = c.transform.localToWorldMatrix;
         c.LocalBoundingSphere(out Vector3 local, out float r);

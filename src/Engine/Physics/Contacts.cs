@@ -70,6 +70,9 @@ public sealed class Contacts
     private readonly List<Pair> _order = new();
     private readonly List<Collider> _moving = new(), _all = new();
     private readonly List<IPhysicsBody> _movingBodies = new(), _allBodies = new();
+    // each collider's world bounding sphere (centre, radius), found once a step; most pairs fail on it
+    private readonly List<Vector4> _spheres = new();
+    private readonly List<int> _movingAt = new();
     private readonly List<ICollisionReceiver> _receivers = new();
     private long _step;
 
@@ -87,15 +90,18 @@ public sealed class Contacts
         {
             Collider a = _moving[i];
             IPhysicsBody body = _movingBodies[i];
+            Vector4 sa = _spheres[_movingAt[i]];
             for (int j = 0; j < _all.Count; j++)
             {
+                Vector4 sb = _spheres[j];
+                if (!ContactShapes.SpheresMeet(new Vector3(sa.X, sa.Y, sa.Z), sa.W, new Vector3(sb.X, sb.Y, sb.Z), sb.W)) continue;
                 Collider b = _all[j];
                 if (ReferenceEquals(a, b)) continue;
                 IPhysicsBody other = _allBodies[j];
                 if (ReferenceEquals(other, body)) continue;
                 // two moving colliders are tried once, from the older one
                 if (other is { isKinematic: false } && b.creationOrder < a.creationOrder) continue;
-                if (!ContactShapes.Overlap(a, b)) continue;
+                if (!ContactShapes.Touch(a, b)) continue;
                 Touch(a, body, b, other);
             }
         }
@@ -117,19 +123,24 @@ public sealed class Contacts
         _movingBodies.Clear();
         _all.Clear();
         _allBodies.Clear();
+        _spheres.Clear();
+        _movingAt.Clear();
         IReadOnlyList<Collider> colliders = ColliderRegistry.Current.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
             if (c.isTrigger || !c.isActiveAndEnabled) continue;
-            IPhysicsBody body = c.GetComponentInParent<IPhysicsBody>();
-            _all.Add(c);
-            _allBodies.Add(body);
+            IPhysicsBody body = c.Body;
             if (body is { isKinematic: false })
             {
                 _moving.Add(c);
                 _movingBodies.Add(body);
+                _movingAt.Add(_all.Count);
             }
+            _all.Add(c);
+            _allBodies.Add(body);
+            ContactShapes.WorldSphere(c, out Vector3 centre, out float radius);
+            _spheres.Add(new Vector4(centre, radius));
         }
     }
 
@@ -166,7 +177,7 @@ public sealed class Contacts
         GameObject own = self.gameObject;
         _receivers.Clear();
         own.GetComponents(_receivers);
-        if (self.GetComponentInParent<IPhysicsBody>() is Component body && body.gameObject != own) body.gameObject.GetComponents(_receivers);
+        if (self.Body is Component body && body.gameObject != own) body.gameObject.GetComponents(_receivers);
         for (int i = 0; i < _receivers.Count; i++)
         {
             ICollisionReceiver r = _receivers[i];

@@ -118,17 +118,30 @@ public class SynPlayer : Base
             if (animator != null) animator.SetInteger(SynMainPlayer.ActID, anchor ? 1 : 0);
         }
         float d = Vector3.Distance(transform.position, pos);
-        if (d < GlideLimit)
-        {
-            Transform t = transform;
-            TweenSequence glide = Tweens.Sequence();
-            glide.SetTarget(t);
-            glide.Join(Tweens.To(() => t.forward, Face, dir, time).SetEase(Ease.OutQuint));
-            glide.Join(t.TweenLocalMoveX(pos.X, time).SetEase(Ease.Linear));
-            glide.Join(t.TweenLocalMoveZ(pos.Z, time).SetEase(Ease.Linear));
-            glide.OnComplete(() => serverMove = false);
-        }
+        if (d < GlideLimit) Glide(pos, dir, time);
         else transform.position = pos;
+    }
+
+    // One group of three: the heading (quintic ease-out) and the local x and z (linear) from where they are when
+    // it begins, the height left alone; one completion. Kept in one tween, as the sea runs hundreds at once.
+    private void Glide(Vector3 pos, Vector3 dir, float time)
+    {
+        Transform t = transform;
+        Vector3 fromForward = default, fromLocal = default;
+        Tweens.To(() => 0f, p =>
+            {
+                Face(fromForward + (dir - fromForward) * Eases.Evaluate(Ease.OutQuint, p));
+                Vector3 l = t.localPosition;
+                t.localPosition = new Vector3(fromLocal.X + (pos.X - fromLocal.X) * p, l.Y, fromLocal.Z + (pos.Z - fromLocal.Z) * p);
+            }, 1f, time)
+            .SetEase(Ease.Linear)
+            .SetTarget(t)
+            .OnStart(() =>
+            {
+                fromForward = t.forward;
+                fromLocal = t.localPosition;
+            })
+            .OnComplete(() => serverMove = false);
     }
 
     // a heading halfway through a turn about may pass through nothing: that step keeps the last heading
