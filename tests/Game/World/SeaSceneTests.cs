@@ -156,6 +156,49 @@ public sealed class SeaSceneTests : IDisposable
         sea.LoadSceneObj("Scene/rock", "r3", null, false); // no root: nothing
         Assert.Single(root.transform.Children);
     }
+    [Fact]
+    public void AFixedModelIsMadeUnderItsObjectWhenItStartsAndGoesWithIt()
+    {
+        w.WriteContent("Ships/show.prefab", Fixture.Prefab("show"));
+        var holder = new GameObject("holder");
+        holder.transform.position = new Vector3(5, 0, 5);
+        AddShipToScene add = holder.AddComponent<AddShipToScene>();
+        add.path = "Ships/show";
+        w.Scope.Host.Frame();
+        Assert.Same(holder.transform, add.shipObj.transform.parent);
+        Assert.Equal(new Vector3(5, 0, 5), add.shipObj.transform.position);
+        GameObject made = add.shipObj;
+        EngineObject.Destroy(holder);
+        Assert.True(made == null);
+    }
+
+    [Fact]
+    public void PortMarkersAreMadeWhereThePortNodesAreAndMadeAgainOnEachCall()
+    {
+        var model = new GameObject("harbour");
+        var a = new GameObject("Port_A");
+        a.transform.SetParent(model.transform, false);
+        a.transform.position = new Vector3(10, 0, 0);
+        var b = new GameObject("Port_B");
+        b.transform.SetParent(model.transform, false);
+        var mesh = new Mesh { vertices = new[] { new Vector3(2, 0, 2), new Vector3(4, 0, 2), new Vector3(2, 0, 4) }, triangles = new[] { 0, 1, 2 } };
+        b.AddComponent<MeshFilter>().sharedMesh = mesh; // its renderer's centre, not its origin
+        b.AddComponent<MeshRenderer>();
+        b.transform.position = new Vector3(0, 0, 30);
+        new GameObject("Dock").transform.SetParent(model.transform, false);
+        PortBatchLocator locator = model.AddComponent<PortBatchLocator>();
+        locator.CreatePorts();
+        Assert.True(w.Logged(LogKind.Error, "ParentObject is null!"));
+        var markers = new GameObject("markers");
+        locator.m_ParentObject = markers;
+        locator.CreatePorts();
+        locator.CreatePorts();
+        Assert.Equal(new[] { "Port_A", "Port_B" }, markers.transform.Children.Select(c => c.gameObject.name));
+        Assert.Equal(new Vector3(10, 0, 0), markers.transform.GetChild(0).localPosition);
+        Assert.Equal(b.GetComponent<MeshRenderer>().bounds.center, markers.transform.GetChild(1).localPosition);
+        locator.Clear();
+        Assert.Empty(markers.transform.Children);
+    }
 }
 
 /// <summary>The sea scene's loads from bundles, which answer later.</summary>
