@@ -110,6 +110,26 @@ internal static class ShipLoads
         return fx;
     }
 
+    /// <summary>
+    /// A ship's model on its way back to its pool: its look reverted (and then the ship's quality effect gone), the
+    /// battle effects under the ship destroyed, the model released to the pool of its view.
+    /// </summary>
+    public static void ReturnModel(Transform ship, GameObject model, int view, ref GameObject qualityeffect)
+    {
+        BaseShipAppearance look = model.GetComponent<BaseShipAppearance>();
+        if (look != null)
+        {
+            look.Revert();
+            if (qualityeffect != null)
+            {
+                EngineObject.Destroy(qualityeffect);
+                qualityeffect = null;
+            }
+        }
+        DestroyBattleEffects(ship);
+        GiveBack(view, model);
+    }
+
     /// <summary>Destroys the active objects of the hierarchy (its root included) whose name holds the battle effect mark.</summary>
     public static void DestroyBattleEffects(Transform root)
     {

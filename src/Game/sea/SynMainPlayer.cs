@@ -166,18 +166,7 @@ public partial class SynMainPlayer : Base
             isLoadShip = false;
         }
         if (shipModel == null || shipViewValue <= 0) return;
-        BaseShipAppearance look = shipModel.GetComponent<BaseShipAppearance>();
-        if (look != null)
-        {
-            look.Revert();
-            if (qualityeffect != null)
-            {
-                DestroyImmediate(qualityeffect);
-                qualityeffect = null;
-            }
-        }
-        ShipLoads.DestroyBattleEffects(transform);
-        ShipLoads.GiveBack(shipViewValue, shipModel);
+        ShipLoads.ReturnModel(transform, shipModel, shipViewValue, ref qualityeffect);
         shipModel = null;
     }
 

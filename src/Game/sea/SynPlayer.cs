@@ -194,18 +194,7 @@ public class SynPlayer : Base
         }
         if (shipModel != null && shipViewValue > 0)
         {
-            BaseShipAppearance look = shipModel.GetComponent<BaseShipAppearance>();
-            if (look != null)
-            {
-                look.Revert();
-                if (qualityeffect != null)
-                {
-                    Destroy(qualityeffect);
-                    qualityeffect = null;
-                }
-            }
-            ShipLoads.DestroyBattleEffects(transform);
-            ShipLoads.GiveBack(shipViewValue, shipModel);
+            ShipLoads.ReturnModel(transform, shipModel, shipViewValue, ref qualityeffect);
             shipModel = null;
         }
         ShowPlate(uiPanel, false);
