@@ -112,7 +112,7 @@ public class SeaBenchmarks
         Vector3 p = Place(i, first ? 0f : _clock);
         int type = i < _moving * 3 / 4 ? 1 : 2;
         _registry.SynPlayerState(Id(i), type, 8f, p.X, 0, p.Z, 1, 0, 0, 1001 + i % 9, 0, false, true, 1 + i % 4,
-            type == 1 ? "synPlayer" : "synPlayer", type == 2, type == 1);
+            "synPlayer", type == 2, type == 1);
     }
 
     [Benchmark]
