@@ -68,6 +68,20 @@ public class ContactTests : EngineTest
         }, ContactLog.Heard);
     }
 
+    [Fact]
+    public void ARigidBodySailingIntoARockReportsItsContact()
+    {
+        BoxCollider ship = Shape<BoxCollider>("ship", new Vector3(0, 0, -6), "ship");
+        ship.size = new Vector3(2, 2, 6);
+        Rigidbody body = ship.gameObject.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(0, 0, 20f);
+        BoxCollider rock = Shape<BoxCollider>("rock", Vector3.Zero, "rock");
+        for (int i = 0; i < 20 && ContactLog.Heard.Count == 0; i++) Step();
+        Assert.Contains("ship.Enter:rock(Untagged,0)", ContactLog.Heard);
+        Assert.Contains("rock.Enter:ship(Untagged,0)", ContactLog.Heard);
+    }
+
     [Theory]
     [InlineData("trigger", false)]
     [InlineData("kinematic", false)]
