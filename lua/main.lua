@@ -7,6 +7,7 @@ require "network"
 require "sdkclientcallback"
 require "data.gdata"
 require "sea.shippaths"
+require "ui.quality"
 require "ui.startscreen"
 
 Game = Game or { started = false }
@@ -18,6 +19,7 @@ function Main()
   -- the battle's effect configuration and resources, once the data tables are in
   local config = LuaHelper.GetConfigManage()
   if config ~= nil then config:Init() end
+  Quality.ApplySaved()
   StartScreen.Show()
 end
 

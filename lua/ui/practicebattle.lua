@@ -7,6 +7,7 @@
 require "event"
 require "data.samplefleets"
 local GameSound = require "ui.sounds"
+local ViewSwitch = require "sea.viewswitch"
 
 PracticeBattle = PracticeBattle or {}
 local B = PracticeBattle
@@ -292,6 +293,8 @@ function B.Leave(keepScene)
   if BattleEndScreen ~= nil then BattleEndScreen.Close() end
   if b ~= nil then b:ExitBattle() end
   if keepScene then return end
+  -- home: the start scene's view again, which hides the battle's
+  ViewSwitch.Show(SceneViews.Start)
   giveCameraBack()
   showHarbour(true)
   GameSound.PlayMusic(GameSound.HarbourMusic)

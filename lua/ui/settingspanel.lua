@@ -1,9 +1,10 @@
 -- The settings panel: music and sound switches (the player preferences the sound manager reads), the
--- language, and the ship's name, typed with emoji and shown back in bracket form.
+-- language, the ship's name, typed with emoji and shown back in bracket form, and the quality level.
 
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local GameSound = require "ui.sounds"
+local Quality = require "ui.quality"
 
 SettingsPanel = SettingsPanel or {}
 local S = SettingsPanel
@@ -56,6 +57,7 @@ function S.Open()
   bindSwitch(view, "soundToggle", S.SoundKey, GameSound.EffectsSwitched)
   bindLanguage(view)
   bindShipName(view)
+  Quality.BindPanel(view)
   local function close()
     S.window = nil
     Windows.Close(win)

@@ -1,5 +1,5 @@
--- The start screen: the game's title, a welcome line with emoji, the buttons to the screens later issues
--- fill (setting sail counts down first) and the settings panel. It is the main window "组件_主界面"; it holds
+-- The start screen: the game's title, a welcome line with emoji, the way out to sea, the buttons to the screens
+-- later issues fill and the settings panel. It is the main window "组件_主界面"; it holds
 -- still until the player acts, so what it shows does not depend on how fast the first frames come; only the
 -- connection line at its foot follows the game server.
 
@@ -10,6 +10,7 @@ local Placeholder = require "ui.placeholder"
 local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
+local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 require "ui.battleend"
 require "ui.battlehud"
@@ -18,7 +19,6 @@ StartScreen = StartScreen or {}
 local S = StartScreen
 
 local destinations = {
-  btnSail = { title = "出海远航", countdown = 3, countdownFormat = "[:1f30a] 距离起航还有 %d 秒" },
   btnPort = { title = "港口贸易" },
   btnFleet = { title = "舰队编成" },
 }
@@ -54,6 +54,7 @@ function S.Show()
   for name, place in pairs(destinations) do
     view:GetChild(name).onClick:Add(function() Placeholder.Open(place.title, place) end)
   end
+  view:GetChild("btnSail").onClick:Add(function() SeaScreen.Open() end)
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)

@@ -5,7 +5,8 @@ namespace Tidewright;
 /// <summary>
 /// Renders its camera at a fraction of the screen size into a reduced target and stretches the picture onto the
 /// screen. The registry of scene views hands it the factor (already bounded to 0.01..1); it bounds it again to
-/// 0.1..1 and takes a new target only when the factor or the camera's size changes. A factor of 1 draws at full size.
+/// 0.1..1 and takes a new target only when the factor or the camera's size changes. A factor of 1 draws at full size,
+/// straight to the screen.
 /// </summary>
 public class DynResEffect : Behaviour
 {
@@ -18,16 +19,33 @@ public class DynResEffect : Behaviour
     public int m_CurPixelWidth;
     public int m_CurPixelHeight;
 
-    protected override void OnEnable() => m_Camera = GetComponent<Camera>();
+    private DynResStretch _stretch;
+
+    protected override void OnEnable()
+    {
+        m_Camera = GetComponent<Camera>();
+        // made here, disabled: the camera takes its list of moments before the pre-cull step
+        if (_stretch == null)
+        {
+            _stretch = gameObject.AddComponent<DynResStretch>();
+            _stretch.owner = this;
+        }
+        _stretch.enabled = false;
+    }
 
     protected override void OnDisable()
     {
+        if (_stretch != null) _stretch.enabled = false;
         // a camera left pointing at the reduced target would draw where nothing copies it to the screen
         if (m_Camera != null && targetRenderTexutre != null && ReferenceEquals(m_Camera.targetTexture, targetRenderTexutre))
             m_Camera.targetTexture = null;
     }
 
-    protected override void OnDestroy() => ReleaseTarget();
+    protected override void OnDestroy()
+    {
+        ReleaseTarget();
+        if (_stretch != null) Destroy(_stretch);
+    }
 
     protected override void OnPreCull()
     {
@@ -36,6 +54,8 @@ public class DynResEffect : Behaviour
         if (targetRenderTexutre != null && ReferenceEquals(m_Camera.targetTexture, targetRenderTexutre)) m_Camera.targetTexture = null;
         Rebuild();
         m_Camera.targetTexture = targetRenderTexutre;
+        // at full size the camera draws straight to the screen, keeping the window's multisampling
+        if (_stretch != null) _stretch.enabled = targetRenderTexutre != null;
     }
 
     private void Rebuild()
@@ -51,7 +71,8 @@ public class DynResEffect : Behaviour
         (targetRenderTexutre, m_renderTargetWidth, m_renderTargetHeight) = RenderScale.Take(w, h, f, 24);
     }
 
-    protected override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    /// <summary>The finished picture, drawn into the reduced target, stretched onto the screen.</summary>
+    internal void FinishImage(RenderTexture source, RenderTexture destination)
     {
         RenderTexture d = m_Camera == null || !ReferenceEquals(m_Camera.targetTexture, destination) ? destination : null;
         if (m_Camera != null) m_Camera.targetTexture = null;
@@ -63,6 +84,21 @@ public class DynResEffect : Behaviour
         if (targetRenderTexutre == null) return;
         RenderTexture.ReleaseTemporary(targetRenderTexutre);
         targetRenderTexutre = null;
+    }
+}
+
+/// <summary>
+/// Takes the finished picture of a <see cref="DynResEffect"/>'s camera while it draws reduced; off at full size, so
+/// the camera then draws to the screen directly.
+/// </summary>
+internal sealed class DynResStretch : Behaviour
+{
+    internal DynResEffect owner;
+
+    protected override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (owner != null) owner.FinishImage(source, destination);
+        else Graphics.Blit(source, destination);
     }
 }
 

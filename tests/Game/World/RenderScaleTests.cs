@@ -60,12 +60,14 @@ public sealed class RenderScaleTests : IDisposable
         device.Render();
         Assert.Equal(1f, res.m_RTScaleFactor);
         Assert.Null(res.targetRenderTexutre);
-        Assert.Equal("blit 1920x1080 -> screen 1920x1080", device.Calls[^1]);
+        Assert.Equal(new[] { "begin Sea -> screen", "draw 0" }, device.Calls);
 
         res.m_RTScaleFactor = 0.5f;
         device.Render();
         RenderTexture first = res.targetRenderTexutre;
         Assert.Equal((960, 540), (first.width, first.height));
+        // the first reduced frame reaches the screen too
+        Assert.Equal(new[] { "begin Sea -> 960x540", "draw 0", "blit 960x540 -> screen 1920x1080" }, device.Calls);
         device.Render();
         Assert.Same(first, res.targetRenderTexutre);
         int made = RenderTexturePool.createdCount;
