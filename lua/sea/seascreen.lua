@@ -17,7 +17,7 @@ S.Ships = {
   { view = 1007, x = 0, z = 0, heading = 72, rides = true },
   { view = 1005, x = -46, z = 64, heading = 215, rides = false },
   { view = 1003, x = 42, z = -38, heading = 300, rides = true },
-  { view = 1008, x = 124, z = 22, heading = 24, rides = false },
+  { view = 1008, x = 44, z = 150, heading = 24, rides = false },
 }
 
 local function showStart(show)

@@ -23,8 +23,8 @@ W.Waves = {
   [2] = { scale = 0.78, choppy = 1.1 },
   [3] = { scale = 1.05, choppy = 1.25 },
 }
--- seconds a change of the sea takes when the weather blends
-W.WaveTime = 12
+-- how fast the sea follows a blending weather: wave scale and choppiness a second
+W.WaveRate = { scale = 0.05, choppy = 0.025 }
 -- the times of day the test build's key steps through
 W.Times = { 10, 17.5, 21.5, 2, 6.5 }
 -- real minutes a day lasts at sea
@@ -73,7 +73,7 @@ function W.Apply(transition)
   return true
 end
 
--- the waves of a weather: at once, or eased in over W.WaveTime by the step
+-- the waves of a weather: at once, or brought round at W.WaveRate by the step
 function W.RaiseSea(index, transition)
   local views = LuaHelper.GetGameSceneManager()
   local w = W.Waves[index]
@@ -90,11 +90,11 @@ function W.Step(self, deltaTime)
   if target == nil or W.Controller() == nil then return end
   local views = LuaHelper.GetGameSceneManager()
   if views == nil then return end
-  local k = math.min(1, (deltaTime or 0) / W.WaveTime)
   local scale, choppy = views.wavesScale, views.wavesChoppyScale
-  if math.abs(scale - target.scale) < 0.001 and math.abs(choppy - target.choppy) < 0.001 then return end
-  views.wavesScale = scale + (target.scale - scale) * k
-  views.wavesChoppyScale = choppy + (target.choppy - choppy) * k
+  if scale == target.scale and choppy == target.choppy then return end
+  local dt = deltaTime or 0
+  views.wavesScale = Mathf.MoveTowards(scale, target.scale, W.WaveRate.scale * dt)
+  views.wavesChoppyScale = Mathf.MoveTowards(choppy, target.choppy, W.WaveRate.choppy * dt)
 end
 
 local function clock(hours)

@@ -98,7 +98,7 @@ public static class MainSeaScene
         if (shader != null)
         {
             p.material = new Material(shader) { name = "Ship Shadows" };
-            p.material.SetFloat("_ShadowStrength", 0.45f);
+            p.material.SetFloat("_ShadowStrength", 0.6f);
         }
         int notCasting = 1 << WaterLayer | 1 << LayerFX | 1 << 5;
         return go.AddComponent(new ProjectorShadow

@@ -143,9 +143,10 @@ public class OceanTests : EngineTest
         Assert.False(ocean.isReady);
         Assert.False(ocean.GetWaterHeightAtLocation(1f, 2f, out float h));
         Assert.Equal(0f, h);
+        Time.fixedDeltaTime = 0.02f;
         Host.Frame(0.05f);
         Host.Frame(0.05f);
-        // the first frame's physics steps come before the surface is first laid out
+        // the first frame's physics steps (two of 0.02 s) come before the surface is first laid out
         Assert.Equal(new[] { false, false, true, true }, steps.Take(4));
         Assert.True(ocean.isReady);
         Assert.False(ocean.GetChoppyAtLocation(float.NaN, 0f, out _));

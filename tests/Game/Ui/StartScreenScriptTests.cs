@@ -96,10 +96,11 @@ public sealed class StartScreenScriptTests : IDisposable
     }
 
     [Fact]
-    public void Setting_sail_counts_three_seconds_down_on_the_screen_and_the_way_back_closes_it()
+    public void A_placeholder_with_a_countdown_counts_three_seconds_down_on_the_screen_and_the_way_back_closes_it()
     {
         Show();
-        Click(Pane(Window("组件_主界面")), "btnSail");
+        // setting sail leads to the sea now; the placeholder keeps its countdown for the screens still to come
+        u.Lua.DoString("Placeholder.Open('出海远航', { countdown = 3, countdownFormat = '[:1f30a] 距离起航还有 %d 秒' })");
         UIComponent screen = Window("组件_占位");
         Assert.NotNull(screen);
         UIObject message = Pane(screen).GetChild("message");
