@@ -12,14 +12,14 @@ Q.Default = "high"
 -- cheapest first. lod: ship detail (2 the plainest models, 0 the engine's choice by distance); shadows: the
 -- quality manager's shadow level (0 hard and soft, 1 hard, 2 none); engine: the engine's quality level index
 Q.Levels = {
-  { id = "low", key = "settings.qualityLow", text = "低", lod = 2, effectLod = true, shadows = 2, shadowResolution = 3,
+  { id = "low", lod = 2, effectLod = true, shadows = 2, shadowResolution = 3,
     shadowDistance = 0, renderScale = 0.6, reflection = false, refraction = false, engine = 1 },
-  { id = "medium", key = "settings.qualityMedium", text = "中", lod = 1, effectLod = false, shadows = 1, shadowResolution = 2,
+  { id = "medium", lod = 1, effectLod = false, shadows = 1, shadowResolution = 2,
     shadowDistance = 40, renderScale = 0.85, reflection = true, refraction = false, engine = 2 },
-  { id = "high", key = "settings.qualityHigh", text = "高", lod = 0, effectLod = false, shadows = 0, shadowResolution = 1,
+  { id = "high", lod = 0, effectLod = false, shadows = 0, shadowResolution = 1,
     shadowDistance = 70, renderScale = 1, reflection = true, refraction = true, engine = 3 },
 }
--- the panel's buttons, in the order of the levels
+-- the panel's buttons, in the order of the levels (their texts are the package's)
 Q.Buttons = { "qualityLow", "qualityMedium", "qualityHigh" }
 
 function Q.Find(id)

@@ -48,10 +48,5 @@ public class CameraResolutionController : Behaviour
     protected override void OnRenderImage(RenderTexture source, RenderTexture destination) =>
         Graphics.Blit(source, targetRenderTexutre != null && ReferenceEquals(destination, targetRenderTexutre) ? null : destination);
 
-    private void ReleaseTarget()
-    {
-        if (targetRenderTexutre == null) return;
-        RenderTexture.ReleaseTemporary(targetRenderTexutre);
-        targetRenderTexutre = null;
-    }
+    private void ReleaseTarget() => RenderScale.Give(ref targetRenderTexutre);
 }

@@ -79,12 +79,7 @@ public class DynResEffect : Behaviour
         Graphics.Blit(source, d);
     }
 
-    private void ReleaseTarget()
-    {
-        if (targetRenderTexutre == null) return;
-        RenderTexture.ReleaseTemporary(targetRenderTexutre);
-        targetRenderTexutre = null;
-    }
+    private void ReleaseTarget() => RenderScale.Give(ref targetRenderTexutre);
 }
 
 /// <summary>
@@ -115,5 +110,13 @@ internal static class RenderScale
     {
         int w = RenderTexture.ScaledSize(pixelWidth, factor), h = RenderTexture.ScaledSize(pixelHeight, factor);
         return (RenderTexture.GetTemporary(w, h, depth), w, h);
+    }
+
+    /// <summary>Gives a reduced target back to the pool, if there is one, and forgets it.</summary>
+    public static void Give(ref RenderTexture target)
+    {
+        if (target == null) return;
+        RenderTexture.ReleaseTemporary(target);
+        target = null;
     }
 }

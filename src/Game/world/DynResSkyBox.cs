@@ -104,7 +104,6 @@ public class DynResSkyBox : Behaviour
     {
         if (targetRenderTexutre == null) return;
         if (_dynResSkyboxCamera != null && ReferenceEquals(_dynResSkyboxCamera.targetTexture, targetRenderTexutre)) _dynResSkyboxCamera.targetTexture = null;
-        RenderTexture.ReleaseTemporary(targetRenderTexutre);
-        targetRenderTexutre = null;
+        RenderScale.Give(ref targetRenderTexutre);
     }
 }
