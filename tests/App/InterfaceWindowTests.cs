@@ -25,7 +25,15 @@ public class InterfaceWindowTests
         // clicked until the sea opens; a click that comes while it opens lands on the sea's overlay, off its button
         at = game.WaitFor("Sea shown: 4 ships, sky clear (0) at 10:00", at, () => game.Click(SailX, SailY), 300);
         game.WaitFor("Main sea: ship 1008 rides", 0);
+        // the line comes in the frame that opens the sea, before it is drawn: looked at until the sea shows
+        int Sky(Image img) => Pixels.Count(img, 0, 60, 860, 130, c => c.B > 170 && c.B > c.R + 50);
         Image sea = game.Shot("sea");
+        for (var until = DateTime.UtcNow + GameProcess.Patience; Sky(sea) < 40000 && DateTime.UtcNow < until;)
+        {
+            RL.UnloadImage(sea);
+            Thread.Sleep(300);
+            sea = game.Shot("sea");
+        }
         try
         {
             Assert.Equal((1136, 640), (sea.Width, sea.Height));
@@ -33,7 +41,7 @@ public class InterfaceWindowTests
             int caption = Pixels.Count(sea, 20, 8, 200, 44, c => c.R > 200 && c.G > 190 && c.B is > 120 and < 200);
             Assert.True(caption > 150, $"caption pixels: {caption}");
             // a blue sky and a blue sea around the ships, no start screen over them
-            int sky = Pixels.Count(sea, 0, 60, 860, 130, c => c.B > 170 && c.B > c.R + 50);
+            int sky = Sky(sea);
             int water = Pixels.Count(sea, 0, 440, 1136, 640, c => c.B > 110 && c.B > c.R + 40);
             Assert.True(sky > 40000 && water > 150000, $"sky {sky}, water {water}");
             // the way back, a teal button at the top right

@@ -78,6 +78,7 @@ public sealed class ProjectorShadowTests : IDisposable
         go.transform.position = new Vector3(-7f, 3f, 2f);
         s.Host.Frame();
         Assert.Equal(new Vector3(-7f, 3f, 2f), go.transform.position);
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
 
         var ship = new GameObject("Ship");
         ship.transform.position = new Vector3(10f, 0f, 10f);
