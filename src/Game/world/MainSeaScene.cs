@@ -20,7 +20,7 @@ public static class MainSeaScene
     /// <summary>Where the fog has hidden everything in clear weather.</summary>
     public const float FogEnd = 4200f;
 
-    /// <summary>Ships further out than this from the middle are not placed: the shadow covers the middle only.</summary>
+    /// <summary>Ships further out than this from the middle are not placed: past the grid's reach the waves fade to calm water.</summary>
     public const float MaxShipDistance = 400f;
     /// <summary>At most this many ships ride the scene.</summary>
     public const int MaxShips = 16;
