@@ -1,7 +1,8 @@
 -- The start screen: the game's title, a welcome line with emoji, the buttons to the screens that exist (the
--- practice battle, the film, the chat panel until the sea screen holds it, the settings panel). It is the main window "组件_主界面"; it holds still until the
--- player acts, so what it shows does not depend on how fast the first frames come; only the connection line at
--- its foot follows the game server. A change of language makes it again in the new language.
+-- way out to sea, the practice battle, the film, the chat panel, the settings panel). It is the main window
+-- "组件_主界面"; it holds still until the player acts, so what it shows does not depend on how fast the first frames
+-- come; only the connection line at its foot follows the game server. A change of language makes it again in the
+-- new language.
 
 require "event"
 local Packages = require "ui.packages"
@@ -9,6 +10,7 @@ local Windows = require "ui.windows"
 local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
+local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
 local Lang = require "ui.lang"
@@ -48,6 +50,7 @@ function S.Show()
   GameSound.PlayMusic(GameSound.HarbourMusic)
   -- the main window stays under the screens it opens
   win.bringToFrontOnClick = false
+  view:GetChild("btnSail").onClick:Add(function() SeaScreen.Open() end)
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
