@@ -13,7 +13,7 @@ namespace Tidewright.App.Tests;
 public class LanguageWindowTests
 {
     // button centres at the design resolution, which the window has: the start screen's settings, the panel's 中文
-    private const int SettingsX = 271, SettingsY = 458;
+    private const int SettingsX = 271, SettingsY = 524;
     private const int ChineseX = 589, ChineseY = 334;
 
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
