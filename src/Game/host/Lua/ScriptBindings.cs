@@ -69,6 +69,9 @@ public static class ScriptBindings
         typeof(TimerCountDown),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
+        // models in the interface, figures and their animation
+        typeof(RenderImage), typeof(Ex3DHolder), typeof(Engine.UI.GoWrapper),
+        typeof(CommonAnimatorCtrl), typeof(LeaderSwitch), typeof(SwitchRole), typeof(ActionGroup), typeof(Animator),
         // effect helpers
         typeof(RealTimeParticle),
         typeof(ParticleEffect),
