@@ -7,6 +7,7 @@ local Windows = require "ui.windows"
 local ShipNames = require "ui.shipnames"
 local PracticeBattle = require "ui.practicebattle"
 local GameSound = require "ui.sounds"
+local Models = require "ui.models"
 
 PracticeScreen = PracticeScreen or {}
 local P = PracticeScreen
@@ -29,6 +30,18 @@ function P.FleetText(key)
   return table.concat(lines, "\n")
 end
 
+-- the fleet's ships as models in the panel's list, each turning under a drag on its item
+function P.ShowShips(list, key)
+  local fleet = SampleFleets[key]
+  list:RemoveChildrenToPool()
+  if fleet == nil then return end
+  for _, ship in ipairs(cjson.decode(fleet.ships)) do
+    local item = list:AddItemFromPool()
+    item:GetChild("title").text = ShipNames.Of(ship.baseShipId) .. "  Lv" .. ship.shiplv
+    Models.ShowShip(item:GetChild("model"), ship.baseShipId, item)
+  end
+end
+
 -- a row of buttons of which one is chosen
 local function choice(view, names, values, initial, changed)
   local buttons = {}
@@ -45,6 +58,7 @@ end
 
 function P.Open()
   if P.window ~= nil then return P.window end
+  Models.Register()
   local win, view = Windows.Open("组件_演习", { fullScreen = true, modal = true })
   if win == nil then return nil end
   P.window, P.view = win, view
@@ -53,10 +67,12 @@ function P.Open()
   choice(view, { "own1", "own2" }, keys, P.own, function(k)
     P.own = k
     view:GetChild("ownInfo").text = P.FleetText(k)
+    P.ShowShips(view:GetChild("ownShips"), k)
   end)
   choice(view, { "enemy1", "enemy2" }, keys, P.enemy, function(k)
     P.enemy = k
     view:GetChild("enemyInfo").text = P.FleetText(k)
+    P.ShowShips(view:GetChild("enemyShips"), k)
   end)
   choice(view, { "map1", "map2" }, { PracticeBattle.Maps[1].id, PracticeBattle.Maps[2].id }, P.map, function(m) P.map = m end)
   view:GetChild("btnStart").onClick:Add(function()

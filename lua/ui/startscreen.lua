@@ -12,6 +12,7 @@ local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
+local FleetScreen = require "ui.fleetscreen"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -21,7 +22,6 @@ local S = StartScreen
 local destinations = {
   btnSail = { title = "出海远航", countdown = 3, countdownFormat = "[:1f30a] 距离起航还有 %d 秒" },
   btnPort = { title = "港口贸易" },
-  btnFleet = { title = "舰队编成" },
 }
 
 -- the connection line at the foot of the menu, in the player's words
@@ -59,6 +59,7 @@ function S.Show()
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
+  view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")

@@ -45,6 +45,7 @@ public static class Program
             if (generate) FleetModels.WriteAll(content, written);
             if (generate) BattleContent.WriteAll(content, written);
             if (generate) EffectContent.WriteAll(content, written);
+            if (generate) CommanderModels.WriteAll(content, written);
             int errors = 0;
             if (bundles) errors = BundleBuilder.Build(content, output, written);
             Console.WriteLine($"content: {written.Changed} file(s) written, {written.Unchanged} unchanged, in {sw.ElapsedMilliseconds} ms");

@@ -106,24 +106,40 @@ public sealed class PlayableDirector : Behaviour
 
     protected override void Update() => Step(Time.deltaTime);
 
-    /// <summary>Plays on by <paramref name="seconds"/>, sending the events passed.</summary>
+    /// <summary>Plays on by <paramref name="seconds"/>, sending the events passed; those at the very end are sent when it is reached.</summary>
     public void Step(float seconds)
     {
         if (state != PlayState.Playing || !(seconds > 0f)) return;
         TimelineAsset t = timeline;
         double end = t?.duration ?? 0;
         double from = time, to = from + seconds;
-        if (t is not null)
+        if (to < end)
         {
-            bool loop = extrapolationMode == DirectorWrapMode.Loop && end > 0;
-            EventMethods.Fire(t.events, (float)end, loop, (float)from, (float)(loop ? to : Math.Min(to, end + 1e-4)), gameObject);
+            Send(t, from, to);
+            time = to;
+            return;
         }
-        if (to < end) { time = to; return; }
+        if (from < end || end == 0 && from == 0) Send(t, from, Past(end));
         switch (extrapolationMode)
         {
-            case DirectorWrapMode.Loop when end > 0: time = to % end; break;
+            case DirectorWrapMode.Loop when end > 0:
+                double rest = to - end;
+                // a step longer than the timeline plays it through a bounded number of times
+                for (int i = 0; rest >= end && i < EventMethods.MaxLoopsPerStep; i++, rest -= end) Send(t, 0, Past(end));
+                rest %= end;
+                Send(t, 0, rest);
+                time = rest;
+                break;
             case DirectorWrapMode.Hold: time = end; break;
             default: Stop(); break;
         }
+    }
+
+    // just past a time, so an event placed exactly there is inside the window
+    private static double Past(double t) => t + Math.Max(1e-6, Math.Abs(t) * 1e-6);
+
+    private void Send(TimelineAsset t, double from, double to)
+    {
+        if (t is not null) EventMethods.Fire(t.events, (float)t.duration, false, (float)from, (float)to, gameObject);
     }
 }

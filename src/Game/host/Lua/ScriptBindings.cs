@@ -70,8 +70,8 @@ public static class ScriptBindings
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
         // models in the interface, figures and their animation
-        typeof(RenderImage), typeof(Ex3DHolder), typeof(Engine.UI.GoWrapper),
-        typeof(CommonAnimatorCtrl), typeof(LeaderSwitch), typeof(SwitchRole), typeof(ActionGroup), typeof(Animator),
+        typeof(RenderImage), typeof(Ex3DHolder), typeof(ModelBounds), typeof(Engine.UI.GoWrapper),
+        typeof(CommonAnimatorCtrl), typeof(LeaderSwitch), typeof(SwitchRole), typeof(ActionGroup), typeof(Animator), typeof(AnimatorStateInfo),
         // effect helpers
         typeof(RealTimeParticle),
         typeof(ParticleEffect),

@@ -300,7 +300,9 @@ public sealed class RenderImage : ILoadAssetBundle
 
     // ---- background, touch and states ----
 
-    /// <summary>The backdrop behind the models: the part of <paramref name="image1"/> under the view, over <paramref name="image2"/>'s when given.</summary>
+    public void SetBackground(UIObject image1) => SetBackground(image1, null);
+
+    /// <summary>The backdrop behind the models: the part of <paramref name="image1"/> under the view, with <paramref name="image2"/>'s laid over it when given.</summary>
     public void SetBackground(UIObject image1, UIObject image2)
     {
         if (image1 is not UIImage first) throw new ArgumentException("RenderImage.SetBackground: the first picture is not an interface image");
