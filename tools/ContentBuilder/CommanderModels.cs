@@ -190,8 +190,9 @@ public static class CommanderModels
         if (f.CommanderId is not null) Component(w, "AnimationEvent", null);
         w.WriteEndArray();
         w.WriteStartArray("children");
-        Part(w, "Figure", $"Meshes/Commander/{f.Name}", true);
-        Part(w, "VFX_Talk", "Meshes/Commander/VFX_Talk", false);
+        Part(w, "Figure", $"Meshes/Commander/{f.Name}", "Materials/Placeholder", true);
+        // the glow lights itself
+        Part(w, "VFX_Talk", "Meshes/Commander/VFX_Talk", "Materials/Commander/Halo", false);
         w.WriteEndArray();
         w.WriteEndObject();
     });
@@ -234,7 +235,7 @@ public static class CommanderModels
         w.WriteEndObject();
     });
 
-    private static void Part(Utf8JsonWriter w, string name, string mesh, bool active)
+    private static void Part(Utf8JsonWriter w, string name, string mesh, string material, bool active)
     {
         w.WriteStartObject();
         w.WriteString("name", name);
@@ -244,7 +245,7 @@ public static class CommanderModels
         Component(w, "MeshRenderer", () =>
         {
             w.WriteStartArray("materials");
-            Ref(w, "Materials/Placeholder");
+            Ref(w, material);
             w.WriteEndArray();
         });
         w.WriteEndArray();

@@ -296,4 +296,42 @@ public class PresentationTests : IDisposable
         }
         Assert.Equal(6, steps.Zip(steps.Prepend(before)).Count(p => p.First != p.Second));
     }
+
+    private sealed class NoDevice : IRenderDevice
+    {
+        public void BeginCamera(in CameraFrame frame) { }
+        public void Draw(ReadOnlySpan<DrawItem> items) { }
+        public void EndCamera() { }
+        public bool Compile(Shader shader) => true;
+    }
+
+    [Fact]
+    public void TheVisibilityMarkFollowsWhetherACameraDrewTheRendererAndTheCameraFinderNamesEveryCameraUnderEachObject()
+    {
+        var cam = new GameObject("Eye");
+        cam.AddComponent<Camera>();
+        var outer = new GameObject("Rig");
+        cam.transform.SetParent(outer.transform, false);
+        var quad = new Mesh();
+        quad.vertices = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0) };
+        quad.triangles = new[] { 0, 1, 2 };
+        quad.RecalculateBounds();
+        var shown = new GameObject("shown");
+        shown.transform.position = new Vector3(0, 0, 10);
+        shown.AddComponent<MeshFilter>().sharedMesh = quad;
+        shown.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Shader("Test/Flat", "v", "f"));
+        RenderVis vis = shown.AddComponent<RenderVis>();
+
+        SceneRenderer.Render(new NoDevice());
+        _w.Frames(1);
+        Assert.True(vis.IsVisible);
+        shown.transform.position = new Vector3(0, 0, -10);
+        SceneRenderer.Render(new NoDevice());
+        _w.Frames(1);
+        Assert.False(vis.IsVisible);
+
+        FindCom finder = new GameObject("finder").AddComponent<FindCom>();
+        // the rig and the eye are both active objects whose trees hold the camera
+        Assert.Equal(new[] { "Eye", "Eye" }, finder.obj.Select(o => o.name));
+    }
 }
