@@ -60,22 +60,22 @@ public static class CommanderModels
         Frustum(b, 0.18f, 1.25f, 0.36f, 0.27f, f.Coat, 0f);         // the coat
         Frustum(b, 1.05f, 1.28f, 0.28f, 0.3f, f.Trim, 0f);          // the collar band
         Frustum(b, 1.25f, 1.38f, 0.1f, 0.09f, Skin, 0f);            // neck
-        Ellipsoid(b, new Vector3(0f, 1.55f, 0f), new Vector3(0.19f, 0.22f, 0.19f), Skin);
+        b.Ellipsoid(new Vector3(0f, 1.55f, 0f), new Vector3(0.19f, 0.22f, 0.19f), Skin, 8, 12);
         foreach (float side in new[] { -1f, 1f })
         {
-            Ellipsoid(b, new Vector3(side * 0.3f, 1.2f, 0f), new Vector3(0.11f, 0.06f, 0.11f), f.Trim); // epaulettes
+            b.Ellipsoid(new Vector3(side * 0.3f, 1.2f, 0f), new Vector3(0.11f, 0.06f, 0.11f), f.Trim, 8, 12); // epaulettes
             Frustum(b, 0.62f, 1.18f, 0.07f, 0.09f, f.Coat, side * 0.34f);                              // arms
-            Ellipsoid(b, new Vector3(side * 0.34f, 0.58f, 0f), new Vector3(0.06f, 0.07f, 0.06f), Skin);  // hands
+            b.Ellipsoid(new Vector3(side * 0.34f, 0.58f, 0f), new Vector3(0.06f, 0.07f, 0.06f), Skin, 8, 12);  // hands
         }
         if (f.Bicorne)
         {
-            Ellipsoid(b, new Vector3(0f, 1.78f, 0f), new Vector3(0.42f, 0.12f, 0.14f), Hat);
-            Ellipsoid(b, new Vector3(0f, 1.8f, -0.02f), new Vector3(0.12f, 0.05f, 0.12f), f.Trim);
+            b.Ellipsoid(new Vector3(0f, 1.78f, 0f), new Vector3(0.42f, 0.12f, 0.14f), Hat, 8, 12);
+            b.Ellipsoid(new Vector3(0f, 1.8f, -0.02f), new Vector3(0.12f, 0.05f, 0.12f), f.Trim, 8, 12);
         }
         else
         {
             Frustum(b, 1.68f, 1.72f, 0.32f, 0.32f, Hat, 0f);
-            Ellipsoid(b, new Vector3(0f, 1.76f, 0f), new Vector3(0.17f, 0.1f, 0.17f), Hat);
+            b.Ellipsoid(new Vector3(0f, 1.76f, 0f), new Vector3(0.17f, 0.1f, 0.17f), Hat, 8, 12);
         }
         return b.Build(f.Name);
     }
@@ -99,29 +99,6 @@ public static class CommanderModels
             int bottom = b.Vertex(centre + Vector3.UnitY * y0, Vector2.Zero, c);
             b.Triangle(bottom, p0, p1, -Vector3.UnitY);
         }
-    }
-
-    private static void Ellipsoid(MeshBuilder b, Vector3 centre, Vector3 radii, Color c)
-    {
-        const int bands = 8, sectors = 12;
-        var v = new int[bands + 1, sectors + 1];
-        for (int i = 0; i <= bands; i++)
-        {
-            float lat = MathF.PI * i / bands - MathF.PI / 2f;
-            for (int j = 0; j <= sectors; j++)
-            {
-                float lon = MathF.Tau * j / sectors;
-                var p = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                v[i, j] = b.Vertex(centre + p * radii, Vector2.Zero, c);
-            }
-        }
-        for (int i = 0; i < bands; i++)
-            for (int j = 0; j < sectors; j++)
-            {
-                float lat = MathF.PI * (i + 0.5f) / bands - MathF.PI / 2f, lon = MathF.Tau * (j + 0.5f) / sectors;
-                var mid = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                b.Quad(v[i, j], v[i, j + 1], v[i + 1, j + 1], v[i + 1, j], mid);
-            }
     }
 
     // a gold halo standing round the head and a ring at the feet, shown once the figure has talked

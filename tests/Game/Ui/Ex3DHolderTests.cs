@@ -130,10 +130,10 @@ public class Ex3DHolderTests : IDisposable
         Ex3DHolder h = Holder(0f);
         h.SetModelFromResource("Models/Boat", 1, 1, 1, 0, 90, 0, false, null, true, false);
         h.SetTouchField(h);
-        Mouse(50, 50, true);
-        Mouse(40, 50, null);   // past 5 pixels the swipe begins: 10 to the left turns +10 degrees
-        Mouse(15, 51, null);   // and 25 more +25
-        Mouse(15, 51, false);
+        _ui.Mouse(50, 50, true);
+        _ui.Mouse(40, 50, null);   // past 5 pixels the swipe begins: 10 to the left turns +10 degrees
+        _ui.Mouse(15, 51, null);   // and 25 more +25
+        _ui.Mouse(15, 51, false);
         Assert.Equal(125f, h.Model.transform.eulerAngles.Y, 2);
 
         GameObject model = h.Model;
@@ -143,13 +143,6 @@ public class Ex3DHolderTests : IDisposable
         Assert.False(model.IsDestroyed);
         h.Dispose();
         Assert.True(model.IsDestroyed);
-    }
-
-    private void Mouse(float x, float y, bool? down)
-    {
-        Input.SetMousePosition(new Vector2(x, Screen.height - y));
-        if (down is bool d) Input.SetKey(KeyCode.Mouse0, d);
-        _ui.Host.Frame();
     }
 
     [Fact]

@@ -234,20 +234,13 @@ public class RenderImageTests : IDisposable
         UIRoot.inst.AddChild(field);
         view.SetTouchField(field);
 
-        Mouse(100, 100, true);
-        Mouse(110, 100, null);   // past 5 pixels the swipe begins: 10 right turns -10 degrees
-        Mouse(140, 104, null);   // 30 more right: -30
-        Mouse(140, 164, false);  // straight down: nothing
+        _ui.Mouse(100, 100, true);
+        _ui.Mouse(110, 100, null);   // past 5 pixels the swipe begins: 10 right turns -10 degrees
+        _ui.Mouse(140, 104, null);   // 30 more right: -30
+        _ui.Mouse(140, 164, false);  // straight down: nothing
         Assert.Equal(320f, view.GetModelAt(0).transform.eulerAngles.Y, 2);
         Assert.Equal(320f, view.GetModelAt(2).transform.eulerAngles.Y, 2);
         view.Dispose();
-    }
-
-    private void Mouse(float x, float y, bool? down)
-    {
-        Input.SetMousePosition(new Vector2(x, Screen.height - y));
-        if (down is bool d) Input.SetKey(KeyCode.Mouse0, d);
-        _ui.Host.Frame();
     }
 
     [Fact]
