@@ -68,13 +68,12 @@ function F.ShowCaptain(ship)
   if slot ~= nil and slot < 4 then F.leaders:SwitchLeader(slot) else F.leaders:ChangeLeader(-1) end
 end
 
--- the chosen ship in the large view, its data and its captain
-function F.Choose(i)
-  local ship = F.ships[i]
-  if ship == nil or F.render == nil then return end
-  F.chosen = i
+-- the chosen ship in the large view (from its bundle on phones) once the view's camera is there
+local function showChosen()
+  local ship = F.ships[F.chosen]
+  if ship == nil or F.render == nil or not F.render.cameraReady then return end
   local row = gData.baseShip[ship.baseShipId]
-  F.render:AddModelFromResource(ShipPaths.folder .. row.model, 0, function(model)
+  F.render:AddModelAt(ShipPaths.folder .. row.model, 0, function(model)
     local box = F.ViewShipBox
     local s, middle = Models.Fit(model, box.width, box.height)
     model.transform.localPosition = Vector3.New(0, box.middle - middle, 0)
@@ -82,6 +81,14 @@ function F.Choose(i)
     local a = F.ViewShipAngles
     model.transform.localEulerAngles = Vector3.New(a.x, a.y, a.z)
   end, false)
+end
+
+-- the chosen ship, its data and its captain
+function F.Choose(i)
+  local ship = F.ships[i]
+  if ship == nil then return end
+  F.chosen = i
+  showChosen()
   F.ShowData(ship)
   F.ShowCaptain(ship)
   print("Fleet ship chosen: " .. i .. " " .. ShipNames.Of(ship.baseShipId))
@@ -115,12 +122,16 @@ local function fillList(view)
   list.selectedIndex = 0
 end
 
--- the chosen ship in a private camera's picture, over the part of the backdrop behind it
+-- the chosen ship in a private camera's picture, over the part of the backdrop behind it; on phones the camera
+-- comes from its bundle a little later
 local function openView(view)
   F.render = RenderImage.New(view:GetChild("shipView"))
-  F.render:InitCamera(F.CameraUri, nil)
-  F.render:SetBackground(view:GetChild("backdrop"))
-  F.render:SetTouchField(view:GetChild("backdrop"))
+  F.render:InitCamera(F.CameraUri, function()
+    if F.view ~= view then return end
+    F.render:SetBackground(view:GetChild("backdrop"))
+    F.render:SetTouchField(view:GetChild("backdrop"))
+    showChosen()
+  end)
 end
 
 local function figure(holder, uri, done)

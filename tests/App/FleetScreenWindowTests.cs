@@ -27,8 +27,7 @@ public class FleetScreenWindowTests
     /// <summary>Presses in the game's window and drags across to the left in steps, then lets go.</summary>
     private static void Drag(GameProcess game, int x0, int y, int x1)
     {
-        var (code, ids) = Pointer.Tool("xdotool", "search", "--all", "--pid", game.process.Id.ToString(), "--name", "Tidewright");
-        string id = code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+        string id = Pointer.WindowOf(game.process);
         if (id is null) return;
         var args = new List<string> { "windowraise", id, "mousemove", "--window", id, S(x0), S(y), "mousedown", "1" };
         for (int i = 1; i <= 6; i++)
@@ -53,8 +52,7 @@ public class FleetScreenWindowTests
 
     private static void Wheel(GameProcess game, int x, int y, int notches)
     {
-        var (code, ids) = Pointer.Tool("xdotool", "search", "--all", "--pid", game.process.Id.ToString(), "--name", "Tidewright");
-        string id = code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+        string id = Pointer.WindowOf(game.process);
         if (id is null) return;
         Pointer.Tool("xdotool", "windowraise", id, "mousemove", "--window", id, S(x), S(y), "click", "--repeat", S(notches), "--delay", "60", "5");
     }
