@@ -83,9 +83,8 @@ public sealed class GoWrapper : UIObject
     {
         GameObject go = t.gameObject;
         if (go.layer != RenderLayer) go.layer = RenderLayer;
-        foreach (Component c in go.GetComponents<Renderer>())
+        foreach (Renderer r in go.GetComponents<Renderer>())
         {
-            var r = (Renderer)c;
             _renderers.Add(r);
             if (_cloneMaterial && !_originals.ContainsKey(r)) CopyMaterials(r);
         }
