@@ -101,7 +101,8 @@ internal static class WindowFps
             Application.Quit();
         }
 
-        // the scripts have run; the practice battle is started once and measured from its HUD on
+        // the scripts have run; the practice battle is started once and measured from the end of the HUD's count,
+        // when the fleets sail
         private bool Ready()
         {
             if (!GameManager.initialize) return false;
@@ -112,7 +113,7 @@ internal static class WindowFps
                 _started = true;
                 lua.State.DoString("PracticeBattle.Start('owner', 'enemy', 1)");
             }
-            return lua.State.DoString("return BattleHud.window ~= nil")[0] is true;
+            return lua.State.DoString("return BattleHud.window ~= nil and not BattleHud.counting")[0] is true;
         }
     }
 }

@@ -10,6 +10,7 @@ local Models = require "ui.models"
 local ShipNames = require "ui.shipnames"
 local CommanderLines = require "ui.commanderlines"
 local GameSound = require "ui.sounds"
+local Lang = require "ui.lang"
 local cjson = require "cjson"
 
 FleetScreen = FleetScreen or {}
@@ -49,7 +50,7 @@ local function set(name, text) F.view:GetChild(name).text = text end
 
 function F.ShowData(ship)
   set("shipName", ShipNames.Of(ship.baseShipId))
-  set("levelValue", "Lv" .. ship.shiplv)
+  set("levelValue", Lang.Text("fleet.levelValue", ship.shiplv))
   set("hpValue", tostring(ship.maxHp))
   set("attackValue", tostring(ship.attack))
   set("defenceValue", tostring(ship.hullDef))
@@ -100,7 +101,7 @@ local function fillList(view)
   for i, ship in ipairs(F.ships) do
     local item = list:AddItemFromPool()
     item:GetChild("title").text = ShipNames.Of(ship.baseShipId)
-    item:GetChild("level").text = "Lv" .. ship.shiplv
+    item:GetChild("level").text = Lang.Text("fleet.levelValue", ship.shiplv)
     local holder = item:GetChild("model")
     F.holders[i] = holder
     Models.ShowShip(holder, ship.baseShipId, item, function() F.yaws[i] = Models.Yaw(holder) end)

@@ -12,7 +12,7 @@ namespace Tidewright.App.Tests;
 public class ChatTranslationWindowTests
 {
     // at the design resolution, which the window has: the start screen's chat button, then the panel's rows
-    private const int ChatX = 333, ChatY = 464;
+    private const int ChatX = 333, ChatY = 388;
     private const int TranslateX = 794, FirstRowY = 172, RowStep = 112;
     // where a row's translation or failure shows
     private const int TextX0 = 284, TextX1 = 724, TextY0 = 194, TextY1 = 220;
@@ -36,7 +36,7 @@ public class ChatTranslationWindowTests
         server.Failing[Olga] = true;
         string hosts = Path.Combine(AppRun.TempFolder(), "hosts.json");
         File.WriteAllText(hosts, server.SettingsJson());
-        using var game = new GameProcess(["--hosts", hosts]);
+        using var game = new GameProcess(["--hosts", hosts], dataFolder: AppRun.DataWithLanguage("cn"));
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
@@ -54,7 +54,7 @@ public class ChatTranslationWindowTests
         Assert.True(server.RequestsFor(Olga) >= 1);
         Thread.Sleep(500);
 
-        game.Check("chat", img =>
+        Pixels.Check(game, "chat", img =>
         {
             Assert.True(InRow(img, 0, Green) > 150, "the first line's translation");
             Assert.True(InRow(img, 0, Salmon) < 10, "no failure on the first line");

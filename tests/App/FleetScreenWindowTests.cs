@@ -13,7 +13,7 @@ namespace Tidewright.App.Tests;
 public class FleetScreenWindowTests
 {
     // at the design resolution, which the window has
-    private const int FleetX = 333, FleetY = 404;
+    private const int FleetX = 271, FleetY = 525;
     private const int TalkX = 691, TalkY = 576;
     private const int ListLeft = 44, ListTop = 92, ListRight = 344, ListBottom = 598;
     private const int ItemPitch = 158, ItemHeight = 150, ListContent = 6 * ItemPitch - 8;
@@ -62,14 +62,14 @@ public class FleetScreenWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess([]);
+        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"));
         int at = game.WaitFor("Start screen shown");
         at = game.ClickUntil("Screen opened: 舰队编成, 6 ships", FleetX, FleetY, at);
         int entered = game.WaitFor("Commander voice: 1", at);
         game.WaitFor("Commander state: idle", entered);
         Thread.Sleep(500);
         int goldBefore = 0;
-        game.Check("1-fleet", img =>
+        Pixels.Check(game, "1-fleet", img =>
         {
             // three whole items and a part of the fourth, each with its ship
             for (int i = 0; i < 3; i++)
@@ -92,7 +92,7 @@ public class FleetScreenWindowTests
         int scroll = ListContent - (ListBottom - ListTop);
         Wheel(game, 194, 300, 16);
         Thread.Sleep(800);
-        game.Check("2-scrolled", img =>
+        Pixels.Check(game, "2-scrolled", img =>
         {
             Assert.True(Pixels.Count(img, ListLeft, 0, ListRight, ListTop, HullRed) == 0, "no model drawn above the list");
             Assert.True(Pixels.Count(img, ListLeft, ListBottom - ItemHeight, ListRight, ListBottom, HullRed) > 60, "the last ship at the list's foot");
@@ -105,7 +105,7 @@ public class FleetScreenWindowTests
         Assert.Contains("Commander state: talk", game.Log[entered..]);
         game.WaitFor("Commander state: idle", at);
         Thread.Sleep(300);
-        game.Check("3-talked", img =>
+        Pixels.Check(game, "3-talked", img =>
         {
             int gold = Pixels.Count(img, CommanderX0, CommanderY0, CommanderX1, CommanderY1, Gold);
             Assert.True(gold > goldBefore + 150, $"the halo: {goldBefore} gold pixels before the talk, {gold} after");

@@ -36,8 +36,11 @@ public partial class BattleManage
     private void UpdateCommanders()
     {
         BattleState state = FSM;
-        if (state != BattleState.BattleStart && state != BattleState.BattleFight) return;
-        foreach (CommanderItem c in CommanderSnapshot()) c?.Update();
+        bool running = state == BattleState.BattleStart || state == BattleState.BattleFight;
+        // a replayed skill's hold ends in whatever state the replay plays on
+        foreach (CommanderItem c in CommanderSnapshot())
+            if (running) c?.Update();
+            else c?.ReportUpdate();
     }
 
     /// <summary>At the battle's end the skills go; the receivers stay, so later commands answer N.</summary>

@@ -19,8 +19,9 @@ public sealed class FleetScreenScriptTests : IDisposable
         u.Dispose();
     }
 
-    private void Boot()
+    private void Boot(string language = "cn")
     {
+        u.Language(language);
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Commander", "CommanderRoles.prefab")),
             "The figures are not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         new GameObject("GameManager");
@@ -46,11 +47,7 @@ public sealed class FleetScreenScriptTests : IDisposable
         return condition();
     }
 
-    private static string Line(int commander, string kind) => kind switch
-    {
-        "voice" => new[] { "", "舰队听令，随我出航！" }[commander],
-        _ => new[] { "", "炮手就位——齐射要整齐划一，一炮都不许乱。" }[commander],
-    };
+    private static string Line(string key) => InterfaceStrings.Get(key);
 
     [Fact]
     public void The_fleet_screen_shows_the_fleets_ships_the_chosen_one_large_and_the_commander_in_its_states()
@@ -71,11 +68,12 @@ public sealed class FleetScreenScriptTests : IDisposable
         Assert.Equal("ship_1008(Clone)", Eval<string>("FleetScreen.render:GetModelAt(0).name"));
         Assert.Equal("一级战列舰", Child("组件_舰队", "shipName").text);
         Assert.Equal("Lv20", Child("组件_舰队", "levelValue").text);
-        Assert.Equal("Admiral Harrow", Child("组件_舰队", "captainName").text);
-        Assert.Equal("Commodore Ashby", Child("组件_舰队", "commanderName").text);
+        Assert.Equal("哈罗上将", Child("组件_舰队", "captainName").text);
+        Assert.Equal("阿什比准将", Child("组件_舰队", "commanderName").text);
 
         // the commander steps forward (its show sends the voice line) and settles into idle
-        Assert.True(FramesUntil(() => Child("组件_舰队", "commanderLine").text == Line(1, "voice")));
+        Assert.Equal("舰队听令，随我出航！", Line("commander.ashbyVoice"));
+        Assert.True(FramesUntil(() => Child("组件_舰队", "commanderLine").text == Line("commander.ashbyVoice")));
         Assert.True(FramesUntil(() => Eval<string>("FleetScreen.commanderState") == "idle"));
         Assert.True(u.Scope.Logged(LogKind.Info, "Commander state: show"));
         var glow = Eval<GameObject>("FleetScreen.RoleCtrl().leadObj.transform:Find('VFX_Talk').gameObject");
@@ -84,7 +82,7 @@ public sealed class FleetScreenScriptTests : IDisposable
         // spoken to, it talks: the talk line, its glow woken, and idle again once the talk has played
         ((UIButton)Child("组件_舰队", "btnTalk")).FireClick();
         Assert.True(FramesUntil(() => Eval<string>("FleetScreen.commanderState") == "talk"));
-        Assert.True(FramesUntil(() => Child("组件_舰队", "commanderLine").text == Line(1, "talk")));
+        Assert.True(FramesUntil(() => Child("组件_舰队", "commanderLine").text == Line("commander.ashbyTalk")));
         Assert.True(glow.activeSelf);
         Assert.True(FramesUntil(() => Eval<string>("FleetScreen.commanderState") == "idle"));
 
@@ -92,7 +90,7 @@ public sealed class FleetScreenScriptTests : IDisposable
         ((UIButton)list.GetChildAt(2)).FireClick();
         Assert.Equal("ship_1006(Clone)", Eval<string>("FleetScreen.render:GetModelAt(0).name"));
         Assert.Equal("Lv15", Child("组件_舰队", "levelValue").text);
-        Assert.Equal("Doctor Alder", Child("组件_舰队", "captainName").text);
+        Assert.Equal("奥尔德医生", Child("组件_舰队", "captainName").text);
         ((UIButton)list.GetChildAt(5)).FireClick();
         Assert.Equal("—", Child("组件_舰队", "captainName").text);
 
