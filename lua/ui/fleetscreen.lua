@@ -121,6 +121,13 @@ local function fillList(view)
     end)
   end
   list.selectedIndex = 0
+  -- told once each time the list comes to its foot, where the last ships show
+  local atEnd = false
+  list.scrollPane.onScroll:Add(function()
+    local now = list.scrollPane.percY >= 1
+    if now and not atEnd then print("Fleet list at its end") end
+    atEnd = now
+  end)
 end
 
 -- the chosen ship in a private camera's picture, over the part of the backdrop behind it; on phones the camera

@@ -90,8 +90,9 @@ public class FleetScreenWindowTests
 
         // the list scrolled to its end: the other three come into view and the first ones are cut off at its top
         int scroll = ListContent - (ListBottom - ListTop);
-        Wheel(game, 194, 300, 16);
-        Thread.Sleep(800);
+        // a slow frame takes several notches as one, so the wheel turns until the list says it is at its foot
+        at = game.WaitFor("Fleet list at its end", at, () => Wheel(game, 194, 300, 4), 400);
+        Thread.Sleep(500);
         Pixels.Check(game, "2-scrolled", img =>
         {
             Assert.True(Pixels.Count(img, ListLeft, 0, ListRight, ListTop, HullRed) == 0, "no model drawn above the list");
