@@ -13,6 +13,7 @@ local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
+local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
 require "ui.battleend"
 require "ui.battlehud"
@@ -55,6 +56,7 @@ function S.Show()
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
+  view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)

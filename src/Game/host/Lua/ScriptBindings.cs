@@ -81,6 +81,9 @@ public static class ScriptBindings
         typeof(InterfaceStrings),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
+        // models in the interface, figures and their animation
+        typeof(RenderImage), typeof(Ex3DHolder), typeof(ModelBounds), typeof(Engine.UI.GoWrapper),
+        typeof(CommonAnimatorCtrl), typeof(LeaderSwitch), typeof(SwitchRole), typeof(ActionGroup), typeof(Animator), typeof(AnimatorStateInfo),
         // effect helpers
         typeof(RealTimeParticle),
         typeof(ParticleEffect),
