@@ -14,7 +14,7 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 /// the angular speed never exceeds <see cref="maxAngularVelocity"/>. Turning is about the world centre of mass.
 /// The inertia comes from the body's box colliders (their joint extent) or, without any, from a unit sphere.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IPhysicsBody
 {
     private float _mass = 1f;
     private Vector3 _centerOfMass;
@@ -73,6 +73,10 @@ public sealed class Rigidbody : Behaviour
     }
 
     public void ResetInertiaTensor() => _inertiaSet = false;
+
+    Vector3 IPhysicsBody.velocity { get => velocity; set => velocity = value; }
+    float IPhysicsBody.drag { get => drag; set => drag = value; }
+    bool IPhysicsBody.isKinematic => isKinematic;
 
     protected override void OnEnable() => RigidbodyList.Of(World.Current).Add(this);
     protected override void OnDisable() => RigidbodyList.Of(World.Current).Remove(this);

@@ -5,7 +5,7 @@ namespace Tidewright.Engine.Tests;
 /// <summary>Rigid bodies stepped by the engine loop: forces, torques, drag, the turning limit and what moves.</summary>
 public class RigidbodyTests : EngineTest
 {
-    private const float Step = 0.02f;
+    private const float Step = Time.DefaultFixedDeltaTime;
 
     private Rigidbody Body(Vector3 at = default, float mass = 2f)
     {
@@ -67,14 +67,14 @@ public class RigidbodyTests : EngineTest
         Rigidbody b = Body(new Vector3(0f, 1f, 0f));
         b.centerOfMass = new Vector3(0f, 0f, 2f);
         b.velocity = new Vector3(1f, 0f, 0f);
-        Host.Frames(50); // 1/60 s frames: physics steps of 0.02 s, 50 frames hold 41 of them
+        Host.Frames(50); // 1/60 s frames and the default physics step
         float elapsed = Time.fixedTime;
         Assert.Equal(elapsed, b.transform.position.X, 3);
 
         b.velocity = Vector3.Zero;
         Vector3 com = b.worldCenterOfMass;
         b.angularVelocity = new Vector3(0f, MathF.PI / 2f / (25 * Step), 0f);
-        Host.Frames(30);
+        for (int i = 0; i < 25; i++) OneStep();
         Assert.True(Vector3.Distance(com, b.worldCenterOfMass) < 1e-3f, "spinning leaves the centre of mass in place");
         // the point at +Z of the body's object moves towards +X when turning about +Y
         Vector3 v = b.GetPointVelocity(com + new Vector3(0f, 0f, 1f));
@@ -88,7 +88,7 @@ public class RigidbodyTests : EngineTest
         Host.Frame(0.01f); // no physics step yet
         b.AddForce(new Vector3(2f, 0f, 0f));
         b.AddRelativeForce(new Vector3(2f, 0f, 0f));
-        Host.Frame(0.005f);
+        Host.Frame(0.004f);
         Assert.Equal(Vector3.Zero, b.velocity);
         Host.Frame(0.01f);
         Assert.Equal(4f / 2f * Step, b.velocity.X, 5);

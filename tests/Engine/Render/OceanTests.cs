@@ -143,9 +143,9 @@ public class OceanTests : EngineTest
         Assert.False(ocean.isReady);
         Assert.False(ocean.GetWaterHeightAtLocation(1f, 2f, out float h));
         Assert.Equal(0f, h);
-        Host.Frame(0.05f);
-        Host.Frame(0.05f);
-        // the first frame's physics steps come before the surface is first laid out
+        Host.Frame(0.04f);
+        Host.Frame(0.04f);
+        // the first frame's physics steps (two of the default length) come before the surface is first laid out
         Assert.Equal(new[] { false, false, true, true }, steps.Take(4));
         Assert.True(ocean.isReady);
         Assert.False(ocean.GetChoppyAtLocation(float.NaN, 0f, out _));
