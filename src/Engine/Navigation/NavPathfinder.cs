@@ -76,9 +76,31 @@ internal static class NavPathfinder
         for (int t = goal; t >= 0; t = came[t]) chain.Add(t);
         chain.Reverse();
         Funnel(set, chain, begin, end, path._corners);
+        Shortcut(set, carved, path._corners);
         NavCarving.Detour(set, carved, path._corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
+
+    // The funnel gives the shortest way through the triangles the search went by, and on big or even triangles
+    // the search may go by a stair of them: from each corner the way goes straight on to the last corner it can
+    // still see over the mesh, leaving out the ones between.
+    private static void Shortcut(NavTriangleSet set, List<NavCarving.Footprint> carved, List<Vector3> corners)
+    {
+        if (corners.Count < 3) return;
+        int kept = 1;
+        int from = 0;
+        while (from < corners.Count - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < corners.Count && Sees(set, carved, corners[from], corners[to + 1])) to++;
+            corners[kept++] = corners[to];
+            from = to;
+        }
+        corners.RemoveRange(kept, corners.Count - kept);
+    }
+
+    private static bool Sees(NavTriangleSet set, List<NavCarving.Footprint> carved, Vector3 a, Vector3 b) =>
+        set.CoversSegment(a, b) && NavCarving.Blocking(carved, a, b) is null;
 
     private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
@@ -128,7 +150,9 @@ internal static class NavPathfinder
                 }
             }
         }
-        Add(corners, end);
+        // a path has both its ends, even where they meet
+        if (corners.Count == 1) corners.Add(end);
+        else Add(corners, end);
     }
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;

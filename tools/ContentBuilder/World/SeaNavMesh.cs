@@ -80,7 +80,7 @@ public static class SeaNavMesh
     public static Geometry Grow(IReadOnlyList<Polygon> land, float radius)
     {
         Geometry joined = UnaryUnionOp.Union(land.Cast<Geometry>().ToList());
-        Geometry grown = joined.Buffer(radius + Tolerance, 4);
+        Geometry grown = joined.Buffer(radius + Tolerance, 8);
         grown = TopologyPreservingSimplifier.Simplify(grown, Tolerance);
         return GeometryPrecisionReducer.Reduce(grown, Grid);
     }
