@@ -44,7 +44,7 @@ public class BoatController : Behaviour
     protected override void Start()
     {
         m_rigidbody = GetComponent<Rigidbody>();
-        accelBreak = m_FinalSpeed * 0.3f;
+        accelBreak = ShipController.ReverseShare(m_FinalSpeed);
         initPosition();
     }
 

@@ -34,8 +34,12 @@ public class ShipController : Behaviour, ICollisionReceiver
     protected override void Start()
     {
         m_rigidbody = GetComponent<Rigidbody>();
-        accelBreak = m_FinalSpeed * 0.3f;
+        accelBreak = ReverseShare(m_FinalSpeed);
     }
+
+    // 30 % of the top, worked out in double: in single floats 100 * 0.3 is a little over 30, and the reverse would
+    // go on to -31
+    internal static float ReverseShare(float finalSpeed) => (float)(finalSpeed * 0.3);
 
     protected override void Update()
     {
