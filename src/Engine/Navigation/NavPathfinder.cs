@@ -5,7 +5,7 @@ namespace Tidewright.Engine;
 /// <summary>A* over a mesh's triangles, then the shortest line through the shared edges (the funnel), in the ground plane.</summary>
 internal static class NavPathfinder
 {
-    private static readonly PriorityQueue<int, float> Open = new();
+    private static readonly PriorityQueue<(int triangle, float cost), float> Open = new();
     private static readonly List<int> Visited = new();
 
     public static void Find(NavTriangleSet set, int start, Vector3 from, Vector3 to, NavMeshPath path)
@@ -35,13 +35,14 @@ internal static class NavPathfinder
         Visited.Add(start);
         cost[start] = 0f;
         came[start] = -1;
-        Open.Enqueue(start, Vector3.Distance(set.Centroid(start), to));
+        Open.Enqueue((start, 0f), Vector3.Distance(set.Centroid(start), to));
         bool reached = false;
-        while (Open.TryDequeue(out int t, out float priority))
+        while (Open.TryDequeue(out (int triangle, float cost) entry, out _))
         {
+            int t = entry.triangle;
             if (t == goal) { reached = true; break; }
             // an entry left behind by a cheaper way found later
-            if (priority - Vector3.Distance(set.Centroid(t), to) > cost[t] + 1e-3f) continue;
+            if (entry.cost > cost[t]) continue;
             Vector3 ct = set.Centroid(t);
             foreach (int u in set.Neighbours[t])
             {
@@ -56,7 +57,7 @@ internal static class NavPathfinder
                 else Visited.Add(u);
                 cost[u] = c;
                 came[u] = t;
-                Open.Enqueue(u, c + Vector3.Distance(cu, to));
+                Open.Enqueue((u, c), c + Vector3.Distance(cu, to));
             }
         }
         Open.Clear();

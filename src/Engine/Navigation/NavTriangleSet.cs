@@ -236,22 +236,23 @@ internal sealed class NavTriangleSet
             {
                 Vector3 p = _vertices[Indices[t * 3 + e]], q = _vertices[Indices[t * 3 + (e + 1) % 3]];
                 double ex = q.X - p.X, ez = q.Z - p.Z;
-                // the side of the edge along the line: positive inside, falling where the line heads out
+                // the side of the edge along the line (its length times the distance, positive inside), falling
+                // where the line heads out; the line leaves where it is more than the slack outside
                 double fa = w * (ex * (a.Z - p.Z) - ez * (a.X - p.X));
                 double fd = w * (ex * dz - ez * dx);
                 if (fd >= 0) continue;
-                double at = -fa / fd;
-                if (at < s - 1e-9) continue;
+                double at = Math.Max(s, (Slack * Math.Sqrt(ex * ex + ez * ez) + fa) / -fd);
                 bool rim = _across[t * 3 + e] < 0;
                 // leaving through a corner, prefer the side that goes on over the mesh
-                if (at < exitAt - 1e-9 || Math.Abs(at - exitAt) <= 1e-9 && exitToRim && !rim)
+                bool tie = Math.Abs(at - exitAt) * length < 1e-3;
+                if (at < exitAt && !(tie && !exitToRim && rim) || tie && exitToRim && !rim)
                 {
                     exitAt = at;
                     exit = e;
                     exitToRim = rim;
                 }
             }
-            if (exit < 0 || exitAt >= 1.0 - Slack / length) return true;
+            if (exit < 0 || exitAt >= 1.0) return true;
             int next = _across[t * 3 + exit];
             if (next < 0) return false;
             s = exitAt;

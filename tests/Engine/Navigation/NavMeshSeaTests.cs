@@ -107,23 +107,40 @@ public class NavMeshSeaTests : EngineTest
     }
 
     [Fact]
-    public void Cross_map_queries_stay_cheap_in_cells_of_a_big_mesh()
+    public void A_way_across_a_world_sized_mesh_is_found_round_a_wall()
     {
-        // 200 x 100 cells of 100 units with a wall across, open at its north end
-        NavMesh.AddNavMeshData(Cells(Block(0, 0, 200, 100).Where(c => c.Item1 != 100 || c.Item2 >= 95), 100f));
+        // 200 x 100 cells of 200 units (as wide as the world) with a wall across, open at its north end; the
+        // search's sums run to tens of thousands, where a single float's last digit is a few thousandths
+        NavMesh.AddNavMeshData(Cells(Block(0, 0, 200, 100).Where(c => c.Item1 != 100 || c.Item2 >= 95), 200f));
         var path = new NavMeshPath();
-        Assert.True(NavMesh.CalculatePath(new Vector3(50, 0, 50), new Vector3(19950, 0, 50), NavMesh.AllAreas, path));
+        Assert.True(NavMesh.CalculatePath(new Vector3(100, 0, 100), new Vector3(39900, 0, 100), NavMesh.AllAreas, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
         Vector3[] c = path.corners;
         Assert.True(4 == c.Length, string.Join(" ", c));
         // over the wall's end; the search's stair of even triangles may take the way a little along its top
-        Near(new Vector3(10000, 0, 9500), c[1]);
-        Assert.Equal(9500f, c[2].Z, 3);
-        float best = Vector3.Distance(new(50, 0, 50), new(10000, 0, 9500)) + 100f + Vector3.Distance(new(10100, 0, 9500), new(19950, 0, 50));
+        Near(new Vector3(20000, 0, 19000), c[1]);
+        Assert.Equal(19000f, c[2].Z, 3);
+        float best = Vector3.Distance(new(100, 0, 100), new(20000, 0, 19000)) + 200f + Vector3.Distance(new(20200, 0, 19000), new(39900, 0, 100));
         Assert.InRange(Length(c), best - 0.01f, best * 1.01f);
-        Assert.True(NavMesh.SamplePosition(new Vector3(10050, 0, 5000), out NavMeshHit hit, 100f, NavMesh.AllAreas));
-        Assert.Equal(50f, hit.distance, 3);
-        Assert.False(NavMesh.SamplePosition(new Vector3(10050, 0, 5000), out _, 49f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(new Vector3(20100, 0, 10000), out NavMeshHit hit, 150f, NavMesh.AllAreas));
+        Assert.Equal(100f, hit.distance, 3);
+        Assert.False(NavMesh.SamplePosition(new Vector3(20100, 0, 10000), out _, 99f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_line_from_a_shore_corner_that_slips_past_the_next_corner_onto_land_is_not_straight()
+    {
+        // the shore runs from (0, 0) up to a point 0.1 into the sea at (200, 0.1) and down to (400, 0): the line
+        // from end to end passes under that point, over the land
+        var v = new[] { new Vector3(0, 0, 0), new Vector3(200, 0, 0.1f), new Vector3(400, 0, 0), new Vector3(0, 0, 100), new Vector3(200, 0, 100), new Vector3(400, 0, 100) };
+        NavMesh.AddTriangles(v, new[] { 0, 3, 1, 1, 3, 4, 1, 4, 5, 1, 5, 2 });
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(v[0], v[2], NavMesh.AllAreas, path));
+        Assert.True(3 == path.corners.Length, string.Join(" ", path.corners));
+        Near(v[1], path.corners[1]);
+        // along the shore itself each leg is straight
+        Assert.True(NavMesh.CalculatePath(v[0], v[1], NavMesh.AllAreas, path));
+        Assert.Equal(2, path.corners.Length);
     }
 
     [Fact]

@@ -46,6 +46,8 @@ public static class SeaNavMesh
     /// <summary>The mesh of a coastline document's world (its limits and tile size).</summary>
     public static NavMeshData FromCoastlines(JsonNode coast)
     {
+        // read back as stored, so the mesh is made of the very numbers the file holds
+        coast = JsonNode.Parse(coast.ToJsonString());
         JsonArray limits = coast["limits"]!.AsArray();
         double tile = coast["tileSize"]!.GetValue<double>();
         return Build(LandOf(coast), limits[0]!.GetValue<int>(), limits[1]!.GetValue<int>(), limits[2]!.GetValue<int>(), limits[3]!.GetValue<int>(), tile, ShipRadius);
