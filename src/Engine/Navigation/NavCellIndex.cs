@@ -1,5 +1,12 @@
 namespace Tidewright.Engine;
 
+/// <summary>What <see cref="NavCellIndex.VisitRings{T}"/> hands the items to, and how far it still looks.</summary>
+internal interface ICellVisitor
+{
+    float Reach { get; }
+    void Visit(int item);
+}
+
 /// <summary>
 /// Items (triangles, edges) by the square cells of the ground plane that their boxes overlap, so that a query
 /// looks at the few near a point instead of all of them. Built once; the cells are sized so that an item meets
@@ -61,6 +68,32 @@ internal sealed class NavCellIndex
 
     public int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _minX) / _cell), 0, _nx - 1);
     public int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _minZ) / _cell), 0, _nz - 1);
+
+    /// <summary>
+    /// Hands the visitor the items of the cells in rings round the point's cell, outwards, until a ring lies
+    /// farther off than the visitor's reach (which it may shorten as it goes). An item in several cells comes
+    /// once per cell.
+    /// </summary>
+    public void VisitRings<T>(float x, float z, ref T visitor) where T : struct, ICellVisitor
+    {
+        int cx = CellX(x), cz = CellZ(z);
+        int rings = Math.Max(_nx, _nz);
+        for (int k = 0; k <= rings; k++)
+        {
+            if ((k - 1) * _cell > visitor.Reach) return;
+            for (int row = cz - k; row <= cz + k; row++)
+            {
+                if (row < 0 || row >= _nz) continue;
+                bool edgeRow = row == cz - k || row == cz + k;
+                for (int col = cx - k; col <= cx + k; col += edgeRow ? 1 : 2 * k)
+                {
+                    if (col >= 0 && col < _nx)
+                        foreach (int item in Items(col, row)) visitor.Visit(item);
+                    if (k == 0) break;
+                }
+            }
+        }
+    }
 
     public ReadOnlySpan<int> Items(int cx, int cz)
     {

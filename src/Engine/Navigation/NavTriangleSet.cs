@@ -165,38 +165,42 @@ internal sealed class NavTriangleSet
     /// </summary>
     public bool Nearest(Vector3 point, float maxDistance, out Vector3 nearest, out int triangle)
     {
-        Vector3 p = point - Offset;
-        nearest = default;
-        triangle = -1;
-        float best = maxDistance >= 0f ? maxDistance : 0f;
-        int gen = NextGeneration();
-        int cx = _triangleCells.CellX(p.X), cz = _triangleCells.CellZ(p.Z);
-        int rings = Math.Max(_triangleCells.Width, _triangleCells.Depth);
-        for (int k = 0; k <= rings; k++)
+        var v = new NearestTriangle(this, point - Offset, maxDistance >= 0f ? maxDistance : 0f);
+        _triangleCells.VisitRings(v.p.X, v.p.Z, ref v);
+        triangle = v.triangle;
+        nearest = v.nearest + Offset;
+        return triangle >= 0;
+    }
+
+    private struct NearestTriangle : ICellVisitor
+    {
+        private readonly NavTriangleSet _set;
+        private readonly int _gen;
+        public readonly Vector3 p;
+        public float best;
+        public Vector3 nearest;
+        public int triangle;
+
+        public NearestTriangle(NavTriangleSet set, Vector3 p, float reach)
         {
-            if ((k - 1) * _triangleCells.CellSize > best) break;
-            for (int z = cz - k; z <= cz + k; z++)
-            {
-                if (z < 0 || z >= _triangleCells.Depth) continue;
-                bool edgeRow = z == cz - k || z == cz + k;
-                for (int x = cx - k; x <= cx + k; x += edgeRow ? 1 : 2 * k)
-                {
-                    if (x >= 0 && x < _triangleCells.Width)
-                        foreach (int t in _triangleCells.Items(x, z))
-                        {
-                            if (_stamp[t] == gen) continue;
-                            _stamp[t] = gen;
-                            Vector3 q = LocalClosest(t, p);
-                            float d = Vector3.Distance(p, q);
-                            if (d <= best) { best = d; nearest = q; triangle = t; }
-                        }
-                    if (k == 0) break;
-                }
-            }
+            _set = set;
+            _gen = set.NextGeneration();
+            this.p = p;
+            best = reach;
+            nearest = default;
+            triangle = -1;
         }
-        if (triangle < 0) return false;
-        nearest += Offset;
-        return true;
+
+        public readonly float Reach => best;
+
+        public void Visit(int t)
+        {
+            if (_set._stamp[t] == _gen) return;
+            _set._stamp[t] = _gen;
+            Vector3 q = _set.LocalClosest(t, p);
+            float d = Vector3.Distance(p, q);
+            if (d <= best) { best = d; nearest = q; triangle = t; }
+        }
     }
 
     /// <summary>The point of triangle t nearest to p (in space).</summary>
@@ -269,46 +273,52 @@ internal sealed class NavTriangleSet
     /// </summary>
     public bool NearestRim(Vector3 point, out Vector3 at, out float distance, out Vector3 normal)
     {
-        Vector3 o = Offset;
-        Vector3 p = point - o;
         at = normal = default;
         distance = float.MaxValue;
         if (_rim.Length == 0) return false;
-        int best = -1;
-        int gen = NextGeneration();
-        int cx = _rimCells.CellX(p.X), cz = _rimCells.CellZ(p.Z);
-        int rings = Math.Max(_rimCells.Width, _rimCells.Depth);
-        for (int k = 0; k <= rings; k++)
-        {
-            if ((k - 1) * _rimCells.CellSize > distance) break;
-            for (int z = cz - k; z <= cz + k; z++)
-            {
-                if (z < 0 || z >= _rimCells.Depth) continue;
-                bool edgeRow = z == cz - k || z == cz + k;
-                for (int x = cx - k; x <= cx + k; x += edgeRow ? 1 : 2 * k)
-                {
-                    if (x >= 0 && x < _rimCells.Width)
-                        foreach (int r in _rimCells.Items(x, z))
-                        {
-                            if (_rimStamp[r] == gen) continue;
-                            _rimStamp[r] = gen;
-                            int edge = _rim[r];
-                            RimEnds(edge, out Vector3 a, out Vector3 b);
-                            Vector3 q = ClosestOnSegmentFlat(p, a, b);
-                            float d = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
-                            if (d < distance) { distance = d; at = q; best = edge; }
-                        }
-                    if (k == 0) break;
-                }
-            }
-        }
-        RimEnds(best, out Vector3 ra, out Vector3 rb);
+        Vector3 o = Offset;
+        var v = new NearestRimEdge(this, point - o);
+        _rimCells.VisitRings(v.p.X, v.p.Z, ref v);
+        RimEnds(v.edge, out Vector3 ra, out Vector3 rb);
         var n = new Vector3(-(rb.Z - ra.Z), 0f, rb.X - ra.X);
         // the inside of a counter-clockwise triangle lies to the left of its edges
-        if (_winding[best / 3] < 0) n = -n;
+        if (_winding[v.edge / 3] < 0) n = -n;
         normal = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.Zero;
-        at += o;
+        at = v.at + o;
+        distance = v.best;
         return true;
+    }
+
+    private struct NearestRimEdge : ICellVisitor
+    {
+        private readonly NavTriangleSet _set;
+        private readonly int _gen;
+        public readonly Vector3 p;
+        public float best;
+        public Vector3 at;
+        public int edge;
+
+        public NearestRimEdge(NavTriangleSet set, Vector3 p)
+        {
+            _set = set;
+            _gen = set.NextGeneration();
+            this.p = p;
+            best = float.MaxValue;
+            at = default;
+            edge = -1;
+        }
+
+        public readonly float Reach => best;
+
+        public void Visit(int r)
+        {
+            if (_set._rimStamp[r] == _gen) return;
+            _set._rimStamp[r] = _gen;
+            _set.RimEnds(_set._rim[r], out Vector3 a, out Vector3 b);
+            Vector3 q = ClosestOnSegmentFlat(p, a, b);
+            float d = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
+            if (d < best) { best = d; at = q; edge = _set._rim[r]; }
+        }
     }
 
     private void RimEnds(int edge, out Vector3 a, out Vector3 b)
