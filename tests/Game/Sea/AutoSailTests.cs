@@ -141,10 +141,14 @@ public sealed class AutoSailTests : IDisposable
     {
         Sail.StartAutoSail(new Vector3(1900, 0, 500), null);
         Vector3[] before = Sail.GetCornersPoints();
+        SeaSailing.ShowRoute(before);
+        LineRenderer line = GameObject.Find(SeaSailing.RouteLineName).GetComponent<LineRenderer>();
         var shift = new Vector3(-1000, 0, 1000);
         NavMesh.originOffset = shift;
         _sea.Ship.transform.position += shift;
         Assert.Equal(before.Select(p => p + shift), Sail.GetCornersPoints());
+        // the line drawn on the water goes with it
+        Assert.Equal(before[1] + shift + Vector3.UnitY, line.transform.TransformPoint(line.GetPosition(1)));
         Near(new Vector3(900, 0, 1500), Sail.targetPosition);
         // and the same target, in the shifted world, is the route in hand
         int warnings = 0;
