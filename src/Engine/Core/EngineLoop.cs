@@ -123,8 +123,10 @@ public sealed class HeadlessHost
         World.Reset();
         Time.Reset();
         Input.Reset();
+        Accelerometer.Reset();
         LayerMask.ResetNames();
         MainThread.Clear();
+        NavMesh.Reset();
         Application.ResetQuit();
         return new HeadlessHost(frameDelta);
     }

@@ -81,7 +81,9 @@ public static class WorldContent
         Put(SetupPrefab + ".prefab", Json(Setup(plan, terrainCells)));
         Put(Scenes + "World_Reef.scene", Json(ReefScene()));
         Put(Scenes + "World_Wreck.scene", Json(WreckScene()));
-        Put(CoastlineFile, Json(CoastlineJson(plan)));
+        JsonObject coast = CoastlineJson(plan);
+        Put(CoastlineFile, Json(coast));
+        Put(SeaNavMesh.File, NavMeshFile.Write(SeaNavMesh.FromCoastlines(coast)));
         o.Write(Path.Combine(lua, PortTable), PortLua(plan));
     }
 

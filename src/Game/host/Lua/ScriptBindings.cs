@@ -71,6 +71,13 @@ public static class ScriptBindings
         typeof(ThreadEvent),
         typeof(Zipper),
         typeof(PatcherHelper),
+        // sailing
+        typeof(AutoSail),
+        typeof(Bezier),
+        typeof(CrossServerPathManager),
+        typeof(SeaSailing),
+        typeof(SailTapListener),
+        typeof(VirtualJoyStickHandler),
         // chat translation
         typeof(GoogleTranslationManager),
         // interface helpers
