@@ -83,6 +83,7 @@ public static class WorldContent
         Put(Scenes + "World_Wreck.scene", Json(WreckScene()));
         Put(CoastlineFile, Json(CoastlineJson(plan)));
         o.Write(Path.Combine(lua, PortTable), PortLua(plan));
+        WorldMapContent.WriteAll(content, lua, plan, o);
     }
 
     /// <summary>The world's plan: islands, ports and their plateaus, rocks, trigger sites, tile samples and coastlines.</summary>
