@@ -48,13 +48,21 @@ function F.Unlocked()
   return order
 end
 
--- the region of a world point (x, z): its nearest texel of the clouds' data texture; nil off the map
-function F.AreaAt(x, z)
+-- the texel of the clouds' data texture nearest a world point (x, z), counted from the world's first texel (0, 0);
+-- nil off the map
+function F.TexelAt(x, z)
   local m = gData.baseWorldMap
   local i = math.floor((x - m.minX) / m.width * (m.texelW - 1) + 0.5)
   local j = math.floor((z - m.minZ) / m.height * (m.texelH - 1) + 0.5)
   if i < 0 or i >= m.texelW or j < 0 or j >= m.texelH then return nil end
-  return string.byte(m.rows[j + 1], i + 1) - string.byte("A") + 1
+  return i, j
+end
+
+-- the region of a world point (x, z); nil off the map
+function F.AreaAt(x, z)
+  local i, j = F.TexelAt(x, z)
+  if i == nil then return nil end
+  return string.byte(gData.baseWorldMap.rows[j + 1], i + 1) - string.byte("A") + 1
 end
 
 -- the world rectangle (x0, z0, x1, z1) of a region's rectangle of the data texture

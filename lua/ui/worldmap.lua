@@ -1,9 +1,10 @@
--- The world map screen: the whole sea as a chart under dark clouds, clear over the waters the player has charted
--- (sea.fogofwar), with the own ship's mark and the names of the ports in charted waters. The sea opens it with
--- WorldMap.Open() and tells it where the own ship is with WorldMap.SetShipPosition(x, z); sailing into a region
--- or reaching a port charts it, and its clouds clear with a fade, at once while the map is open, else when it
--- opens next. The map's picture is a scene object with its own camera (WorldMapView) that fills the screen under
--- the interface; the screen covers the windows under it while it is open.
+-- The world map screen: the whole sea as a chart under dark clouds, clear over the waters the player has
+-- charted (sea.fogofwar), with the own ship's mark and the names of the ports in charted waters (the data's own
+-- names). The sea opens it with WorldMap.Open() and tells it where the own ship is with
+-- WorldMap.SetShipPosition(x, z); sailing into a region or reaching a port charts it, and its clouds clear with a
+-- fade, at once while the map is open, else when it opens next. The map's picture is a scene object with its own
+-- camera (WorldMapView) that fills the screen under the interface; the screen covers the windows under it while
+-- it is open.
 
 require "event"
 require "data.gdata"
@@ -34,6 +35,14 @@ end
 
 -- ---- the labels and the footer ----
 
+-- the clouds over a world point as they are now: 1 under clouds, 0 clear
+function M.FogAt(x, z)
+  local i, j = FogOfWar.TexelAt(x, z)
+  if i == nil or M.view == nil then return 1 end
+  local m = gData.baseWorldMap
+  return M.view.clouds.dataTexture:GetPixel(m.texelX + i, m.texelY + j).r
+end
+
 local function placeLabels()
   if M.view == nil or M.screen == nil then return end
   local area = M.screen:GetChild("mapArea")
@@ -41,13 +50,14 @@ local function placeLabels()
     local label = M.labels[port.id]
     if label == nil then
       label = ExUIPackage.CreatePackageObject(Packages.Main, "MapPortLabel")
-      label:GetChild("title").text = Lang.Text("port." .. port.id)
+      label:GetChild("title").text = port.name
       M.screen:AddChild(label)
       M.labels[port.id] = label
     end
     local at = M.view:MapPoint(port.x, port.z)
     label:SetXY(area.x + at.X - label.width / 2, area.y + at.Y - label.height - 10)
-    label.visible = M.applied[FogOfWar.AreaAt(port.x, port.z)] == true
+    -- named where its mark shows: a region's soft rim may clear a neighbour's port
+    label.visible = M.FogAt(port.x, port.z) < 0.5
   end
 end
 

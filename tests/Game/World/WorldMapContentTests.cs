@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tidewright.Engine;
+using Tidewright.Game.Tests.Ui;
+
+namespace Tidewright.Game.Tests;
+
+/// <summary>
+/// The world map as the content builder makes it with the world (the repository's generated content): the chart
+/// matches the sea, the masks hold their regions in their rectangles, the regions together cover the world, and the
+/// scripts' table of regions agrees with the masks.
+/// </summary>
+public sealed class WorldMapContentTests : IDisposable
+{
+    private readonly UiScope u = new();
+
+    public WorldMapContentTests()
+    {
+        Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "WorldMap", "WorldMap.prefab")),
+            "The world's content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        u.Lua.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
+        u.Lua.DoString("require 'sea.fogofwar'");
+    }
+
+    public void Dispose() => u.Dispose();
+
+    private sealed record Port(string name, float x, float z);
+
+    private static List<Port> Ports()
+    {
+        string text = File.ReadAllText(Path.Combine(Application.FindApplicationRoot(), "lua", "data", "basecitymap.lua"));
+        var row = new Regex(@"name = ""([^""]+)"".*?x = ([-\d.]+), y = 0, z = ([-\d.]+)");
+        return row.Matches(text).Select(m => new Port(m.Groups[1].Value,
+            float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture))).ToList();
+    }
+
+    private static Texture2D Texture(string name) => Engine.Resources.Load<Texture2D>("Textures/WorldMap/" + name);
+
+    private WorldMapView Map() => EngineObject.Instantiate(Engine.Resources.Load<GameObject>("Prefabs/WorldMap/WorldMap")).GetComponent<WorldMapView>();
+
+    // the data texel under a world point, as the scripts and the map's material place the world on the data texture
+    private (int x, int y) TexelOf(float x, float z) =>
+        ((int)MathF.Floor((x + 24000f) / 48000f * (CloudAreas.WorldWidth - 1) + 0.5f) + CloudAreas.WorldX,
+         (int)MathF.Floor((z + 12000f) / 24000f * (CloudAreas.WorldHeight - 1) + 0.5f) + CloudAreas.WorldY);
+
+    private int AreaOf(Port p) => (int)u.Lua.DoString<double>(string.Format(CultureInfo.InvariantCulture, "return FogOfWar.AreaAt({0}, {1})", p.x, p.z));
+
+    [Fact]
+    public void The_chart_is_the_world_two_to_one_with_its_ports_at_their_berths()
+    {
+        Texture2D chart = Texture("WorldMap");
+        Assert.Equal((2048, 1024), (chart.width, chart.height));
+        WorldMapView map = Map();
+        Assert.Equal(new System.Numerics.Vector3(48000f, 1f, 24000f), map.map.localScale);
+        Assert.Equal(map.map.localScale, map.clouds.transform.localScale);
+        List<Port> ports = Ports();
+        Assert.True(ports.Count >= 8);
+        foreach (Port p in ports)
+        {
+            Color c = chart.GetPixelBilinear((p.x + 24000f) / 48000f, (p.z + 12000f) / 24000f);
+            Assert.True(c.r > 0.6f && c.g < 0.3f && c.b < 0.3f, $"{p.name} shows {c} on the chart");
+        }
+    }
+
+    [Fact]
+    public void Each_mask_holds_its_region_inside_its_rectangle_and_the_cell_mask_is_eight_wide()
+    {
+        foreach (CloudAreas.Area a in CloudAreas.All)
+        {
+            Texture2D mask = Texture("Mask" + a.mask);
+            Assert.Equal((64, 64), (mask.width, mask.height));
+            int black = 0;
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++)
+                {
+                    Color c = mask.GetPixel(x, y);
+                    bool inside = x >= a.mx && x < a.mx + a.width && y >= a.my && y < a.my + a.height;
+                    if (!inside) Assert.True(c == Color.white, $"mask {a.mask} at {x}, {y} outside its rectangle is {c}");
+                    if (c.r == 0f) black++;
+                }
+            Assert.True(black > a.width * a.height / 4, $"area {a.id} clears {black} texels");
+        }
+        Texture2D cell = Texture("CellMask");
+        Assert.Equal((8, 8), (cell.width, cell.height));
+        Assert.True(cell.GetPixel(3, 4).r < 0.1f && cell.GetPixel(0, 0) == Color.white);
+    }
+
+    [Fact]
+    public void The_seventeen_regions_together_clear_the_whole_world_and_a_port_clears_with_its_own_region()
+    {
+        WorldMapView map = Map();
+        BlackCloudContr clouds = map.clouds;
+        Assert.All(CloudAreas.MaskNames, n => Assert.NotNull(typeof(BlackCloudContr).GetField("maskColors" + n)!.GetValue(clouds)));
+        Texture2D data = clouds.dataTexture;
+        List<Port> ports = Ports();
+
+        // one port's region clears that port, and no port of another region
+        Port first = ports[0];
+        clouds.LuaUnlockCellWithApple(AreaOf(first));
+        foreach (Port p in ports)
+        {
+            var (x, y) = TexelOf(p.x, p.z);
+            bool same = AreaOf(p) == AreaOf(first);
+            Assert.True(same ? data.GetPixel(x, y).r == 0f : data.GetPixel(x, y).r == 1f, $"{p.name} (area {AreaOf(p)}) after area {AreaOf(first)}");
+        }
+
+        for (int id = 1; id <= CloudAreas.Count; id++) clouds.LuaUnlockCell(id);
+        for (int y = CloudAreas.WorldY; y < CloudAreas.WorldY + CloudAreas.WorldHeight; y++)
+            for (int x = CloudAreas.WorldX; x < CloudAreas.WorldX + CloudAreas.WorldWidth; x++)
+                Assert.True(data.GetPixel(x, y).r == 0f, $"the world texel {x}, {y} is still under clouds");
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error);
+    }
+}
