@@ -1,4 +1,6 @@
 using Tidewright.Engine;
+using Tidewright.Game.Tests.Ui;
+using Tidewright.Lua;
 
 namespace Tidewright.Game.Tests;
 
@@ -229,6 +231,32 @@ public sealed class FogOfWarCloudTests : IDisposable
         zero.UnlockCell(3);
         Assert.Equal(0, Changed(zero.dataTexture));
         Assert.True(s.Logged(LogKind.Error, "divide by zero"));
+    }
+
+    [Fact]
+    public void The_scripts_reach_the_controllers_by_their_names()
+    {
+        using var u = new UiScope(s);
+        CloudController cells = Cells();
+        BlackCloudContr regions = Regions(("maskTex08_2", Solid(64, 64, Color.black)));
+        GradualCloudCtr fade = Fade();
+        LuaFunction script = u.Function(@"function(cells, regions, fade)
+            cells:SetUpParameter(10, 0, 0, 0, 8, 8)
+            cells:Clear()
+            cells:ClearAndApple()
+            cells:LuaUnlockCellWithApple(12)
+            regions:LuaUnlockCell(6)
+            regions:AppleData()
+            regions.maskTex01 = regions.maskTex08_2
+            fade:ResetAlpha(0.5, 11)
+            fade:AlphaSet(0.5, 2)
+            keep(cells.param1, cells.XIndex, cells.YIndex, regions.multiIndex, tostring(regions.maskTex01 == regions.maskTex08_2), tostring(fade.isAlpha))
+          end");
+        script.Call(cells, regions, fade);
+        Assert.Equal(new[] { "10,15,15,549,true,true" }, u.Calls);
+        Assert.Equal(64, Changed(cells.dataTexture));
+        Assert.Equal(22 * 25, Changed(regions.dataTexture));
+        Assert.Same(fade.texture2, Look(fade).mainTexture);
     }
 
     private static GradualCloudCtr Fade() => Woken<GradualCloudCtr>(f =>
