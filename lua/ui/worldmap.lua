@@ -26,7 +26,8 @@ local function typeOf(name) return LuaHelper.GetType("Tidewright." .. name) end
 
 local function isOpen() return M.window ~= nil end
 
-local function portsById()
+-- the ports of the world, by id
+function M.PortsById()
   local list = {}
   for _, p in pairs(gData.baseCityMap) do list[#list + 1] = p end
   table.sort(list, function(a, b) return a.id < b.id end)
@@ -46,7 +47,7 @@ end
 local function placeLabels()
   if M.view == nil or M.screen == nil then return end
   local area = M.screen:GetChild("mapArea")
-  for _, port in ipairs(portsById()) do
+  for _, port in ipairs(M.PortsById()) do
     local label = M.labels[port.id]
     if label == nil then
       label = ExUIPackage.CreatePackageObject(Packages.Main, "MapPortLabel")
@@ -212,7 +213,7 @@ function M.WatchKey()
     if not Input.GetKeyDown(KeyCode.M) then return end
     if isOpen() then M.Close() return end
     if M.ship == nil then
-      local first = portsById()[1]
+      local first = M.PortsById()[1]
       if first ~= nil then M.SetShipPosition(first.x, first.z) end
     end
     M.Open()

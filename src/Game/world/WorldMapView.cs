@@ -21,6 +21,9 @@ public sealed class WorldMapView : Base
     private UIObject _area;
     private float _pixelsPerUnit;
 
+    // the clouds keep the charted waters across scene loads, and a child lives only as long as its root
+    protected override void Awake() => GameObject.DontDestroyOnLoad(gameObject);
+
     /// <summary>The interface object whose box the map fills (keeping its shape, centred); null lets go.</summary>
     public void FitTo(UIObject area)
     {

@@ -23,9 +23,7 @@ public sealed class WorldMapScriptTests : IDisposable
             heard = {}
             Event.AddListener('MapAreaUnlocked', function(id) heard[#heard + 1] = id end)
             -- the first port by id, and the first in another region
-            local list = {}
-            for _, p in pairs(gData.baseCityMap) do list[#list + 1] = p end
-            table.sort(list, function(a, b) return a.id < b.id end)
+            local list = WorldMap.PortsById()
             home = list[1]
             for _, p in ipairs(list) do
               if FogOfWar.AreaAt(p.x, p.z) ~= FogOfWar.AreaAt(home.x, home.z) then away = p break end

@@ -53,6 +53,7 @@ public sealed class WorldMapContentTests : IDisposable
         WorldMapView map = Map();
         Assert.Equal(new System.Numerics.Vector3(48000f, 1f, 24000f), map.map.localScale);
         Assert.Equal(map.map.localScale, map.clouds.transform.localScale);
+        Assert.True(map.gameObject.PersistAcrossLoads && map.clouds.gameObject.PersistAcrossLoads);
         List<Port> ports = Ports();
         Assert.True(ports.Count >= 8);
         foreach (Port p in ports)
@@ -109,5 +110,34 @@ public sealed class WorldMapContentTests : IDisposable
             for (int x = CloudAreas.WorldX; x < CloudAreas.WorldX + CloudAreas.WorldWidth; x++)
                 Assert.True(data.GetPixel(x, y).r == 0f, $"the world texel {x}, {y} is still under clouds");
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error);
+    }
+
+    [Fact]
+    public void On_the_phone_road_the_maps_object_loads_from_its_bundles_with_its_masks_and_pictures()
+    {
+        Assert.True(File.Exists(Path.Combine(Application.streamingAssetsPath, "StreamingAssets")), "the bundles are not built: run ./test.sh");
+        Application.platform = RuntimePlatform.Android;
+        Tests.Resources.ResourceWorld.CleanStatics();
+        try
+        {
+            _ = new GameObject("GameManager");
+            ResourceManager res = AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+            bool ready = false;
+            res.Initialize("StreamingAssets", () => ready = true);
+            Assert.True(u.Scope.FramesUntil(() => ready));
+            GameObject loaded = null;
+            LuaHelper.LoadSpriteModel("Prefabs/WorldMap/WorldMap", new System.Numerics.Vector2(0f, -100000f), go => loaded = go);
+            Assert.True(u.Scope.FramesUntil(() => loaded != null));
+            WorldMapView map = loaded.GetComponent<WorldMapView>();
+            Assert.All(CloudAreas.MaskNames, n => Assert.NotNull(typeof(BlackCloudContr).GetField("maskColors" + n)!.GetValue(map.clouds)));
+            Assert.Equal("WorldMap", map.map.GetComponent<MeshRenderer>().sharedMaterial.mainTexture?.name);
+            Assert.NotNull(map.fade.texture5);
+            Assert.Equal(-100000f, loaded.transform.position.Y);
+        }
+        finally
+        {
+            Tests.Resources.ResourceWorld.CleanStatics();
+            Application.platform = RuntimePlatform.LinuxPlayer;
+        }
     }
 }

@@ -338,21 +338,10 @@ public static class WorldMapContent
         {
             int period = cells;
             float fx = x * cells / (float)w, fy = y * cells / (float)h;
-            sum += amp * ValueNoise.At(fx, fy, seed + o * 131, (i, j, s) => Hash(((i % period) + period) % period, ((j % period) + period) % period, s));
+            sum += amp * ValueNoise.At(fx, fy, seed + o * 131, (i, j, s) => Noise.Hash(((i % period) + period) % period, ((j % period) + period) % period, s));
             norm += amp;
         }
         return sum / norm;
-    }
-
-    private static float Hash(int x, int y, int seed)
-    {
-        unchecked
-        {
-            uint k = (uint)(x * 374761393 + y * 668265263 + seed * 144665 + 1013904223);
-            k = (k ^ (k >> 13)) * 1274126177u;
-            k ^= k >> 16;
-            return (k & 0xFFFFFF) / (float)0xFFFFFF;
-        }
     }
 
     /// <summary>The own ship's mark: a gold ring round a dark dot, outlined so it reads on sea, land and cloud.</summary>
