@@ -63,6 +63,34 @@ public sealed class WorldMapContentTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1136, 640)]
+    [InlineData(2272, 1280)]
+    public void The_maps_camera_lays_the_world_into_its_box_keeping_its_shape(int w, int h)
+    {
+        Screen.width = w;
+        Screen.height = h;
+        u.Host.Frame();
+        var box = new Engine.UI.UIGraph();
+        box.SetXY(100, 50);
+        box.SetSize(600, 400);
+        Engine.UI.UIRoot.inst.AddChild(box);
+        WorldMapView map = Map();
+        map.FitTo(box);
+        float f = Engine.UI.UIContentScaler.scaleFactor;
+        Assert.Equal(w / 1136f, f, 3);
+        // 600 wide holds the 2:1 world 300 high, centred in the box's 400
+        foreach (var (x, z, bx, by) in new[] { (-24000f, -12000f, 100f, 400f), (24000f, 12000f, 700f, 100f), (0f, 0f, 400f, 250f) })
+        {
+            System.Numerics.Vector3 screen = map.mapCamera.WorldToScreenPoint(new System.Numerics.Vector3(x, map.transform.position.Y, z));
+            Assert.Equal(bx * f, screen.X, 1);
+            Assert.Equal(h - by * f, screen.Y, 1);
+            System.Numerics.Vector2 local = map.MapPoint(x, z);
+            Assert.Equal(bx - 100f, local.X, 2);
+            Assert.Equal(by - 50f, local.Y, 2);
+        }
+    }
+
     [Fact]
     public void Each_mask_holds_its_region_inside_its_rectangle_and_the_cell_mask_is_eight_wide()
     {
