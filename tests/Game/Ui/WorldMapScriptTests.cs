@@ -10,13 +10,10 @@ namespace Tidewright.Game.Tests.Ui;
 /// </summary>
 public sealed class WorldMapScriptTests : IDisposable
 {
-    private readonly UiScope u = new();
+    private readonly UiScope u = WorldMapContentTests.WithScripts();
 
     public WorldMapScriptTests()
     {
-        Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "WorldMap", "WorldMap.prefab")),
-            "The world's content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        u.Lua.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
         u.Language("cn");
         u.Lua.DoString(@"
             require 'ui.worldmap'

@@ -12,14 +12,18 @@ namespace Tidewright.Game.Tests;
 /// </summary>
 public sealed class WorldMapContentTests : IDisposable
 {
-    private readonly UiScope u = new();
+    private readonly UiScope u = WithScripts();
 
-    public WorldMapContentTests()
+    public WorldMapContentTests() => u.Lua.DoString("require 'sea.fogofwar'");
+
+    /// <summary>A fresh interface scope whose scripts are the game's own, once the world map's content is there.</summary>
+    internal static UiScope WithScripts()
     {
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "WorldMap", "WorldMap.prefab")),
             "The world's content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        var u = new UiScope();
         u.Lua.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
-        u.Lua.DoString("require 'sea.fogofwar'");
+        return u;
     }
 
     public void Dispose() => u.Dispose();
