@@ -15,6 +15,7 @@ local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
 local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
+local WorldMap = require "ui.worldmap"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -60,6 +61,8 @@ function S.Show()
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)
+  -- until the sea opens it, the world map opens from here with a key in test builds
+  WorldMap.WatchKey()
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")
   print("Start screen shown: " .. view.name .. ", " .. UIRoot.inst.width .. " x " .. UIRoot.inst.height)
   return win

@@ -79,10 +79,6 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
 
     public void ResetInertiaTensor() => _inertiaSet = false;
 
-    Vector3 IPhysicsBody.velocity { get => velocity; set => velocity = value; }
-    float IPhysicsBody.drag { get => drag; set => drag = value; }
-    bool IPhysicsBody.isKinematic => isKinematic;
-
     protected override void OnEnable() => RigidbodyList.Of(World.Current).Add(this);
     protected override void OnDisable() => RigidbodyList.Of(World.Current).Remove(this);
 

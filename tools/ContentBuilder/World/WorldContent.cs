@@ -85,6 +85,7 @@ public static class WorldContent
         Put(CoastlineFile, Json(coast));
         Put(SeaNavMesh.File, NavMeshFile.Write(SeaNavMesh.FromCoastlines(coast)));
         o.Write(Path.Combine(lua, PortTable), PortLua(plan));
+        WorldMapContent.WriteAll(content, lua, plan, o);
     }
 
     /// <summary>The world's plan: islands, ports and their plateaus, rocks, trigger sites, tile samples and coastlines.</summary>
