@@ -86,12 +86,20 @@ internal sealed class SceneList
 
     public void Pend(SceneLoadOperation op) => _pending.Add(op);
 
+    /// <summary>Whether the frame's scene step runs: loads finish only then, at one place in the frame.</summary>
+    public bool stepping;
+
     /// <summary>Lets every pending load finish that can, whether or not anyone asks it.</summary>
     public void Step()
     {
         if (_pending.Count == 0) return;
-        foreach (SceneLoadOperation op in _pending.ToArray())
-            if (op.isDone) _pending.Remove(op);
+        stepping = true;
+        try
+        {
+            foreach (SceneLoadOperation op in _pending.ToArray())
+                if (op.isDone) _pending.Remove(op);
+        }
+        finally { stepping = false; }
     }
 
     public int PendingCount => _pending.Count;
@@ -196,7 +204,8 @@ public static class SceneManager
 
 /// <summary>
 /// One scene being loaded: the file is read and parsed off the main thread (progress 0 until then, 0.9 after), and
-/// in a later frame, once activation is allowed, its objects are built and woken (progress 1, done). A file that
+/// in a later frame, once activation is allowed, its objects are built and woken at the frame's scene step, before
+/// the frame's start steps (progress 1, done). A file that
 /// cannot be read or parsed is logged and the load ends with no scene.
 /// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
@@ -221,9 +230,11 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     public override float progress => isDone ? 1f : _parse.IsCompleted ? 0.9f : 0f;
 
+    // a load finishes in the frame's scene step, before the start steps, so what its objects do when they start
+    // has happened by the time a routine waiting on it goes on
     protected override bool TryFinish()
     {
-        if (!_parse.IsCompleted) return false;
+        if (!World.Current.Scenes.stepping || !_parse.IsCompleted) return false;
         if (_record.unloaded) { Dispose(); _failed = true; return true; }
         if (!_parse.IsCompletedSuccessfully)
         {

@@ -73,6 +73,6 @@ public sealed class TerrainNeighbours : Behaviour
         t.Flush();
     }
 
-    // a neighbour that went counts as none
-    private static bool Same(Terrain a, Terrain b) => a == b;
+    // by reference: a neighbour that went must be let go of, and the edge it shaped drawn again
+    private static bool Same(Terrain a, Terrain b) => ReferenceEquals(a, b);
 }
