@@ -85,7 +85,7 @@ public sealed class WorldMover : Behaviour
             s.currentMove = currentMove;
             Shift(s, delta);
         }
-        Log.Info($"World mover: the world shifted by {-delta} at cell ({x}, {y}, {z}); the world offset is now {currentMove}");
+        Log.Info($"World mover: the world moved by {Vector3.Zero - delta} at cell ({x}, {y}, {z}); the world offset is now {currentMove}");
     }
 
     // every tile object the streamer has, cached ones too, so none is misplaced when it comes back
