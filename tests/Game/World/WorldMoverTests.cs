@@ -81,6 +81,27 @@ public class WorldMoverTests
     }
 
     [Fact]
+    public void AShiftReportedBeforeTheMajorStreamerHasFoundItsPlayerStillMovesThePlayer()
+    {
+        using var w = new StreamWorld();
+        var (mover, major, tiles) = World(w, Square(-1, 1));
+        major.spawnedPlayer = true;
+        major.player = null;
+        w.Player.tag = "Untagged";
+        // the template streamer follows the player and reports the cell first
+        w.MoveTo(350, 50);
+        w.Frames(1);
+        Assert.Null(major.player);
+        Assert.Equal(new Vector3(-300, 0, 0), mover.currentMove);
+        Assert.Equal(new Vector3(50, 0, 50), w.Player.transform.position);
+        w.Player.tag = "Player";
+        w.Seconds(0.3f);
+        Assert.Same(w.Player.transform, major.player);
+        Assert.Equal((3, 3), (major.xPos, tiles.xPos));
+        Assert.Equal(new Vector3(-300, 0, 0), mover.currentMove);
+    }
+
+    [Fact]
     public void ATileThatReportsAfterAShiftIsPlacedWithTheNewOffset()
     {
         using var w = new StreamWorld();

@@ -49,6 +49,7 @@ public static class ScriptBindings
         typeof(VideoManager),
         typeof(GameSceneManager),
         typeof(GameSceneInfo),
+        typeof(WorldStreaming),
         typeof(FogMode),
         typeof(SynPlayerManager),
         typeof(BaseShipController),

@@ -5,7 +5,8 @@ namespace Tidewright;
 
 /// <summary>
 /// The floating origin: when the player's cell is more than a set number of tiles from the cell of the last shift,
-/// the player, every streamed tile (in use or cached) and every registered object move back by whole tiles, and the
+/// the player (each streamer's tracked object), every streamed tile (in use or cached) and every registered object
+/// move back by whole tiles, and the
 /// shift so far is kept in <see cref="currentMove"/>, which the streamers take off positions to find cells and add
 /// when they place tiles. So coordinates stay small however far the player goes, and no cell changes by a shift.
 /// </summary>
@@ -65,7 +66,10 @@ public sealed class WorldMover : Behaviour
         SceneCollection c = streamerMajor.sceneCollection;
         var delta = new Vector3((x - xCurrentTile) * c.xSize, (y - yCurrentTile) * c.ySize, (z - zCurrentTile) * c.zSize);
         currentMove -= delta;
-        if (streamerMajor.player != null) streamerMajor.player.position -= delta;
+        // the tracked objects, each once: a streamer that found its player later than another tracks the same one
+        var players = new HashSet<Transform>();
+        foreach (TileStreamer s in Streamers())
+            if (s.player != null && players.Add(s.player)) s.player.position -= delta;
         Shift(streamerMajor, delta);
         foreach (Transform t in objectsToMove)
             if (t != null) t.position -= delta;
@@ -86,6 +90,13 @@ public sealed class WorldMover : Behaviour
             Shift(s, delta);
         }
         Log.Info($"World mover: the world moved by {Vector3.Zero - delta} at cell ({x}, {y}, {z}); the world offset is now {currentMove}");
+    }
+
+    private IEnumerable<TileStreamer> Streamers()
+    {
+        yield return streamerMajor;
+        foreach (Streamer s in streamerMinors ?? Array.Empty<Streamer>()) if (s != null) yield return s;
+        foreach (StreamerForPrefabs s in streamersForPrefabs) if (s != null) yield return s;
     }
 
     // every tile object the streamer has, cached ones too, so none is misplaced when it comes back
