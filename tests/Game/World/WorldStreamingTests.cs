@@ -70,6 +70,92 @@ public sealed class WorldSail : IDisposable
 
 public class WorldStreamingTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public WorldStreamingTests(Xunit.Abstractions.ITestOutputHelper output) { _out = output; }
+
+    // a loop of 33 km past Harrowsend's island, across Corsahold's and along Aldhaven's: corners in real coordinates
+    private static readonly Vector2[] Loop = { new(4000, -2000), new(16000, -2000), new(16000, 2500), new(4000, 2500) };
+
+    private static Vector2 Along(float metres)
+    {
+        float length = 0f;
+        for (int i = 0; i < Loop.Length; i++) length += Vector2.Distance(Loop[i], Loop[(i + 1) % Loop.Length]);
+        float d = metres % length;
+        for (int i = 0; ; i = (i + 1) % Loop.Length)
+        {
+            Vector2 a = Loop[i], b = Loop[(i + 1) % Loop.Length];
+            float leg = Vector2.Distance(a, b);
+            if (d <= leg) return a + (b - a) * (d / leg);
+            d -= leg;
+        }
+    }
+
+    private readonly record struct Census(int templatesInUse, int scenesInUse, int cached, int objects, int scenes, int terrains, int files, long memory);
+
+    // what is there once streaming has settled, the cached template tiles counted apart
+    private static Census Take(WorldSail w)
+    {
+        // the cache is trimmed every three seconds and unused assets are released at most every twenty: let both pass
+        for (int i = 0; i < 21 * 60; i++) w.Frame();
+        var cachedRoots = w.Templates.TilesWithObjects().Where(t => !t.sceneGo.activeSelf).Select(t => t.sceneGo).ToList();
+        int cachedObjects = cachedRoots.Sum(r => r.GetComponentsInChildren<Transform>(true).Length);
+        int objects = World.Current.AllObjects().Count() - cachedObjects;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return new Census(w.Templates.loadedScenes.Count, w.Scenes.loadedScenes.Count, cachedRoots.Count, objects, SceneManager.sceneCount,
+            Terrain.activeTerrains.Length, Engine.Resources.CachedCount, GC.GetTotalMemory(true));
+    }
+
+    [Fact]
+    public void AHundredKilometresOfLoopsEndWithTheTilesObjectsAndMemoryOfTheFirstKilometre()
+    {
+        using var w = new WorldSail();
+        w.Begin(Along(0f));
+        w.Settle();
+        const float step = 50f;
+        Census first = default;
+        int cellChanges = 0, maxCached = 0;
+        var clock = Stopwatch.StartNew();
+        for (float d = step; d <= 100_000f + 1f; d += step)
+        {
+            (int, int) before = (w.Scenes.xPos, w.Scenes.zPos);
+            w.Place(Along(d));
+            w.Frame();
+            w.Frame();
+            if ((w.Scenes.xPos, w.Scenes.zPos) != before)
+            {
+                cellChanges++;
+                w.Settle();
+            }
+            maxCached = Math.Max(maxCached, w.Templates.TilesWithObjects().Count(t => !t.sceneGo.activeSelf));
+            if (MathF.Abs(d - 1000f) < 1f)
+            {
+                w.Settle();
+                first = Take(w);
+            }
+        }
+        w.Settle();
+        Census last = Take(w);
+        _out.WriteLine($"{cellChanges} cell changes in {clock.Elapsed.TotalSeconds:F1} s; first km {first}; after 100 km {last}; {WorldStreaming.Status()}");
+        Assert.Equal(Along(1000f), w.Real, new Vector2EqualityWithin(0.5f));
+        Assert.Equal((first.templatesInUse, first.scenesInUse, first.objects, first.scenes, first.terrains, first.files),
+            (last.templatesInUse, last.scenesInUse, last.objects, last.scenes, last.terrains, last.files));
+        // between trims the cache holds what left since the last one, never more than a cube of tiles beyond its 20
+        Assert.InRange(maxCached, 21, 20 + 49);
+        Assert.InRange(last.cached, first.cached, 20);
+        // the cache's few template tiles aside, nothing has piled up: a tile's terrain alone is hundreds of kilobytes
+        Assert.True(last.memory - first.memory < 4 << 20, $"memory grew by {(last.memory - first.memory) / 1024} KiB");
+        Assert.Empty(w.Scope.Logs.Where(l => l.kind != LogKind.Info));
+        Assert.True(cellChanges > 90, $"{cellChanges} cell changes");
+    }
+
+    private sealed class Vector2EqualityWithin(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     [Fact]
     public void TheWorldsSetUpStreamsTheBuiltTilesAroundThePlayerWithoutAComplaint()
     {
