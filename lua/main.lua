@@ -7,6 +7,7 @@ require "network"
 require "sdkclientcallback"
 require "data.gdata"
 require "sea.shippaths"
+require "sea.worldsail"
 require "ui.lang"
 require "ui.startscreen"
 

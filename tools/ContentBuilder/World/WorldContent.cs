@@ -397,11 +397,14 @@ public static class WorldContent
             }
         JsonObject prefabs = Node("TilePrefabs", tag: "SceneStreamer");
         Add(prefabs, "components", Collection("Scene", TilePrefabs, tiles));
+        // templates are small: four at a time fill the first view quickly
         Add(prefabs, "components", Component("StreamerForPrefabs", StreamerSettings().Append(("sceneCollection", NodeRef("TilePrefabs")))
+            .Append(("maxParallelSceneLoading", 4))
             .Append(("worldMover", NodeRef("WorldMover"))).ToArray()));
         JsonObject sceneTiles = Node("TileScenes", tag: "SceneStreamer");
         Add(sceneTiles, "components", Collection("Scene", Scenes, scenes));
         Add(sceneTiles, "components", Component("Streamer", StreamerSettings().Append(("sceneCollection", NodeRef("TileScenes")))
+            .Append(("maxParallelSceneLoading", 2))
             .Append(("terrainNeighbours", NodeRef("TileScenes"))).ToArray()));
         Add(sceneTiles, "components", Component("TerrainNeighbours", ("worldMover", NodeRef("WorldMover"))));
         JsonObject mover = Node("WorldMover", tag: "WorldMover");

@@ -62,6 +62,7 @@ public sealed class ColliderStreamer : Behaviour
         }
         sceneGameObject = root;
         root.transform.position = transform.position;
+        Log.Info($"Trigger volume {name}: {sceneName} is in");
         if (!loaded) Invoke(nameof(UnloadScene), unloadTimer);
     }
 
@@ -77,6 +78,7 @@ public sealed class ColliderStreamer : Behaviour
     {
         if (root == null) return;
         Scene scene = root.scene;
+        Log.Info($"Trigger volume {name}: {sceneName} goes");
         try
         {
             if (scene.IsValid() && scene != SceneManager.GetActiveScene()) SceneManager.UnloadSceneAsync(scene);

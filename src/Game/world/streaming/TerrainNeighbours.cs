@@ -6,7 +6,7 @@ namespace Tidewright;
 /// <summary>
 /// Links the engine terrains that lie side by side on one grid (the grid of the first terrain seen), so that their
 /// seams are drawn smooth, each time tiles come or go. A terrain whose four neighbours have not changed is left as
-/// it is drawn.
+/// it is drawn; one whose neighbours changed is drawn anew the next time it is drawn.
 /// </summary>
 public sealed class TerrainNeighbours : Behaviour
 {
@@ -69,8 +69,9 @@ public sealed class TerrainNeighbours : Behaviour
         if (!done.Add(t)) return;
         Terrain left = At(k[0] - 1, k[1]), top = At(k[0], k[1] + 1), right = At(k[0] + 1, k[1]), bottom = At(k[0], k[1] - 1);
         if (Same(t.leftNeighbor, left) && Same(t.topNeighbor, top) && Same(t.rightNeighbor, right) && Same(t.bottomNeighbor, bottom)) return;
+        // the terrain makes its mesh again when it is next drawn: a culled one costs nothing, and one linked several
+        // times before it is drawn is made once
         t.SetNeighbors(left, top, right, bottom);
-        t.Flush();
     }
 
     // by reference: a neighbour that went must be let go of, and the edge it shaped drawn again

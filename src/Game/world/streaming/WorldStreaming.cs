@@ -130,6 +130,17 @@ public static class WorldStreaming
         c.farClipPlane = distance;
     }
 
+    /// <summary>Whether both streamers have made their first pass and have nothing queued or on its way, and the loading screen is off.</summary>
+    public static bool Settled()
+    {
+        if (_setup == null) return false;
+        UILoadingStreamer screen = _setup.GetComponentInChildren<UILoadingStreamer>();
+        if (screen != null) return false;
+        foreach (TileStreamer s in _setup.GetComponentsInChildren<TileStreamer>())
+            if (!s.initialized || s.scenesToLoad.Count > 0 || s.currentlySceneLoading > 0) return false;
+        return true;
+    }
+
     private static WorldMover Mover() => _setup != null ? _setup.GetComponentInChildren<WorldMover>() : null;
 
     /// <summary>
