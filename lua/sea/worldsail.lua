@@ -22,13 +22,28 @@ function S.OffPort(key, off, hold)
   return { x = p.x + sx * off, z = p.z + sz * off, faceX = -sx, faceZ = -sz, hold = hold or S.hold, label = key }
 end
 
--- the ports in a round of the world, and the wreck between Lanternhook and Estrelle
+-- sailing through a trigger volume ("Wreck", "Reef"): two way points across it, off its middle by side
+function S.Through(volume, side)
+  local ok, x, z = WorldStreaming.TriggerSite(volume)
+  if not ok then return {} end
+  side = side or 120
+  return {
+    { x = x - 300, z = z - side, pass = true, label = "the " .. string.lower(volume) .. "'s approach" },
+    { x = x + 300, z = z - side, pass = true, label = "the " .. string.lower(volume) },
+  }
+end
+
+-- the ports in a round of the world, through the wreck between Lanternhook and Estrelle
 function S.Tour()
-  local keys = { "Lanternhook", "Estrelle", "Ilsport", "Junemarsh", "Farrowgate", "Harrowsend", "Corsahold", "Dunmere", "Brinmouth", "Aldhaven", "Galewick", "Kestrel Bay" }
+  local keys = { "Lanternhook", "Wreck", "Estrelle", "Ilsport", "Junemarsh", "Farrowgate", "Harrowsend", "Corsahold", "Dunmere", "Brinmouth", "Aldhaven", "Galewick", "Kestrel Bay" }
   local route = {}
   for _, k in ipairs(keys) do
-    local stop = S.OffPort(k, 600)
-    if stop ~= nil then table.insert(route, stop) end
+    if k == "Wreck" then
+      for _, w in ipairs(S.Through(k)) do table.insert(route, w) end
+    else
+      local stop = S.OffPort(k, 600)
+      if stop ~= nil then table.insert(route, stop) end
+    end
   end
   return route
 end
@@ -51,6 +66,8 @@ function S.Start(route, done)
     if S.camera ~= nil then WorldStreaming.SetViewDistance(S.camera, 4500) end
     WorldStream.Start()
     WorldStreaming.ShowPosition(true)
+    -- the start screen would cover the sea
+    if StartScreen ~= nil and StartScreen.window ~= nil then StartScreen.window:Hide() end
     UpdateBeat:Add(S.Update, S)
     LateUpdateBeat:Add(S.LateUpdate, S)
     say("started at " .. route[1].label)
@@ -64,6 +81,7 @@ function S.Stop()
   WorldStream.Stop()
   EngineObject.Destroy(S.ship)
   S.ship = nil
+  if StartScreen ~= nil and StartScreen.window ~= nil then StartScreen.window:Show() end
   say("stopped")
 end
 

@@ -122,6 +122,22 @@ public static class WorldStreaming
         readout.gameObject.SetActive(on);
     }
 
+    /// <summary>
+    /// Where a trigger volume of the world stands in real (unshifted) coordinates, read from the set-up's template
+    /// ("Reef", "Wreck"); false when there is none of that name (or the set-up comes from bundles).
+    /// </summary>
+    public static bool TriggerSite(string volume, out float x, out float z)
+    {
+        x = z = 0f;
+        if (AppConst.LuaBundleMode || string.IsNullOrEmpty(volume)) return false;
+        GameObject template = Util.LoadAsset<GameObject>(SetupPath);
+        Transform t = template != null ? template.transform.Find("ColliderStreamers/" + volume) : null;
+        if (t == null) return false;
+        x = t.position.X;
+        z = t.position.Z;
+        return true;
+    }
+
     /// <summary>How far the camera on the object sees (its far plane), so the streamed tiles beyond the next cell show.</summary>
     public static void SetViewDistance(GameObject cameraObject, float distance)
     {
