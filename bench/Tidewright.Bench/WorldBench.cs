@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Tidewright.Engine;
+using Tidewright.Game.Tests;
 
 namespace Tidewright.Bench;
 
@@ -10,22 +11,7 @@ namespace Tidewright.Bench;
 /// </summary>
 internal static class WorldBench
 {
-    // the loop of the streaming soak test: 33 km past three islands, corners in real coordinates
-    private static readonly Vector2[] Loop = { new(4000, -2000), new(16000, -2000), new(16000, 2500), new(4000, 2500) };
-
-    private static Vector2 Along(float metres)
-    {
-        float length = 0f;
-        for (int i = 0; i < Loop.Length; i++) length += Vector2.Distance(Loop[i], Loop[(i + 1) % Loop.Length]);
-        float d = metres % length;
-        for (int i = 0; ; i = (i + 1) % Loop.Length)
-        {
-            Vector2 a = Loop[i], b = Loop[(i + 1) % Loop.Length];
-            float leg = Vector2.Distance(a, b);
-            if (d <= leg) return a + (b - a) * (d / leg);
-            d -= leg;
-        }
-    }
+    private static Vector2 Along(float units) => SailLoop.Along(units);
 
     private sealed class Sea : IDisposable
     {

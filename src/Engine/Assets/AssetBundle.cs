@@ -230,19 +230,7 @@ public sealed class AssetBundle : Asset, IAssetSource
     }
 
     /// <summary>Releases the decoded assets of the kinds <see cref="UnusedAssets"/> takes that nothing uses; how many.</summary>
-    internal int ReleaseUnused(HashSet<EngineObject> used)
-    {
-        int released = 0;
-        foreach (BundleEntry e in _decoded.Keys.ToList())
-        {
-            DecodedAsset d = _decoded[e];
-            if (!UnusedAssets.Releasable(d, used)) continue;
-            d.Release();
-            _decoded.Remove(e);
-            released++;
-        }
-        return released;
-    }
+    internal int ReleaseUnused(HashSet<EngineObject> used) => UnusedAssets.ReleaseFrom(_decoded, used);
 
     /// <summary>The bytes of its scene file of that name (file name without extension, any case), or null.</summary>
     internal byte[] ReadScene(string sceneName, out string path)

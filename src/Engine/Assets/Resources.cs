@@ -94,15 +94,7 @@ public static class Resources
     public static AsyncOperation UnloadUnusedAssets()
     {
         HashSet<EngineObject> used = UnusedAssets.InUse();
-        int released = 0;
-        foreach (string key in Cache.Keys.ToList())
-        {
-            DecodedAsset d = Cache[key];
-            if (!UnusedAssets.Releasable(d, used)) continue;
-            d.Release();
-            Cache.Remove(key);
-            released++;
-        }
+        int released = UnusedAssets.ReleaseFrom(Cache, used);
         foreach (AssetBundle b in AssetBundle.GetAllLoadedAssetBundles()) released += b.ReleaseUnused(used);
         UnusedAssets.lastReleased = released;
         return new CompletedOperation();

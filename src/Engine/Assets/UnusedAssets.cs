@@ -18,6 +18,21 @@ internal static class UnusedAssets
     public static bool Releasable(DecodedAsset d, HashSet<EngineObject> used) =>
         d.main is Mesh or TerrainData && !used.Contains(d.main) && (((Asset)d.main).hideFlags & HideFlags.DontUnloadUnusedAsset) == 0;
 
+    /// <summary>Releases and forgets the entries of a cache that nothing uses; how many.</summary>
+    public static int ReleaseFrom<TKey>(Dictionary<TKey, DecodedAsset> cache, HashSet<EngineObject> used) where TKey : notnull
+    {
+        int released = 0;
+        foreach (TKey key in cache.Keys.ToList())
+        {
+            DecodedAsset d = cache[key];
+            if (!Releasable(d, used)) continue;
+            d.Release();
+            cache.Remove(key);
+            released++;
+        }
+        return released;
+    }
+
     public static HashSet<EngineObject> InUse()
     {
         var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);

@@ -8,42 +8,20 @@ namespace Tidewright.Engine;
 /// code adds. In a file it is an array of { "target": { "node": path }, "component": type, "method": name,
 /// "argument": value }. A copy of the tree calls the copies of its targets.
 /// </summary>
-public sealed class SceneEvent : IRemappedOnCopy
+public sealed class SceneEvent : EventListeners, IRemappedOnCopy
 {
-    private Action[] _listeners = Array.Empty<Action>();
+    public SceneEvent() : base("Scene event listener") { }
 
     /// <summary>The wired calls, in order; they run before the listeners.</summary>
     public List<SceneEventCall> calls = new();
 
     public int GetPersistentEventCount() => calls.Count;
 
-    public void AddListener(Action a)
-    {
-        if (a is not null) _listeners = _listeners.Append(a).ToArray();
-    }
-
-    public void RemoveListener(Action a)
-    {
-        int i = Array.IndexOf(_listeners, a);
-        if (i < 0) return;
-        var l = _listeners.ToList();
-        l.RemoveAt(i);
-        _listeners = l.ToArray();
-    }
-
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
-
-    public int listenerCount => _listeners.Length;
-
     /// <summary>Runs every call and listener; one that fails is logged and the rest still run.</summary>
     public void Invoke()
     {
         foreach (SceneEventCall c in calls.ToArray()) c.Run();
-        foreach (Action a in _listeners)
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e, "Scene event listener"); }
-        }
+        CallListeners();
     }
 
     object IRemappedOnCopy.CopyRemapped(Func<EngineObject, EngineObject> remap) => new SceneEvent

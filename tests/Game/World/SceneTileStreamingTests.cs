@@ -7,15 +7,22 @@ namespace Tidewright.Game.Tests;
 /// <summary>The scene-tile streamer: scenes loaded and unloaded, terrains linked, assets released at a measured pace.</summary>
 public class SceneTileStreamingTests
 {
-    [Fact]
-    public void TilesComeAsScenesAndGoWithTheirSceneAndTerrainAndTheTerrainsAreLinked()
+    // scene tiles on cells -4..4, streamed a cell around the player
+    private static Streamer NineAround(StreamWorld w)
     {
-        using var w = new StreamWorld();
         var cells = Square(-4, 4).ToList();
         w.WriteScenes(cells);
         Streamer s = w.Scenes(cells);
         s.loadingRange = new Vector3(1, 0, 1);
         s.deloadingRange = new Vector3(1, 0, 1);
+        return s;
+    }
+
+    [Fact]
+    public void TilesComeAsScenesAndGoWithTheirSceneAndTerrainAndTheTerrainsAreLinked()
+    {
+        using var w = new StreamWorld();
+        Streamer s = NineAround(w);
         TerrainNeighbours links = s.gameObject.AddComponent<TerrainNeighbours>();
         s.terrainNeighbours = links;
         w.MoveTo(50, 50);
@@ -72,11 +79,7 @@ public class SceneTileStreamingTests
     public void AnUnloadThatFailsIsLoggedAndTheTileIsStillLetGo()
     {
         using var w = new StreamWorld();
-        var cells = Square(-4, 4).ToList();
-        w.WriteScenes(cells);
-        Streamer s = w.Scenes(cells);
-        s.loadingRange = new Vector3(1, 0, 1);
-        s.deloadingRange = new Vector3(1, 0, 1);
+        Streamer s = NineAround(w);
         w.MoveTo(50, 50);
         Assert.True(w.Until(() => Idle(s) && s.tilesLoaded == 9));
         // the west tile stands for an object of the start scene, which cannot be unloaded

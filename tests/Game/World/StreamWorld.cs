@@ -87,22 +87,18 @@ public sealed class StreamWorld : IDisposable
     }
 
     /// <summary>A template streamer over the given cells (their tiles listed), limits lo..hi, following the player.</summary>
-    public StreamerForPrefabs Templates(IEnumerable<(int x, int z)> cells, int lo = -20, int hi = 20, string name = "Templates")
-    {
-        var go = new GameObject(name) { tag = Streamer.STREAMERTAG };
-        SceneCollection c = Collection(go, cells.Select(t => TemplateName(t.x, t.z) + ".prefab"), lo, hi);
-        StreamerForPrefabs s = go.AddComponent<StreamerForPrefabs>();
-        s.sceneCollection = c;
-        s.player = Player.transform;
-        return s;
-    }
+    public StreamerForPrefabs Templates(IEnumerable<(int x, int z)> cells, int lo = -20, int hi = 20, string name = "Templates") =>
+        Streaming<StreamerForPrefabs>(cells.Select(t => TemplateName(t.x, t.z) + ".prefab"), lo, hi, name);
 
     /// <summary>A scene-tile streamer over the given cells, following the player.</summary>
-    public Streamer Scenes(IEnumerable<(int x, int z)> cells, int lo = -20, int hi = 20, string name = "Scenes")
+    public Streamer Scenes(IEnumerable<(int x, int z)> cells, int lo = -20, int hi = 20, string name = "Scenes") =>
+        Streaming<Streamer>(cells.Select(t => SceneName(t.x, t.z) + ".scene"), lo, hi, name);
+
+    private T Streaming<T>(IEnumerable<string> names, int lo, int hi, string name) where T : TileStreamer, new()
     {
         var go = new GameObject(name) { tag = Streamer.STREAMERTAG };
-        SceneCollection c = Collection(go, cells.Select(t => SceneName(t.x, t.z) + ".scene"), lo, hi);
-        Streamer s = go.AddComponent<Streamer>();
+        SceneCollection c = Collection(go, names, lo, hi);
+        T s = go.AddComponent<T>();
         s.sceneCollection = c;
         s.player = Player.transform;
         return s;

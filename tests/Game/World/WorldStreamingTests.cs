@@ -73,22 +73,7 @@ public class WorldStreamingTests
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
     public WorldStreamingTests(Xunit.Abstractions.ITestOutputHelper output) { _out = output; }
 
-    // a loop of 33 km past Harrowsend's island, across Corsahold's and along Aldhaven's: corners in real coordinates
-    private static readonly Vector2[] Loop = { new(4000, -2000), new(16000, -2000), new(16000, 2500), new(4000, 2500) };
-
-    private static Vector2 Along(float metres)
-    {
-        float length = 0f;
-        for (int i = 0; i < Loop.Length; i++) length += Vector2.Distance(Loop[i], Loop[(i + 1) % Loop.Length]);
-        float d = metres % length;
-        for (int i = 0; ; i = (i + 1) % Loop.Length)
-        {
-            Vector2 a = Loop[i], b = Loop[(i + 1) % Loop.Length];
-            float leg = Vector2.Distance(a, b);
-            if (d <= leg) return a + (b - a) * (d / leg);
-            d -= leg;
-        }
-    }
+    private static Vector2 Along(float units) => SailLoop.Along(units);
 
     private readonly record struct Census(int templatesInUse, int scenesInUse, int cached, int objects, int scenes, int terrains, int files, long memory);
 

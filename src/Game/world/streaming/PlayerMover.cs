@@ -62,15 +62,7 @@ public sealed class PlayerMover : Behaviour
             _toldEmpty = true;
             return;
         }
-        float sum = 0f;
-        bool ready = true;
-        foreach (TileStreamer s in streamers)
-        {
-            if (s == null) { ready = false; continue; }
-            sum += s.LoadingProgress;
-            ready &= s.initialized;
-        }
-        progress = sum / streamers.Length;
+        progress = TileStreamer.MeanProgress(streamers, out bool ready);
         if (ready && progress >= 1f)
         {
             onDone.Invoke();

@@ -74,6 +74,21 @@ public abstract class TileStreamer : Behaviour
 
     public float LoadingProgress => tilesToLoad <= 0 ? 1f : (float)tilesLoaded / tilesToLoad;
 
+    /// <summary>The mean progress of streamers (0 with none), and whether each has made its first load pass.</summary>
+    public static float MeanProgress(TileStreamer[] streamers, out bool allInitialized)
+    {
+        allInitialized = streamers is { Length: > 0 };
+        if (!allInitialized) return 0f;
+        float sum = 0f;
+        foreach (TileStreamer s in streamers)
+        {
+            if (s == null) { allInitialized = false; continue; }
+            sum += s.LoadingProgress;
+            allInitialized &= s.initialized;
+        }
+        return sum / streamers.Length;
+    }
+
     /// <summary>A taken tile met again by a load pass.</summary>
     protected abstract void Revisit(SceneSplit split);
 

@@ -38,15 +38,7 @@ public sealed class UILoadingStreamer : Behaviour
             _toldEmpty = true;
             return;
         }
-        float sum = 0f;
-        bool ready = true;
-        foreach (TileStreamer s in streamers)
-        {
-            if (s == null) { ready = false; continue; }
-            sum += s.LoadingProgress;
-            ready &= s.initialized;
-        }
-        float fill = sum / streamers.Length;
+        float fill = TileStreamer.MeanProgress(streamers, out bool ready);
         if (progressImg != null) progressImg.fillAmount = fill;
         if (!ready || fill < 1f) return;
         onDone.Invoke();
