@@ -123,10 +123,10 @@ function S:Update()
     S.x, S.z = stop.x, stop.z
     if stop.faceX ~= nil then S.headX, S.headZ = stop.faceX, stop.faceZ end
     if not S.waiting then
+      -- at rest from the next frame on, so what the world reports of the ship is where it stopped
       S.waiting = true
       say("arrived at " .. stop.label)
-    end
-    if WorldStream.Settled() then
+    elseif WorldStream.Settled() then
       S.waiting = false
       say("holding at " .. stop.label .. " for " .. stop.hold .. " s: " .. WorldStream.Status())
       S.holdUntil = Time.time + stop.hold

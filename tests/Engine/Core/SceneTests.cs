@@ -43,7 +43,9 @@ public class SceneTests : EngineTest
         var keeper = new GameObject("Keeper");
         SceneLoadOperation op = SceneManager.LoadSceneAsync("harbour");
         op.allowSceneActivation = false;
-        Assert.Equal(0f, op.progress);
+        // read and parsed off the main thread: 0 until then, 0.9 after, never done in the frame it began
+        Assert.InRange(op.progress, 0f, 0.9f);
+        Assert.False(op.isDone);
         Wait(() => op.progress >= 0.9f);
         Host.Frames(3);
         Assert.False(op.isDone);
