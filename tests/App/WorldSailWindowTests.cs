@@ -9,7 +9,9 @@ namespace Tidewright.App.Tests;
 /// A sail across the streamed sea world in the window: the review (tests/fixtures/world/main.lua) sails a sloop
 /// from off Lanternhook's coast through the wreck's trigger volume to off Estrelle's coast, four tiles further, and
 /// at each coast waits for the tiles around, tells the log what is there and holds; the test looks at each coast.
+/// Its pictures are taken of the window as it runs, so no other such test's window may lie over it meanwhile.
 /// </summary>
+[Collection(PointerTests.Name)]
 public class WorldSailWindowTests
 {
     // the island as the terrain draws it: grass (green over blue) or sand; the shallows are blue-green, the deep
