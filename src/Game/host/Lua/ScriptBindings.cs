@@ -58,6 +58,7 @@ public static class ScriptBindings
         typeof(CloudController),
         typeof(GradualCloudCtr),
         typeof(WorldMapView),
+        typeof(WorldStreaming),
         typeof(FogMode),
         typeof(SynPlayerManager),
         typeof(BaseShipController),
