@@ -17,10 +17,10 @@ public static class EffectCatalogue
     // across to show at all, and what plays on a ship's deck must reach past its hull or above its sails.
 
     private static Emitter Flash(Color c, float size = 20f, string name = "Flash") =>
-        new(name, "Glow", c, size, 0.5f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.55f };
+        new(name, "GlowOver", c, size, 0.5f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.55f };
 
     private static Emitter Sparks(Color c, int count = 30, float speed = 22f, string name = "Sparks") =>
-        new(name, "Spark", c, 4.5f, 0.8f, speed, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 2f, Gravity = 1.2f, SizeMin = 2.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f };
+        new(name, "SparkOver", c, 4.5f, 0.8f, speed, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 2f, Gravity = 1.2f, SizeMin = 2.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f };
 
     private static Emitter Smoke(Color c, int count = 12, float size = 8f, string name = "Smoke") =>
         new(name, "Smoke", c, size, 1.6f, 4f, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 3f, Gravity = -0.15f, EndSize = 2.2f, SizeMin = size * 0.6f, LifeMin = 1f, End = c with { a = 0f }, Duration = 1.8f };
@@ -49,12 +49,12 @@ public static class EffectCatalogue
     {
         // casts on the caster's own body
         new("Skills/Broadside", "A full broadside: flashes down both sides, smoke rolling out and up through the rigging.",
-            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashPort") with { Position = new Vector3(-12, 6, 0), Burst = 8, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f },
-            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashStarboard") with { Position = new Vector3(12, 6, 0), Burst = 8, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f, BurstTime = 0.1f },
-            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesPort") with { Position = new Vector3(-9, 5, 0), Burst = 8, Shape = Shape.Sphere, Radius = 9f },
-            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesStarboard") with { Position = new Vector3(9, 5, 0), Burst = 8, Shape = Shape.Sphere, Radius = 9f, BurstTime = 0.1f },
-            Sparks(C(1f, 0.85f, 0.45f), 50, 34f) with { Position = new Vector3(0, 6, 0), Radius = 9f },
-            Smoke(C(0.9f, 0.9f, 0.87f, 0.85f), 26, 18f) with { Position = new Vector3(0, 10, 0), Radius = 13f, Speed = 9f, Gravity = -0.35f, Life = 2.2f, Duration = 2.4f })
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashPort") with { Position = new Vector3(-12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f },
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashStarboard") with { Position = new Vector3(12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f, BurstTime = 0.1f },
+            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesPort") with { Position = new Vector3(-9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f },
+            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesStarboard") with { Position = new Vector3(9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f, BurstTime = 0.1f },
+            Sparks(C(1f, 0.85f, 0.45f), 30, 34f) with { Position = new Vector3(0, 6, 0), Radius = 9f },
+            Smoke(C(0.9f, 0.9f, 0.87f, 0.85f), 14, 18f) with { Position = new Vector3(0, 10, 0), Radius = 13f, Speed = 9f, Gravity = -0.35f, Life = 2.2f, Duration = 2.4f })
         { Sound = "Sounds/Battle/Cannon", HideOnShake = true },
         new("Skills/RepairCrews", "Repair crews at work: green motes rising round the hull.",
             Rising(C(0.4f, 1f, 0.5f, 0.9f), rate: 24f), Halo(C(0.3f, 0.9f, 0.4f, 0.5f)))
@@ -89,9 +89,9 @@ public static class EffectCatalogue
             Halo(C(0.5f, 0.7f, 1f, 0.6f), 40f), Rising(C(0.6f, 0.8f, 1f, 0.8f), "Spark", 18f))
         { Sound = "Sounds/Effects/Rally" },
         new("Skills/BoardingCharge", "Boarders away: a rush of orange sparks forward and a shower of them over the deck.",
-            new Emitter("Rush", "Spark", C(1f, 0.65f, 0.3f), 6.5f, 0.8f, 50f, 0f) { Burst = 80, Loop = false, Angle = 24f, Radius = 6f, Position = new Vector3(0, 6, 8), SizeMin = 3.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f },
-            Sparks(C(1f, 0.75f, 0.35f), 50, 34f, "Shower") with { Rotation = Up, Shape = Shape.Cone, Angle = 35f, Position = new Vector3(0, 10, 0), Size = 5.5f },
-            Flash(C(1f, 0.65f, 0.3f), 32f) with { Position = new Vector3(0, 10, 12), Burst = 5, Shape = Shape.Sphere, Radius = 6f, Life = 0.6f })
+            new Emitter("Rush", "SparkOver", C(1f, 0.65f, 0.3f), 6.5f, 0.8f, 50f, 0f) { Burst = 40, Loop = false, Angle = 24f, Radius = 6f, Position = new Vector3(0, 6, 8), SizeMin = 3.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f },
+            Sparks(C(1f, 0.75f, 0.35f), 24, 34f, "Shower") with { Rotation = Up, Shape = Shape.Cone, Angle = 35f, Position = new Vector3(0, 10, 0), Size = 5.5f },
+            Flash(C(1f, 0.65f, 0.3f), 32f) with { Position = new Vector3(0, 10, 12), Burst = 3, Shape = Shape.Sphere, Radius = 6f, Life = 0.6f })
         { Sound = "Sounds/Effects/Rally" },
         new("Skills/PowderKeg", "A powder keg lit and thrown: a flash on deck and smoke.",
             Flash(C(1f, 0.7f, 0.3f), 24f) with { Position = new Vector3(0, 6, 0) }, Sparks(C(1f, 0.7f, 0.3f), 40, 28f), Smoke(C(0.3f, 0.28f, 0.25f, 0.8f), 16, 14f))

@@ -6,7 +6,7 @@ namespace Tidewright.Game.Tests.Ui;
 /// <summary>
 /// The game booted as its host boots it, in a test build so that every error says what it is: a practice battle
 /// of the sample fleets, both camps with commanders and every skill used automatically, fought to the end
-/// screen and home again.
+/// screen, replayed from either side and home again.
 /// </summary>
 public sealed class NormalBattleLogTests : IDisposable
 {
@@ -49,9 +49,8 @@ public sealed class NormalBattleLogTests : IDisposable
         // each commander effect seen playing, with the camp of the ship it sits on
         var shown = new HashSet<(long id, EBattleCamp camp)>();
         bool preEffect = false;
-        for (int i = 0; i < 6000 && Window("组件_战斗结算") is null; i++)
+        void Watch()
         {
-            u.Host.Frame(0.05f);
             foreach (EffectBase e in effects.mEffectMap.Values)
             {
                 if (e.State != EEffectState.Update || e.CacheTransform == null) continue;
@@ -62,10 +61,30 @@ public sealed class NormalBattleLogTests : IDisposable
                 shown.Add((e.Id, on.Camp));
             }
         }
-        Assert.NotNull(Window("组件_战斗结算"));
+        bool ToTheEnd()
+        {
+            for (int i = 0; i < 6000 && Window("组件_战斗结算") is null; i++)
+            {
+                u.Host.Frame(0.05f);
+                Watch();
+            }
+            return Window("组件_战斗结算") is not null;
+        }
+        Assert.True(ToTheEnd(), $"the battle is in {battle.FSM}: {Errors()}");
         // camp A's barrage lands on the enemy, camp B's repairs on its own ships; the barrage's cast flash in the world
         Assert.Equal(new[] { (3201L, EBattleCamp.B), (3202L, EBattleCamp.B) }, shown.OrderBy(x => x.id).ToArray());
         Assert.True(preEffect, "the barrage's cast flash never showed");
+
+        // the replays hold the battle while a commander's effects play, and go on once they have
+        foreach (string side in new[] { "btnReplayOwn", "btnReplayEnemy" })
+        {
+            Click("组件_战斗结算", side);
+            Assert.True(u.Host.RunUntil(() => Window("组件_战斗") is not null, 400), $"{side}: the replay is in {battle.FSM}: {Errors()}");
+            shown.Clear();
+            Assert.True(ToTheEnd(), $"{side}: the replay is in {battle.FSM} at time scale {BattleManage.TimeScaleValue}: {Errors()}");
+            Assert.StartsWith("回放结束", Window("组件_战斗结算").contentPane.GetChild("result").text);
+            Assert.Contains(shown, x => x.id == 3201);
+        }
 
         Click("组件_战斗结算", "btnReturn");
         u.Host.Frames(20);

@@ -13,10 +13,10 @@ namespace Tidewright;
 public sealed class BattleCameraRig : Behaviour
 {
     /// <summary>Degrees the camera looks down.</summary>
-    public float pitch = 55f;
+    public float pitch = 52f;
 
     /// <summary>Shares of the picture kept clear of ships at the sides, under the supply bars and above the skill buttons.</summary>
-    public float sideMargin = 0.04f, topMargin = 0.1f, bottomMargin = 0.17f;
+    public float sideMargin = 0.04f, topMargin = 0.09f, bottomMargin = 0.16f;
 
     /// <summary>The least stretch of sea across the picture, so that a few ships left are not shown from too close.</summary>
     public float minSpan = 170f;
