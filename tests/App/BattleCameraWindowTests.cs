@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -24,10 +25,82 @@ public class BattleCameraWindowTests
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
     private static bool Bright(Color c) => c.R + c.G + c.B > 660;
 
-    private sealed record Ship(int Guid, float[] Shown, float[] Hull, float[] Sea);
+    /// <summary>A ship as the picture shows it: its drawn box, and its hull's outline in the picture and on the sea.</summary>
+    private sealed record Ship(int Guid, float[] Shown, Vector2[] Hull, Vector2[] Sea);
 
     private static float[] Numbers(string text) =>
         text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
+
+    private static Vector2[] Points(string text, float scaleX = 1f, float scaleY = 1f)
+    {
+        float[] n = Numbers(text);
+        return Outline(Enumerable.Range(0, n.Length / 2).Select(i => new Vector2(n[2 * i] * scaleX, n[2 * i + 1] * scaleY)));
+    }
+
+    // the convex outline of the points, counter-clockwise
+    private static Vector2[] Outline(IEnumerable<Vector2> points)
+    {
+        Vector2[] p = points.Distinct().OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        if (p.Length < 3) return p;
+        static float Turn(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        var h = new List<Vector2>();
+        foreach (IEnumerable<Vector2> pass in new[] { p, p.Reverse() })
+        {
+            int start = h.Count;
+            foreach (Vector2 q in pass)
+            {
+                while (h.Count >= start + 2 && Turn(h[^2], h[^1], q) <= 0) h.RemoveAt(h.Count - 1);
+                h.Add(q);
+            }
+            h.RemoveAt(h.Count - 1);
+        }
+        return h.ToArray();
+    }
+
+    private static float Area(IReadOnlyList<Vector2> p)
+    {
+        float a = 0f;
+        for (int i = 0; i < p.Count; i++) a += p[i].X * p[(i + 1) % p.Count].Y - p[(i + 1) % p.Count].X * p[i].Y;
+        return MathF.Abs(a) / 2f;
+    }
+
+    // the part of the convex outline a inside the convex outline b
+    private static List<Vector2> Common(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
+    {
+        var result = a.ToList();
+        for (int i = 0; i < b.Count && result.Count > 0; i++)
+        {
+            Vector2 e0 = b[i], e1 = b[(i + 1) % b.Count];
+            float Side(Vector2 q) => (e1.X - e0.X) * (q.Y - e0.Y) - (e1.Y - e0.Y) * (q.X - e0.X);
+            List<Vector2> input = result;
+            result = new List<Vector2>();
+            for (int j = 0; j < input.Count; j++)
+            {
+                Vector2 p = input[j], q = input[(j + 1) % input.Count];
+                float sp = Side(p), sq = Side(q);
+                if (sp >= 0) result.Add(p);
+                if (sp >= 0 != sq >= 0) result.Add(p + (q - p) * (sp / (sp - sq)));
+            }
+        }
+        return result;
+    }
+
+    // the clear water between two hulls on the sea, 0 when they touch
+    private static float Apart(Vector2[] a, Vector2[] b)
+    {
+        if (Area(Common(a, b)) > 0f) return 0f;
+        static float ToSegment(Vector2 q, Vector2 s0, Vector2 s1)
+        {
+            Vector2 d = s1 - s0;
+            float t = Math.Clamp(Vector2.Dot(q - s0, d) / MathF.Max(d.LengthSquared(), 1e-6f), 0f, 1f);
+            return Vector2.Distance(q, s0 + d * t);
+        }
+        float best = float.MaxValue;
+        foreach ((Vector2[] from, Vector2[] to) in new[] { (a, b), (b, a) })
+            foreach (Vector2 q in from)
+                for (int i = 0; i < to.Length; i++) best = MathF.Min(best, ToSegment(q, to[i], to[(i + 1) % to.Length]));
+        return best;
+    }
 
     private static string ReadLog(string data)
     {
@@ -69,12 +142,7 @@ public class BattleCameraWindowTests
         return (float)n / all;
     }
 
-    private static float Overlap(float[] a, float[] b)
-    {
-        float w = MathF.Max(0f, MathF.Min(a[2], b[2]) - MathF.Max(a[0], b[0]));
-        float h = MathF.Max(0f, MathF.Min(a[3], b[3]) - MathF.Max(a[1], b[1]));
-        return w * h / MathF.Min((a[2] - a[0]) * (a[3] - a[1]), (b[2] - b[0]) * (b[3] - b[1]));
-    }
+    private static float Overlap(Vector2[] a, Vector2[] b) => Area(Common(a, b)) / MathF.Min(Area(a), Area(b));
 
     [Fact]
     public void The_camera_frames_every_ship_whole_apart_and_the_boarding_and_the_broadside_show()
@@ -101,8 +169,10 @@ public class BattleCameraWindowTests
 
         foreach (string m in Moments)
         {
+            // the picture's outlines in pixels, so that its width and height count alike
             var ships = Regex.Matches(all, $@"BattleCamera: {m} ship (\d+) camp \d shown ([-\d. ]+) hull ([-\d. ]+) sea ([-\d. ]+)")
-                .Select(x => new Ship(int.Parse(x.Groups[1].Value), Numbers(x.Groups[2].Value), Numbers(x.Groups[3].Value), Numbers(x.Groups[4].Value)))
+                .Select(x => new Ship(int.Parse(x.Groups[1].Value), Numbers(x.Groups[2].Value), Points(x.Groups[3].Value, 1136f, 640f),
+                    Points(x.Groups[4].Value)))
                 .ToArray();
             Assert.True(ships.Length >= 6, m);
             // every ship whole in the picture, hull and masts, and none under the interface
@@ -113,8 +183,8 @@ public class BattleCameraWindowTests
             foreach (Ship a in ships)
                 foreach (Ship b in ships.Where(b => b.Guid > a.Guid))
                 {
-                    float gap = new[] { a.Sea[0] - b.Sea[2], b.Sea[0] - a.Sea[2], a.Sea[1] - b.Sea[3], b.Sea[1] - a.Sea[3] }.Max();
-                    if (gap >= 8f) Assert.True(Overlap(a.Hull, b.Hull) <= 0.2f, $"{m}: hulls of {a.Guid} and {b.Guid}, {gap:F0} apart, overlap by {Overlap(a.Hull, b.Hull):P0}");
+                    float gap = Apart(a.Sea, b.Sea);
+                    if (gap >= 4f) Assert.True(Overlap(a.Hull, b.Hull) <= 0.15f, $"{m}: hulls of {a.Guid} and {b.Guid}, {gap:F0} apart, overlap by {Overlap(a.Hull, b.Hull):P0}");
                 }
 
             float[] at = Numbers(Regex.Match(all, $@"BattleCamera: {m} effect \d+ on \d+ at ([-\d. ]+)").Groups[1].Value);

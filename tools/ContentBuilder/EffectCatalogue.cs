@@ -17,7 +17,7 @@ public static class EffectCatalogue
     // across to show at all, and what plays on a ship's deck must reach past its hull or above its sails.
 
     private static Emitter Flash(Color c, float size = 20f, string name = "Flash") =>
-        new(name, "GlowOver", c, size, 0.5f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.55f };
+        new(name, "GlowOver", c, size, 0.6f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.65f };
 
     private static Emitter Sparks(Color c, int count = 30, float speed = 22f, string name = "Sparks") =>
         new(name, "SparkOver", c, 4.5f, 0.8f, speed, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 2f, Gravity = 1.2f, SizeMin = 2.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f };
@@ -49,8 +49,8 @@ public static class EffectCatalogue
     {
         // casts on the caster's own body
         new("Skills/Broadside", "A full broadside: flashes down both sides, smoke rolling out and up through the rigging.",
-            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashPort") with { Position = new Vector3(-12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f },
-            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashStarboard") with { Position = new Vector3(12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.6f, BurstTime = 0.1f },
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashPort") with { Position = new Vector3(-12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.7f },
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashStarboard") with { Position = new Vector3(12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.7f, BurstTime = 0.1f },
             Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesPort") with { Position = new Vector3(-9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f },
             Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesStarboard") with { Position = new Vector3(9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f, BurstTime = 0.1f },
             Sparks(C(1f, 0.85f, 0.45f), 30, 34f) with { Position = new Vector3(0, 6, 0), Radius = 9f },

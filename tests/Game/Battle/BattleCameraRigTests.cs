@@ -36,6 +36,14 @@ public sealed class BattleCameraRigTests : IDisposable
         return ship;
     }
 
+    // both ships head along the camps' line, so their hulls' outlines are as good as boxes on the screen
+    private Rect HullRect(ShipItem ship)
+    {
+        Vector3[] v = rig.HullCorners(ship).Select(rig.ViewportPoint).ToArray();
+        float x0 = v.Min(p => p.X), y0 = v.Min(p => p.Y);
+        return new Rect(x0, y0, v.Max(p => p.X) - x0, v.Max(p => p.Y) - y0);
+    }
+
     private static float Overlap(Rect a, Rect b)
     {
         float w = MathF.Max(0f, MathF.Min(a.xMax, b.xMax) - MathF.Max(a.x, b.x));
@@ -83,7 +91,8 @@ public sealed class BattleCameraRigTests : IDisposable
         ShipItem far = Ship(EBattleCamp.A, -15f, 0f), near = Ship(EBattleCamp.A, 15f, 0f);
         Ship(EBattleCamp.B, 0f, 120f);
         s.Host.Frame();
-        Assert.True(Overlap(rig.HullRect(far), rig.HullRect(near)) < 0.1f, $"{rig.HullRect(far)} {rig.HullRect(near)}");
+        Rect a = HullRect(far), b = HullRect(near);
+        Assert.True(Overlap(a, b) < 0.1f, $"{a} {b}");
     }
 
     [Fact]

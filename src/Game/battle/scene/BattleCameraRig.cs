@@ -104,34 +104,27 @@ public sealed class BattleCameraRig : Behaviour
     public Rect ShownRect(ShipItem s)
     {
         Bounds b = ShownBounds(s);
-        Vector3 min = b.min, max = b.max;
-        return ViewportRect(i => new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
+        return ViewportRect(i => Corner(b.center, b.extents, i));
     }
 
-    /// <summary>Where the main camera shows the ship's hull: its model's box as the ship is turned, else what it draws.</summary>
-    public Rect HullRect(ShipItem s)
+    /// <summary>The eight corners of the ship's hull in the world: its model's box as the ship is turned, else the box of what it draws.</summary>
+    public Vector3[] HullCorners(ShipItem s)
     {
+        var corners = new Vector3[8];
         BoxCollider box = s?.shipObj != null ? s.shipObj.GetComponent<BoxCollider>() : null;
-        if (box == null) return ShownRect(s);
+        if (box == null)
+        {
+            Bounds b = ShownBounds(s);
+            for (int i = 0; i < 8; i++) corners[i] = Corner(b.center, b.extents, i);
+            return corners;
+        }
         Transform t = box.transform;
-        Vector3 half = Vector3.Abs(box.size) / 2f;
-        return ViewportRect(i => t.TransformPoint(box.center +
-            new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z)));
+        for (int i = 0; i < 8; i++) corners[i] = t.TransformPoint(Corner(box.center, Vector3.Abs(box.size) / 2f, i));
+        return corners;
     }
 
-    /// <summary>The world box of the ship's hull on the sea, as the ship is turned.</summary>
-    public Bounds HullBounds(ShipItem s)
-    {
-        BoxCollider box = s?.shipObj != null ? s.shipObj.GetComponent<BoxCollider>() : null;
-        if (box == null) return ShownBounds(s);
-        Transform t = box.transform;
-        Vector3 half = Vector3.Abs(box.size) / 2f;
-        var b = new Bounds(t.TransformPoint(box.center), Vector3.Zero);
-        for (int i = 0; i < 8; i++)
-            b.Encapsulate(t.TransformPoint(box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y,
-                (i & 4) == 0 ? -half.Z : half.Z)));
-        return b;
-    }
+    private static Vector3 Corner(Vector3 centre, Vector3 half, int i) =>
+        centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
 
     /// <summary>Where the main camera shows a world point: 0..1 from the bottom left, z its depth ahead.</summary>
     public Vector3 ViewportPoint(Vector3 world) => Camera.main is { } cam ? cam.WorldToViewportPoint(world) : default;
@@ -163,11 +156,9 @@ public sealed class BattleCameraRig : Behaviour
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach ((ShipItem _, Bounds b) in FramedShips())
         {
-            Vector3 min = b.min, max = b.max;
-            for (int i = 0; i < 8; i++)
-                _points.Add(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
-            lo = Vector3.Min(lo, min);
-            hi = Vector3.Max(hi, max);
+            for (int i = 0; i < 8; i++) _points.Add(Corner(b.center, b.extents, i));
+            lo = Vector3.Min(lo, b.min);
+            hi = Vector3.Max(hi, b.max);
         }
         if (_points.Count == 0) return false;
         // a stretch of sea across the picture at the least, about the middle of the fleets
