@@ -33,8 +33,8 @@ public sealed class BattleCameraRig : Behaviour
     private readonly List<Vector3> _points = new();
     private readonly Dictionary<ShipItem, (GameObject model, Renderer[] parts)> _parts = new();
 
-    /// <summary>The direction the camera looks in.</summary>
-    public Vector3 Forward
+    // the direction the camera looks in
+    private Vector3 Forward
     {
         get
         {
@@ -62,10 +62,8 @@ public sealed class BattleCameraRig : Behaviour
         if (cam.farClipPlane < reach + 400f) cam.farClipPlane = reach + 400f;
     }
 
-    /// <summary>
-    /// The living ships the camera frames, each with the world box of what it shows (hull, masts and sails).
-    /// </summary>
-    public IEnumerable<(ShipItem ship, Bounds bounds)> FramedShips()
+    // the living ships the camera frames, each with the world box of what it shows
+    private IEnumerable<(ShipItem ship, Bounds bounds)> FramedShips()
     {
         _battle ??= AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
         if (_battle == null) yield break;
