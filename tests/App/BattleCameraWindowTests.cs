@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -102,28 +101,6 @@ public class BattleCameraWindowTests
         return best;
     }
 
-    private static string ReadLog(string data)
-    {
-        try
-        {
-            using var f = new FileStream(Path.Combine(data, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(f).ReadToEnd();
-        }
-        catch (IOException) { return ""; }
-    }
-
-    // the game's own window raised over any other and read back
-    private static void Picture(Process game, string file)
-    {
-        string window = Pointer.Tool("xdotool", "search", "--all", "--pid", game.Id.ToString(), "--name", "Tidewright").output
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-        Assert.NotNull(window);
-        Pointer.Tool("xdotool", "windowraise", window);
-        Thread.Sleep(300);
-        var (code, output) = Pointer.Tool("import", "-window", window, file);
-        Assert.True(code == 0 && File.Exists(file), "import: " + output);
-    }
-
     private static int Count(Image img, float vx, float vy, int radius, Func<Color, bool> kind)
     {
         int cx = (int)(vx * img.Width), cy = (int)((1f - vy) * img.Height), n = 0;
@@ -151,19 +128,23 @@ public class BattleCameraWindowTests
         Assert.True(Pointer.Available, "The window tests need xdotool");
         string data = AppRun.TempFolder();
         var pictured = new HashSet<string>();
-        var (code, output) = AppRun.Run(TimeSpan.FromMinutes(5), ["--data", data], root: AppRun.FixtureRoot("battlecamera"), meanwhile: game =>
+        using var game = new GameProcess([], root: AppRun.FixtureRoot("battlecamera"), dataFolder: data);
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (!game.process.HasExited && DateTime.UtcNow < deadline)
         {
-            string log = ReadLog(data);
+            string log = game.Log;
             foreach (string m in Moments)
                 foreach ((string line, string picture, string answer) in new[] { ("held", "with", "shown"), ("hidden", "without", "hidden") })
                 {
                     if (pictured.Contains(m + picture) || !log.Contains($"BattleCamera: {line} {m}")) continue;
-                    Picture(game, Path.Combine(data, $"{m}-{picture}.png"));
+                    RL.UnloadImage(game.Shot($"{m}-{picture}"));
                     File.WriteAllText(Path.Combine(data, $"{m}.{answer}"), "");
                     pictured.Add(m + picture);
                 }
-        });
-        string all = ReadLog(data);
+            Thread.Sleep(100);
+        }
+        var (code, output) = game.Exit();
+        string all = game.Log;
         Assert.True(code == 0 && all.Contains("BattleCamera: done"), all + output);
         Assert.DoesNotContain(all.Split('\n'), l => l.Contains("[Error]"));
 
