@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Tidewright.Engine;
+using Tidewright.Engine.UI;
+using Tidewright.Game.Tests.Ui;
+using Xunit.Abstractions;
+
+namespace Tidewright.Game.Tests;
+
+/// <summary>
+/// The whole game in one process for a long stretch of game time, booted as the host boots it (the start scene of
+/// the executable, in a test build): rounds at sea, each with a battle fought to its end screen and back. After the
+/// first round (the warm-up: every pool and cache the rounds use is made in it) the game is counted at sea; after
+/// the last it is counted again at the same point of its round, and each count must be back at its level within
+/// its stated tolerance, with no error logged on the way.
+/// <para>
+/// The game time is <see cref="MinutesVariable"/> minutes (default 4, which CI runs in seconds), with a battle for
+/// every three minutes and at least two. The full run, 30 minutes of game time and ten battles, is
+/// <c>TIDEWRIGHT_SOAK_MINUTES=30 dotnet test tests/Game --filter "FullyQualifiedName~GameSoakTests"</c>;
+/// its figures are in bench/README.md.
+/// </para>
+/// </summary>
+public sealed class GameSoakTests : IDisposable
+{
+    public const string MinutesVariable = "TIDEWRIGHT_SOAK_MINUTES";
+    private const float DefaultMinutes = 4f;
+    private const float FrameTime = 1f / 30f;
+
+    // Tolerances against the count after the warm-up. Managed memory moves with what the collector keeps of the
+    // run's caches; script memory with the tables of the last battle's texts; a cache of inactive tiles may hold a
+    // few more or fewer objects depending on where the ship stands.
+    private const long ManagedSlackBytes = 8L << 20;
+    private const double ScriptSlackKb = 1024;
+    private const int ObjectSlack = 0;
+    private const int PooledSlack = 0;
+
+    private readonly UiScope u = new();
+    // the start countdown's second ticks, one per second of frames, since headless frames outrun the wall clock
+    private readonly UiScope.HandTimers clock = new();
+    private readonly ITestOutputHelper _out;
+    private readonly List<string> _errors = new();
+    private long _frames;
+
+    public GameSoakTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose() => u.Dispose();
+
+    private static float Minutes()
+    {
+        string v = Environment.GetEnvironmentVariable(MinutesVariable);
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f ? m : DefaultMinutes;
+    }
+
+    private float GameSeconds => _frames * FrameTime;
+
+    private void Frame()
+    {
+        u.Host.Frame(FrameTime);
+        _frames++;
+        if (_frames % 30 == 0) clock.Tick();
+    }
+
+    private bool Until(Func<bool> condition, float gameSeconds)
+    {
+        for (long end = _frames + (long)(gameSeconds / FrameTime); _frames < end; Frame())
+            if (condition()) return true;
+        return condition();
+    }
+
+    private void Run(float gameSeconds)
+    {
+        for (long end = _frames + (long)(gameSeconds / FrameTime); _frames < end;) Frame();
+    }
+
+    private static UIWindow Window(string name) =>
+        (UIWindow)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
+
+    private static void Click(string window, string button)
+    {
+        UIWindow w = Window(window);
+        Assert.True(w is not null, $"there is no window {window}");
+        ((UIButton)w.contentPane.GetChild(button)).FireClick();
+    }
+
+    private LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+
+    private object Script(string expression) => Lua.State.DoString("return " + expression)[0];
+
+    // the log keeps its errors; the rest is let go, so that the test's own record of a long run stays small
+    private void TakeErrors()
+    {
+        lock (u.Scope.Logs)
+        {
+            _errors.AddRange(u.Scope.Logs.Where(l => l.kind == LogKind.Error).Select(l => $"{GameSeconds:0} s: {l.text}"));
+            u.Scope.Logs.Clear();
+        }
+    }
+
+    private string Errors()
+    {
+        lock (u.Scope.Logs)
+            return string.Join(" | ", _errors.Concat(u.Scope.Logs.Where(l => l.kind == LogKind.Error).Select(l => l.text)).Distinct().Take(8));
+    }
+
+    private void Boot()
+    {
+        u.Language("cn");
+        SDKManager.currentChannel = NativeActivity.sChannel = 1000;
+        GameManager.ResetForTests();
+        Tidewright.App.StartScene.Build();
+        // the boot reads its files on the thread pool: it is waited for on real time
+        var wall = Stopwatch.StartNew();
+        while (!(GameManager.initialize && Window("组件_主界面") is not null) && wall.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Frame();
+            Thread.Sleep(1);
+        }
+        Assert.True(GameManager.initialize && Window("组件_主界面") is not null, "the game did not start: " + Errors());
+    }
+
+    private void SetSail()
+    {
+        Click("组件_主界面", "btnSail");
+        Assert.True(Until(() => Window("组件_海上") is not null, 10), "the sea did not open: " + Errors());
+    }
+
+    private void BackToHarbour()
+    {
+        Click("组件_海上", "btnBack");
+        Assert.True(Until(() => Window("组件_海上") is null, 5), "the sea did not close");
+    }
+
+    // a battle fought with its automatic skills to the end screen, and the way home
+    private void Battle()
+    {
+        var battle = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
+        Click("组件_主界面", "btnPractice");
+        Click("组件_演习", "btnStart");
+        Assert.True(Until(() => Window("组件_战斗") is not null, 30), $"the battle is in {battle.FSM}: {Errors()}");
+        Click("组件_战斗", "btnAuto");
+        Assert.True(Until(() => Window("组件_战斗结算") is not null, 200), $"the battle is in {battle.FSM}: {Errors()}");
+        Click("组件_战斗结算", "btnReturn");
+        Assert.True(Until(() => Script("StartScreen.window.isShowing") is true, 5), "the battle did not go home");
+    }
+
+    // one round: the battle, then the sea until the round's end
+    private void Round(float roundEnd)
+    {
+        Battle();
+        SetSail();
+        Run(Math.Max(10f, roundEnd - GameSeconds));
+        _out.WriteLine($"{GameSeconds:0} s: {Count()}");
+        BackToHarbour();
+        TakeErrors();
+    }
+
+    /// <summary>
+    /// What the game holds: managed memory after a full collection; scene objects outside the pools (what the pools
+    /// keep in waiting is counted as pooled objects, made so far: waiting and taken); script memory; the scripts'
+    /// event listeners and beat handlers; the battle bus's handlers apart from those of pooled bullets and effects
+    /// (each listens for the battle's end to go back to its pool, so they come and go with the pools), and handlers
+    /// whose object is gone, which would be a leak at any count.
+    /// </summary>
+    private readonly record struct Census(long managedBytes, int sceneObjects, int pools, int pooledObjects, double scriptKb,
+        int scriptListeners, int beats, int busHandlers, int deadHandlers)
+    {
+        public override string ToString() =>
+            $"managed {managedBytes / 1048576.0:0.0} MB, {sceneObjects} scene objects, {pooledObjects} pooled objects in {pools} pools, " +
+            $"scripts {scriptKb / 1024:0.0} MB, {scriptListeners} script listeners, {beats} beat handlers, {busHandlers} battle bus handlers" +
+            (deadHandlers > 0 ? $", {deadHandlers} of objects gone" : "");
+    }
+
+    // counted at sea once the round's releases have run: the cache trims and the release of unused assets
+    private Census Take()
+    {
+        SetSail();
+        Run(25f);
+        TakeErrors();
+        Census c = Count();
+        BackToHarbour();
+        return c;
+    }
+
+    private Census Count()
+    {
+        double kb = Lua.State.DoString<double>("collectgarbage('collect') collectgarbage('collect') return collectgarbage('count')");
+        double listeners = Lua.State.DoString<double>("local n = 0 for _, l in pairs(Event._listeners) do n = n + #l end return n");
+        double beats = Lua.State.DoString<double>("return UpdateBeat:Count() + LateUpdateBeat:Count() + FixedUpdateBeat:Count()");
+        GameObjectPool[] pools = AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool).Pools.ToArray();
+        var waiting = new HashSet<GameObject>(pools.Select(p => p.poolRoot).Distinct()
+            .SelectMany(r => r.GetComponentsInChildren<Transform>(true)).Select(t => t.gameObject));
+        int objects = World.Current.AllObjects().Count(o => !waiting.Contains(o));
+        Delegate[] handlers = KXEvent.Handlers.ToArray();
+        int dead = handlers.Count(h => h.Target is Component c && !EngineObject.IsAlive(c));
+        int bus = handlers.Count(h => h.Target is not (BulletScript or EffectItem));
+        // compacted, large objects too, so that what is counted is what lives rather than where it happens to lie
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+        return new Census(GC.GetTotalMemory(false), objects, pools.Length, pools.Sum(p => p.poolSize), kb, (int)listeners, (int)beats,
+            bus, dead);
+    }
+
+    [Fact]
+    public void A_long_stretch_of_sea_and_battles_ends_with_the_memory_objects_and_handlers_of_its_first_round()
+    {
+        float minutes = Minutes();
+        int battles = Math.Max(2, (int)MathF.Round(minutes / 3f));
+        float round = minutes * 60f / battles;
+        var wall = Stopwatch.StartNew();
+        Boot();
+        Round(round);
+        Census baseline = Take();
+        _out.WriteLine($"after the warm-up ({GameSeconds:0} s of game time): {baseline}");
+        for (int i = 2; i <= battles; i++) Round(i * round);
+        Census end = Take();
+        _out.WriteLine($"after {battles} battles ({GameSeconds / 60f:0.0} min of game time, {wall.Elapsed.TotalSeconds:0} s): {end}");
+
+        Assert.Equal("", Errors());
+        Assert.True(Math.Abs(end.managedBytes - baseline.managedBytes) <= ManagedSlackBytes, $"managed memory: {baseline} then {end}");
+        Assert.True(Math.Abs(end.scriptKb - baseline.scriptKb) <= ScriptSlackKb, $"script memory: {baseline} then {end}");
+        Assert.True(Math.Abs(end.sceneObjects - baseline.sceneObjects) <= ObjectSlack, $"scene objects: {baseline} then {end}");
+        Assert.True(Math.Abs(end.pooledObjects - baseline.pooledObjects) <= PooledSlack && end.pools == baseline.pools,
+            $"pooled objects: {baseline} then {end}");
+        Assert.Equal((baseline.scriptListeners, baseline.beats, baseline.busHandlers), (end.scriptListeners, end.beats, end.busHandlers));
+    }
+}
