@@ -11,6 +11,7 @@ local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
+local Ports = require "port.ports"
 local Lang = require "ui.lang"
 require "ui.battleend"
 require "ui.battlehud"
@@ -52,6 +53,7 @@ function S.Show()
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
+  view:GetChild("btnHome").onClick:Add(function() Ports.EnterHome() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)

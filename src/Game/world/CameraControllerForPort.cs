@@ -13,8 +13,6 @@ namespace Tidewright;
 /// </summary>
 public class CameraControllerForPort : Base
 {
-    private const float VelocityScale = 0.01f;
-
     public Transform target;
     public bool smoothRotation = true;
     public float CameraFollowSpeed = 5f;
@@ -131,8 +129,7 @@ public class CameraControllerForPort : Base
                 break;
             case GestureState.Ended:
                 if (OrbitInertia <= 0f) break;
-                panVelocity = new Vector2(CameraOrbitYSpeed == 0f ? 0f : pan.Velocity.X * VelocityScale,
-                    CameraOrbitXSpeed == 0f ? 0f : pan.Velocity.Y * VelocityScale);
+                panVelocity = CameraOrbit.Coasting(pan, CameraOrbitYSpeed, CameraOrbitXSpeed);
                 break;
             case GestureState.Began:
                 panVelocity = Vector2.Zero;

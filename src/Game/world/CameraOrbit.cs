@@ -28,6 +28,13 @@ public static class CameraOrbit
     }
 
     /// <summary>
+    /// The coasting velocity a drag leaves when it is let go: a hundredth of its release velocity (x drives yaw, y
+    /// pitch), none on an axis whose orbit speed is 0.
+    /// </summary>
+    public static Vector2 Coasting(PanGesture pan, float yawSpeed, float pitchSpeed) =>
+        new(yawSpeed == 0f ? 0f : pan.Velocity.X * 0.01f, pitchSpeed == 0f ? 0f : pan.Velocity.Y * 0.01f);
+
+    /// <summary>
     /// A pinch step: the field of view changes by (1 - the scale factor since the last report) times
     /// <paramref name="unit"/>, within the zoom limits. Spreading the touches (a factor above 1) narrows the view.
     /// </summary>

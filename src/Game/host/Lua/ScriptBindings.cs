@@ -64,6 +64,7 @@ public static class ScriptBindings
         typeof(CameraControllerForCity),
         typeof(MainPortController),
         typeof(ScenePrefabs),
+        typeof(MainRay),
         typeof(Collision),
         typeof(ThreadManager),
         typeof(ThreadEvent),
