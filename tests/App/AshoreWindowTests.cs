@@ -91,14 +91,8 @@ public class AshoreWindowTests
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Sea) > 60000, "the harbour's water before the camera"));
 
         // a drag orbits it out of the customs house's shadow: out in the open it goes back to 90
-        Match orbited = null;
-        for (int i = 0; i < 6 && orbited is null; i++)
-        {
-            Drag(game, 800, 420, 300, 420);
-            orbited = TryState(game, at, @"Review: port distance ([\d.]+) goal ([\d.]+) yaw (-?\d+)",
-                m => MathF.Abs(Num(m, 3)) > 30f && Num(m, 1) > 89.5f, TimeSpan.FromSeconds(6), out at);
-        }
-        Assert.True(orbited is not null, "the camera never orbited into the open: " + Tail(game.Log));
+        (at, _) = DragUntil(game, at, (800, 420, 300, 420), @"Review: port distance ([\d.]+) goal ([\d.]+) yaw (-?\d+)",
+            m => MathF.Abs(Num(m, 3)) > 30f && Num(m, 1) > 89.5f);
         Pixels.Check(game, "port-2-orbited", img =>
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Sea) > 20000, "the sea still about the ships"));
 
@@ -107,13 +101,7 @@ public class AshoreWindowTests
         (at, _) = WaitState(game, at, @"Review: port .* fov ([\d.]+)", m => Num(m, 1) < 50f);
 
         // a double click locks the camera on the flagship
-        DateTime next = DateTime.MinValue;
-        (at, _) = WaitState(game, at, @"Review: port .* locked (\w+)", m =>
-        {
-            if (m.Groups[1].Value == "true") return true;
-            if (DateTime.UtcNow > next) { DoubleClick(game, 568, 420); next = DateTime.UtcNow.AddSeconds(2); }
-            return false;
-        });
+        (at, _) = DoubleClickUntil(game, at, 568, 420, @"Review: port .* locked (\w+)", m => m.Groups[1].Value == "true");
         Pixels.Check(game, "port-3-locked", img =>
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Sea) > 20000, "the harbour"));
 
@@ -137,24 +125,12 @@ public class AshoreWindowTests
         (at, _) = WaitState(game, tap, @"Review: city from origin ([\d.]+) at (.*)", m => m.Groups[2].Value == "(0.0, 30.0, -140.0)");
 
         // a long drag: 800 pixels would be 800 units; the slide stops 100 from where it began
-        Match far = null;
-        for (int i = 0; i < 4 && far is null; i++)
-        {
-            Drag(game, 950, 400, 150, 400);
-            far = TryState(game, at, @"Review: city from origin ([\d.]+)", m => Num(m, 1) > 99.9f, TimeSpan.FromSeconds(5), out at);
-        }
-        Assert.True(far is not null, "the camera never reached the radius: " + Tail(game.Log));
+        (at, Match far) = DragUntil(game, at, (950, 400, 150, 400), @"Review: city from origin ([\d.]+)", m => Num(m, 1) > 99.9f);
         Assert.Equal(100f, Num(far, 1), 1);
         Pixels.Check(game, "city-2-slid", img =>
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Grass) > 30000, "still over the town"));
 
-        DateTime next = DateTime.MinValue;
-        (at, _) = WaitState(game, at, @"Review: city from origin ([\d.]+) at (.*)", m =>
-        {
-            if (m.Groups[2].Value == "(0.0, 30.0, -140.0)") return true;
-            if (DateTime.UtcNow > next) { DoubleClick(game, 568, 420); next = DateTime.UtcNow.AddSeconds(2); }
-            return false;
-        });
+        (at, _) = DoubleClickUntil(game, at, 568, 420, @"Review: city from origin ([\d.]+) at (.*)", m => m.Groups[2].Value == "(0.0, 30.0, -140.0)");
         Pixels.Check(game, "city-3-back", img =>
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Grass) > 30000, "the town again"));
         var (code, output) = game.Quit();
@@ -191,6 +167,30 @@ public class AshoreWindowTests
         } while (DateTime.UtcNow < deadline && !game.process.HasExited);
         at = from;
         return null;
+    }
+
+    /// <summary>Double-clicks at a point, again every two seconds (a loaded machine may take two clicks for one), until a state line holds.</summary>
+    private static (int at, Match line) DoubleClickUntil(GameProcess game, int from, int x, int y, string pattern, Func<Match, bool> holds)
+    {
+        DateTime next = DateTime.MinValue;
+        return WaitState(game, from, pattern, m =>
+        {
+            if (holds(m)) return true;
+            if (DateTime.UtcNow > next) { DoubleClick(game, x, y); next = DateTime.UtcNow.AddSeconds(2); }
+            return false;
+        });
+    }
+
+    /// <summary>Drags (a loaded machine may lose one) until a state line holds.</summary>
+    private static (int at, Match line) DragUntil(GameProcess game, int from, (int x0, int y0, int x1, int y1) drag, string pattern, Func<Match, bool> holds)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Drag(game, drag.x0, drag.y0, drag.x1, drag.y1);
+            Match m = TryState(game, from, pattern, holds, TimeSpan.FromSeconds(6), out int at);
+            if (m is not null) return (at, m);
+        }
+        throw new Xunit.Sdk.XunitException($"/{pattern}/ never held after the drags: {Tail(game.Log)}");
     }
 
     private static string Tail(string log) => log.Length > 3000 ? log[^3000..] : log;

@@ -11,26 +11,8 @@ namespace Tidewright;
 /// coasts out after the drag, and a double tap switches between the two modes. Each enable registers four new
 /// gesture objects and each disable removes them; the recogniser's scene-unload setting is left alone.
 /// </summary>
-public class CameraControllerForPort : Base
+public class CameraControllerForPort : OrbitCameraRig
 {
-    public Transform target;
-    public bool smoothRotation = true;
-    public float CameraFollowSpeed = 5f;
-    public float CameraRotationSpeed = 4f;
-    public float CameraYOffset = 5f;
-    public float CameraOrbitXSpeed = -30f;
-    public float CameraOrbitYSpeed = -30f;
-    public float OrbitInertia = 0.925f;
-    public float CameraOrbitXMinDegrees = 15f;
-    public float CameraOrbitXMaxDegrees = 80f;
-    public float CameraOrbitYMaxDegrees;
-    public float CameraTargetMinDistance = 1f;
-    public float CameraTargetMaxDistance = 90f;
-    public float CameraZoomMin = 20f;
-    public float CameraZoomMax = 80f;
-    public Vector3 cameraOffset;
-    public bool FollowSwitch;
-
     private RotateGesture rotateGesture;
     private ScaleGesture scaleGesture;
     private PanGesture panGesture;

@@ -139,10 +139,24 @@ public static class PortScenes
 
     private static JsonObject NodeRef(string path) => new() { ["node"] = path };
 
-    private static JsonObject CameraNode(Vector3 at, Vector3 lookAt)
+    // a scene's root and its view's content, lit by its own sun over its own water
+    private static (JsonObject root, JsonObject world) Scene(string name, float sunPitch, float sunYaw, float waterLevel)
+    {
+        JsonObject world = Node("World");
+        Child(world, Sun(sunPitch, sunYaw));
+        Child(world, Water(3000, waterLevel));
+        return (Node(name), world);
+    }
+
+    // the scene's camera, looking at a point, registering the view as it wakes; then the rigs
+    private static JsonObject ViewCamera(Vector3 at, Vector3 lookAt, float fov, Color sky, int key, float fogStart, float fogEnd, params JsonObject[] rigs)
     {
         Vector3 euler = Rotation.ToEuler(Rotation.LookRotation(lookAt - at, Vector3.UnitY));
-        return Place(Node("Camera", at, tag: "MainCamera"), new Vector3(MathF.Round(euler.X, 3), MathF.Round(euler.Y, 3), 0));
+        JsonObject cam = Place(Node("Camera", at, tag: "MainCamera"), new Vector3(MathF.Round(euler.X, 3), MathF.Round(euler.Y, 3), 0));
+        With(cam, Camera(fov, 2500f, sky));
+        With(cam, View(key, Color.Lerp(sky, new Color(0.8f, 0.84f, 0.9f), 0.3f), fogStart, fogEnd));
+        foreach (JsonObject rig in rigs) With(cam, rig);
+        return cam;
     }
 
     // ---- the port ----
@@ -154,10 +168,7 @@ public static class PortScenes
     /// </summary>
     private static JsonObject PortScene()
     {
-        JsonObject root = Node("PortScene");
-        var world = Node("World");
-        Child(world, Sun(48, 210));
-        Child(world, Water(3000, 0));
+        var (root, world) = Scene("PortScene", 48, 210, 0);
         Child(world, Block("Quay", new Vector3(0, 0, -30), new Vector3(800, 6, 60), M + "Paving", solid: true));
         Child(world, Block("Land", new Vector3(0, 0, -230), new Vector3(800, 6, 340), M + "Grass", solid: true));
         foreach (float x in new[] { -40f, 40f }) Child(world, Part("Pier" + (x < 0 ? "West" : "East"), Pier, new Vector3(x, 1.4f, 0), Vector3.One, 180f, Wood));
@@ -188,12 +199,8 @@ public static class PortScenes
 
         Child(root, world);
         Vector3 camAt = PortTarget + new Vector3(0, MathF.Sin(25f * Mathf.Deg2Rad), -MathF.Cos(25f * Mathf.Deg2Rad)) * 90f;
-        JsonObject cam = CameraNode(camAt, PortTarget);
-        With(cam, Camera(55f, 2500f, new Color(0.56f, 0.72f, 0.86f)));
-        With(cam, View(PortView, new Color(0.62f, 0.74f, 0.84f), 400f, 1800f));
-        With(cam, Component("CameraControllerForPort", ("target", NodeRef("World/Flagship/CamTarget"))));
-        With(cam, Component("CameraAdaptation"));
-        Child(root, cam);
+        Child(root, ViewCamera(camAt, PortTarget, 55f, new Color(0.56f, 0.72f, 0.86f), PortView, 400f, 1800f,
+            Component("CameraControllerForPort", ("target", NodeRef("World/Flagship/CamTarget"))), Component("CameraAdaptation")));
         return root;
     }
 
@@ -206,10 +213,7 @@ public static class PortScenes
     /// </summary>
     private static JsonObject CityScene()
     {
-        JsonObject root = Node("CityScene");
-        var world = Node("World");
-        Child(world, Sun(52, 140));
-        Child(world, Water(3000, -2));
+        var (root, world) = Scene("CityScene", 52, 140, -2);
         Child(world, Block("Ground", new Vector3(0, -1, -40), new Vector3(420, 2, 380), M + "Grass"));
         Child(world, Block("HighStreet", new Vector3(0, 0.05f, -40), new Vector3(16, 0.2f, 300), M + "Paving"));
         Child(world, Block("MarketStreet", new Vector3(0, 0.05f, -20), new Vector3(300, 0.2f, 16), M + "Paving"));
@@ -246,12 +250,8 @@ public static class PortScenes
         foreach (var (x, z, yaw) in houses) Child(world, Part("House" + k++, House, new Vector3(x, 0, z), new Vector3(1.4f), yaw, Plaster, Roof));
 
         Child(root, world);
-        JsonObject cam = CameraNode(new Vector3(0, 70, -175), new Vector3(0, 0, -60));
-        With(cam, Camera(55f, 2000f, new Color(0.6f, 0.75f, 0.88f)));
-        With(cam, View(CityView, new Color(0.66f, 0.78f, 0.88f), 300f, 1500f));
-        With(cam, Component("CameraControllerForCity"));
-        With(cam, Component("EventForPort", ("ScenseObj", NodeRef("World/Town"))));
-        Child(root, cam);
+        Child(root, ViewCamera(new Vector3(0, 70, -175), new Vector3(0, 0, -60), 55f, new Color(0.6f, 0.75f, 0.88f), CityView, 300f, 1500f,
+            Component("CameraControllerForCity"), Component("EventForPort", ("ScenseObj", NodeRef("World/Town")))));
         return root;
     }
 
@@ -274,10 +274,7 @@ public static class PortScenes
     /// </summary>
     private static JsonObject HomePortScene()
     {
-        JsonObject root = Node("HomePortScene");
-        var world = Node("World");
-        Child(world, Sun(46, 230));
-        Child(world, Water(3000, -20));
+        var (root, world) = Scene("HomePortScene", 46, 230, -20);
         Child(world, Block("Island", new Vector3(-40, -19, 25), new Vector3(200, 2, 190), M + "Grass"));
         Child(world, Block("Shore", new Vector3(-40, -19.4f, 25), new Vector3(214, 1, 204), M + "Sand"));
         Child(world, Part("Jetty", Pier, new Vector3(-120, -19.6f, -30), new Vector3(1, 1, 0.8f), 250f, Wood));
@@ -287,14 +284,9 @@ public static class PortScenes
         Child(world, buildings);
         Child(root, world);
 
-        JsonObject cam = CameraNode(HomeRest, HomeLook);
-        With(cam, Camera(60f, 2500f, new Color(0.55f, 0.72f, 0.88f)));
-        With(cam, View(HomePortView, new Color(0.64f, 0.76f, 0.88f), 350f, 1600f));
-        With(cam, Component("CameraControllerForJiaYuan"));
-        With(cam, Component("MainPortController"));
-        With(cam, Component("MainRay"));
-        With(cam, Component("LuaTouchDispatcher", ("ScriptName", "port.homeporttouch")));
-        Child(root, cam);
+        Child(root, ViewCamera(HomeRest, HomeLook, 60f, new Color(0.55f, 0.72f, 0.88f), HomePortView, 350f, 1600f,
+            Component("CameraControllerForJiaYuan"), Component("MainPortController"), Component("MainRay"),
+            Component("LuaTouchDispatcher", ("ScriptName", "port.homeporttouch"))));
         return root;
     }
 
