@@ -286,7 +286,7 @@ public static class PortScenes
 
         Child(root, ViewCamera(HomeRest, HomeLook, 60f, new Color(0.55f, 0.72f, 0.88f), HomePortView, 350f, 1600f,
             Component("CameraControllerForJiaYuan"), Component("MainPortController"), Component("MainRay"),
-            Component("LuaTouchDispatcher", ("ScriptName", "port.homeporttouch"))));
+            Component("LuaTouchDispatcher", ("ScriptName", "ashore.homeporttouch"))));
         return root;
     }
 

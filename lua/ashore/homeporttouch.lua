@@ -1,7 +1,7 @@
 -- Taps in the home port: the host's touch dispatcher on the home-port camera calls OnTouch with the nearest object
 -- under the tap; a tap on a building starts the visit to it.
 
-local HomePort = require "port.homeport"
+local HomePort = require "ashore.homeport"
 
 local HomePortTouch = {}
 HomePortTouch.__index = HomePortTouch

@@ -11,7 +11,7 @@ require "event"
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local Lang = require "ui.lang"
-local HomePort = require "port.homeport"
+local HomePort = require "ashore.homeport"
 
 Ports = Ports or {}
 local P = Ports

@@ -9,16 +9,17 @@ HomePort = HomePort or {}
 local H = HomePort
 
 H.Package = "Port"
--- in the order the controller runs the flights; go and back are its static calls
+-- in the order the controller runs the flights; go and back are its static calls, name and about the keys of the
+-- building's texts
 H.Buildings = {
-  { code = "YJS", go = "YanJiuSuo", back = "YanJiuSuoReturn" },
-  { code = "XLC", go = "XunLianChang", back = "XunLianChangReturn" },
-  { code = "JGC", go = "JunGongChan", back = "JunGongChanReturn" },
-  { code = "BJZ", go = "BuJiZhan", back = "BuJiZhanReturn" },
-  { code = "CW", go = "ChuanWu", back = "ChuanWuReturn" },
-  { code = "YH", go = "YinHang", back = "YinHangReturn" },
-  { code = "LZF", go = "LinZhuFu", back = "LinZhuFuReturn" },
-  { code = "GXT", go = "GuanXingTa", back = "GuanXingTaReturn" },
+  { code = "YJS", go = "YanJiuSuo", back = "YanJiuSuoReturn", name = "home.YJS", about = "home.YJS.about" },
+  { code = "XLC", go = "XunLianChang", back = "XunLianChangReturn", name = "home.XLC", about = "home.XLC.about" },
+  { code = "JGC", go = "JunGongChan", back = "JunGongChanReturn", name = "home.JGC", about = "home.JGC.about" },
+  { code = "BJZ", go = "BuJiZhan", back = "BuJiZhanReturn", name = "home.BJZ", about = "home.BJZ.about" },
+  { code = "CW", go = "ChuanWu", back = "ChuanWuReturn", name = "home.CW", about = "home.CW.about" },
+  { code = "YH", go = "YinHang", back = "YinHangReturn", name = "home.YH", about = "home.YH.about" },
+  { code = "LZF", go = "LinZhuFu", back = "LinZhuFuReturn", name = "home.LZF", about = "home.LZF.about" },
+  { code = "GXT", go = "GuanXingTa", back = "GuanXingTaReturn", name = "home.GXT", about = "home.GXT.about" },
 }
 H.byCode = {}
 for i, b in ipairs(H.Buildings) do
@@ -62,7 +63,7 @@ end
 
 function H.NameBuildings()
   if H.labels == nil then return end
-  for code, button in pairs(H.labels) do button.title = Lang.Text("home." .. code) end
+  for code, button in pairs(H.labels) do button.title = Lang.Text(H.byCode[code].name) end
   if H.panelView ~= nil and H.current ~= nil then H.FillPanel(H.current) end
 end
 
@@ -109,8 +110,9 @@ function H:Update()
 end
 
 function H.FillPanel(code)
-  H.panelView:GetChild("title").text = Lang.Text("home." .. code)
-  H.panelView:GetChild("about").text = Lang.Text("home." .. code .. ".about")
+  local b = H.byCode[code]
+  H.panelView:GetChild("title").text = Lang.Text(b.name)
+  H.panelView:GetChild("about").text = Lang.Text(b.about)
   H.panelView:GetChild("btnBack").title = Lang.Text("port.back")
 end
 
