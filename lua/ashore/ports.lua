@@ -104,6 +104,8 @@ function P.Go(kind, entry, key)
   if not ExUIPackage.IsLoaded(P.Package) then ExUIPackage.AddPackage(P.Package, false) end
   dropScene()
   P.entry, P.key = entry, key
+  -- before the scene wakes: its rigs take the main camera's view as they are enabled
+  hideStart()
   P.loading = true
   ScenePrefabs.Load(scene.path, function(root)
     P.loading = false
@@ -112,7 +114,6 @@ function P.Go(kind, entry, key)
       P.Leave()
       return
     end
-    hideStart()
     P.root, P.kind = root, kind
     views():SwitchCamera(scene.view)
     if kind == "home" then HomePort.Enter(root) end

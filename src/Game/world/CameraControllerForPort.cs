@@ -31,10 +31,6 @@ public class CameraControllerForPort : OrbitCameraRig
     /// <summary>The yaw orbit steps have turned since the rig was made (twists not counted).</summary>
     public float OrbitYaw => yDegrees;
 
-    /// <summary>The gesture objects the rig has registered now.</summary>
-    public IEnumerable<Gesture> Gestures => new Gesture[] { rotateGesture, scaleGesture, panGesture, doubleTapGesture }
-        .Where(g => g != null && ReferenceEquals(g.Recognizer, recognizer) && recognizer != null);
-
     protected override void OnEnable()
     {
         InitCamera();

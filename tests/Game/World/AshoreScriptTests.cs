@@ -31,7 +31,7 @@ public sealed class AshoreScriptTests : IDisposable
         ui.Language("cn");
         // the start scene's camera and ship, as the first scene makes them
         startCamera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        startCamera.AddComponent<Camera>();
+        startCamera.AddComponent<Camera>().fieldOfView = 40f;
         startShip = new GameObject("Sloop");
         h.State.DoString("require 'data.gdata'; require 'ui.startscreen'; StartScreen.Show()");
     }
@@ -149,16 +149,29 @@ public sealed class AshoreScriptTests : IDisposable
         CameraControllerForPort rig = Camera.main.GetComponent<CameraControllerForPort>();
         Assert.Equal("CamTarget", rig.target.name);
         Assert.Equal("Flagship", rig.target.parent.name);
+
         Assert.Equal("进城", Pane("组件_岸上").GetChild("btnGo").text);
 
+        // on a 4:3 screen the city rig's first enable widens the view of the city's camera, not the start scene's
+        Screen.width = 1024;
+        Screen.height = 768;
         Click("组件_岸上", "btnGo");
         FramesUntil("Ashore: city Brinmouth城 shown, view 3");
+        Assert.Equal(55f * 1.775f * 768f / 1024f, Camera.main.fieldOfView, 2);
+        Assert.Equal(40f, startCamera.GetComponent<Camera>().fieldOfView);
         s.Host.Frame();
         Assert.Null(Scene("PortScene"));
         Assert.Null(views.GetCameraObj(2));
         EventForPort taps = Camera.main.GetComponent<EventForPort>();
         Assert.Equal("Town", taps.ScenseObj.name);
-        Assert.NotNull(Camera.main.GetComponent<CameraControllerForCity>());
+        // the scripts reach the city rig's settings
+        h.State.DoString("""
+            local rig = Ports.root.transform:Find("Camera").gameObject:GetComponent(LuaHelper.GetType("Tidewright.CameraControllerForCity"))
+            radius = rig.panRadius
+            rig.zoomMax = 70
+            """);
+        Assert.Equal(100.0, h.Eval("radius"));
+        Assert.Equal(70f, Camera.main.GetComponent<CameraControllerForCity>().zoomMax);
         Assert.Equal("回港口", Pane("组件_岸上").GetChild("btnGo").text);
 
         Click("组件_岸上", "btnGo");
