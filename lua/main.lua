@@ -7,7 +7,9 @@ require "network"
 require "sdkclientcallback"
 require "data.gdata"
 require "sea.shippaths"
+require "sea.worldsail"
 require "ui.lang"
+require "ui.quality"
 require "ui.startscreen"
 
 Game = Game or { started = false }
@@ -19,6 +21,7 @@ function Main()
   -- the battle's effect configuration and resources, once the data tables are in
   local config = LuaHelper.GetConfigManage()
   if config ~= nil then config:Init() end
+  Quality.ApplySaved()
   -- the screens are made in the start language, so its table comes first
   Lang.Load(AppConst.GetDefaultLanguage, function() StartScreen.Show() end)
 end

@@ -17,7 +17,8 @@ Ports = Ports or {}
 local P = Ports
 
 P.Package = "Port"
-P.SeaView = 1
+P.SeaView = SceneViews.MainSea
+P.StartView = SceneViews.Start
 P.Scenes = {
   port = { path = "Scenes/Port", view = 2 },
   city = { path = "Scenes/City", view = 3 },
@@ -168,6 +169,8 @@ function P.Leave()
     Event.Brocast("PortLeft", key)
     return
   end
+  -- the start scene's own view, where it has one, shows its stage again
+  if views():GetCameraObj(P.StartView) ~= nil then views():SwitchCamera(P.StartView) end
   if StartScreen ~= nil and StartScreen.window ~= nil then StartScreen.window:Show() end
   print("Ashore: back to the start screen")
 end

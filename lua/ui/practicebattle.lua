@@ -8,6 +8,7 @@
 require "event"
 require "data.samplefleets"
 local GameSound = require "ui.sounds"
+local ViewSwitch = require "sea.viewswitch"
 
 PracticeBattle = PracticeBattle or {}
 local B = PracticeBattle
@@ -329,6 +330,8 @@ function B.Leave(keepScene)
   -- the battle's root (its sea, camera rig and ships' parents) goes with the battle
   local root = sceneObject("ship")
   if root ~= nil then EngineObject.Destroy(root) end
+  -- home: the start scene's view again
+  ViewSwitch.Show(SceneViews.Start)
   giveCameraBack()
   showHarbour(true)
   GameSound.PlayMusic(GameSound.HarbourMusic)

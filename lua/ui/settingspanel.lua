@@ -1,11 +1,12 @@
 -- The settings panel: music and sound switches (the player preferences the sound manager reads), the
 -- language (kept under "lan" as "cn" or "en"; a change shows at once, the panel and the screen under it made
--- again in it), and the ship's name, typed with emoji and shown back in bracket form.
+-- again in it), the ship's name, typed with emoji and shown back in bracket form, and the quality level.
 
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local GameSound = require "ui.sounds"
 local Lang = require "ui.lang"
+local Quality = require "ui.quality"
 
 SettingsPanel = SettingsPanel or {}
 local S = SettingsPanel
@@ -59,6 +60,7 @@ function S.Open()
   bindSwitch(view, "musicToggle", S.MusicKey, GameSound.MusicSwitched)
   bindSwitch(view, "soundToggle", S.SoundKey, GameSound.EffectsSwitched)
   bindShipName(view)
+  Quality.BindPanel(view)
   local function close()
     S.window = nil
     Windows.Close(win)

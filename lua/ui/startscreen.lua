@@ -1,7 +1,8 @@
 -- The start screen: the game's title, a welcome line with emoji, the buttons to the screens that exist (the
--- practice battle, the film, the chat panel until the sea screen holds it, the settings panel). It is the main window "组件_主界面"; it holds still until the
--- player acts, so what it shows does not depend on how fast the first frames come; only the connection line at
--- its foot follows the game server. A change of language makes it again in the new language.
+-- way out to sea, the practice battle, the film, the chat panel, the settings panel). It is the main window
+-- "组件_主界面"; it holds still until the player acts, so what it shows does not depend on how fast the first frames
+-- come; only the connection line at its foot follows the game server. A change of language makes it again in the
+-- new language.
 
 require "event"
 local Packages = require "ui.packages"
@@ -9,10 +10,13 @@ local Windows = require "ui.windows"
 local SettingsPanel = require "ui.settingspanel"
 local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
+local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
 local Ports = require "ashore.ports"
+local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
+local WorldMap = require "ui.worldmap"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -49,14 +53,18 @@ function S.Show()
   GameSound.PlayMusic(GameSound.HarbourMusic)
   -- the main window stays under the screens it opens
   win.bringToFrontOnClick = false
+  view:GetChild("btnSail").onClick:Add(function() SeaScreen.Open() end)
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
-  view:GetChild("btnHome").onClick:Add(function() Ports.EnterHome() end)
+  view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
+  view:GetChild("btnPort").onClick:Add(function() Ports.EnterHome() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)
+  -- until the sea opens it, the world map opens from here with a key in test builds
+  WorldMap.WatchKey()
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")
   print("Start screen shown: " .. view.name .. ", " .. UIRoot.inst.width .. " x " .. UIRoot.inst.height)
   return win

@@ -57,6 +57,8 @@ public static class Program
         Directory.CreateDirectory(Application.persistentDataPath);
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "log.txt"));
         Application.platform = o.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
+        // no sensor here: on the desktop the arrow keys tilt the stand-in, on the phone road it reads zero
+        Accelerometer.arrowKeys = o.Platform != "android";
         NativeActivity.sChannel = o.Channel;
         if (o.HostsFile is not null) DeploymentSettings.OverrideFile = Path.GetFullPath(o.HostsFile);
         if (o.Server is not null) LaunchSettings.Server = o.Server;
@@ -77,7 +79,11 @@ public static class Program
 
     private static int RunWindow(AppOptions o)
     {
-        using var host = new RaylibWindowHost(WindowWidth, WindowHeight, "Tidewright");
+        // the window's multisampling belongs to the chosen quality level and is fixed when the window opens
+        QualitySettings.SetQualityLevel(QualitySetting.SavedLevel(), false);
+        QualitySetting.windowAntiAliasing = QualitySettings.antiAliasing;
+        using var host = new RaylibWindowHost(WindowWidth, WindowHeight, "Tidewright", multisample: QualitySettings.antiAliasing > 0);
+        Log.Info($"Window opened at quality level {QualitySettings.names[QualitySettings.GetQualityLevel()]}, multisampling {(QualitySettings.antiAliasing > 0 ? "on" : "off")}");
         StartScene.Build();
         host.Run(o.Frames, o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot));
         return 0;

@@ -41,7 +41,7 @@ public class AshoreWindowTests
     {
         using GameProcess game = Start("home");
         int at = game.WaitFor("Start screen shown");
-        at = game.ClickUntil("Ashore: home", 208, 524, at);
+        at = game.ClickUntil("Ashore: home", 208, 404, at);
         at = game.WaitFor("Review: home at " + Rest + " free true", at);
         Pixels.Check(game, "home-1-rest", img =>
         {

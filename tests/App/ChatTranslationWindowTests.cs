@@ -12,7 +12,7 @@ namespace Tidewright.App.Tests;
 public class ChatTranslationWindowTests
 {
     // at the design resolution, which the window has: the start screen's chat button, then the panel's rows
-    private const int ChatX = 333, ChatY = 388;
+    private const int ChatX = 333, ChatY = 464;
     private const int TranslateX = 794, FirstRowY = 172, RowStep = 112;
     // where a row's translation or failure shows
     private const int TextX0 = 284, TextX1 = 724, TextY0 = 194, TextY1 = 220;

@@ -14,7 +14,7 @@ namespace Tidewright.App.Tests;
 public class PracticeBattleWindowTests
 {
     // button centres at the design resolution, which the window has
-    private const int PracticeX = 271, PracticeY = 318;
+    private const int PracticeX = 271, PracticeY = 344;
     private const int StartX = 430, StartY = 558;
     private const int SkillX = 230, SkillY = 582;     // the second ship's skill: the least rage of the flagship's squadron
     private const int SpeedX = 1072, SpeedY = 94;

@@ -18,11 +18,6 @@ public partial class SynMainPlayer
 
     private const float ClearPass = 0.1f;
     private const float DepartureDistance = 4f;
-    private const string FloatingComponent = "Tidewright.Boyant";
-
-    // the component that keeps a ship on the water belongs to the water's code; looked up by name so that the
-    // fleet neither depends on it nor forgets it
-    private static readonly Type FloatType = typeof(SynMainPlayer).Assembly.GetType(FloatingComponent);
 
     /// <summary>The fellows by id, in the order they were added.</summary>
     public IReadOnlyDictionary<string, FellowShipItem> Fellows => fellowModels;
@@ -91,7 +86,7 @@ public partial class SynMainPlayer
         if (lod != null) FleetDetail(lod);
         FellowQualitySkin(view, quality, m, item);
         m.name = m.name.Replace("Clone", "Fellow", StringComparison.Ordinal);
-        if (FloatType != null && m.GetComponent(FloatType) == null) m.AddComponent(FloatType);
+        if (m.GetComponent<Boyant>() == null) m.AddComponent<Boyant>();
         if (!isDeparture) return;
         if (lod != null) lod.EnableLod(false);
         BaseShipAppearance look = m.GetComponent<BaseShipAppearance>();
@@ -169,7 +164,7 @@ public partial class SynMainPlayer
         m.SetActive(false);
         BaseShipController lod = m.GetComponent<BaseShipController>();
         if (lod != null) lod.StopFollow();
-        if (FloatType != null && m.GetComponent(FloatType) is Component floating) DestroyImmediate(floating);
+        if (m.GetComponent<Boyant>() is Component floating) DestroyImmediate(floating);
         ShipLoads.GiveBack(lod != null ? lod.shipViewValue : item.view, m);
     }
 }

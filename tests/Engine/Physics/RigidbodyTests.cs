@@ -7,6 +7,9 @@ public class RigidbodyTests : EngineTest
 {
     private static float Step => Time.DefaultFixedDeltaTime;
 
+    // the figures below are worked out for steps of this length, whatever the engine's default
+    public RigidbodyTests() => Time.fixedDeltaTime = Step;
+
     private Rigidbody Body(Vector3 at = default, float mass = 2f)
     {
         var go = new GameObject("body");
@@ -19,7 +22,7 @@ public class RigidbodyTests : EngineTest
         return b;
     }
 
-    // exactly one physics step of the engine's default length
+    // exactly one physics step
     private void OneStep() => Host.Frame(Step);
 
     [Theory]

@@ -15,7 +15,7 @@ public sealed class AshoreScriptTests : IDisposable
     private readonly UiScope ui;
     private readonly ScriptBridgeHost h;
     private readonly GameSceneManager views;
-    private readonly GameObject startCamera, startShip;
+    private readonly GameObject startCamera, startStage, startShip;
 
     public AshoreScriptTests()
     {
@@ -29,10 +29,13 @@ public sealed class AshoreScriptTests : IDisposable
         // the frame beats, as the start-up starts them
         new GameObject("Beats").AddComponent<Tidewright.Lua.LuaLooperComponent>().luaState = h.State;
         ui.Language("cn");
-        // the start scene's camera and ship, as the first scene makes them
+        // the start scene's camera, its stage and ship, and its view, as the first scene makes them
         startCamera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         startCamera.AddComponent<Camera>().fieldOfView = 40f;
+        startStage = new GameObject("StartStage");
         startShip = new GameObject("Sloop");
+        startShip.transform.SetParent(startStage.transform, false);
+        startCamera.AddComponent(new AddSceneToManager { cameraKey = SceneViews.Start, root = startStage, showOcean = false });
         h.State.DoString("require 'data.gdata'; require 'ui.startscreen'; StartScreen.Show()");
     }
 
@@ -59,7 +62,7 @@ public sealed class AshoreScriptTests : IDisposable
     [Fact]
     public void The_home_port_button_flies_the_camera_to_a_tapped_building_shows_its_panel_and_flies_back()
     {
-        Click("组件_主界面", "btnHome");
+        Click("组件_主界面", "btnPort");
         FramesUntil("Ashore: home 家园 shown, view 4");
         Assert.Equal(4, views.GetCurrentSceneID());
         Assert.False(startCamera.activeSelf || startShip.activeSelf);
@@ -103,7 +106,9 @@ public sealed class AshoreScriptTests : IDisposable
         s.Host.Frame();
         Assert.True(home == null);
         Assert.Null(views.GetCameraObj(4));
-        Assert.True(startCamera.activeSelf && startShip.activeSelf);
+        // the start scene's view again, its stage with it
+        Assert.Equal(SceneViews.Start, views.GetCurrentSceneID());
+        Assert.True(startCamera.activeSelf && startStage.activeSelf && startShip.activeSelf);
         Assert.Equal(true, h.Eval("StartScreen.window.isShowing"));
         Assert.Equal(0, ExUIPackage.RefCount("Port"));
         Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
@@ -180,8 +185,8 @@ public sealed class AshoreScriptTests : IDisposable
         Assert.Equal(1, views.GetCurrentSceneID());
         Assert.True(sea.activeSelf);
         Assert.Equal("Brinmouth", h.Eval("left"));
-        // what the port hid is shown again as it was
-        Assert.True(startCamera.activeSelf && startShip.activeSelf);
+        // the start scene, hidden by the sea's view, stays hidden
+        Assert.False(startCamera.activeSelf || startStage.activeSelf);
         Assert.True(Logged("Ashore: back to sea from Brinmouth"));
     }
 }

@@ -92,7 +92,7 @@ public sealed class TownCameraTests : IDisposable
             var child = new GameObject("Intro");
             child.transform.SetParent(go.transform, false);
             timeline = child.AddComponent<PlayableDirector>();
-            timeline.duration = 2d;
+            timeline.timeline = new TimelineAsset { duration = 2d };
         });
         s.Host.Frame();
         Drag(new Vector2(-20, 0));
