@@ -12,6 +12,15 @@ public sealed class NormalBattleLogTests : IDisposable
 {
     private readonly UiScope u = new();
 
+    // the start countdown's second ticks, one per second of frames, since headless frames outrun the wall clock
+    private readonly UiScope.HandTimers clock = new();
+
+    private void Frame()
+    {
+        u.Host.Frame(0.05f);
+        if (Time.frameCount % 20 == 0) clock.Tick();
+    }
+
     public void Dispose() => u.Dispose();
 
     private static UIWindow Window(string name) =>
@@ -31,6 +40,7 @@ public sealed class NormalBattleLogTests : IDisposable
     public void A_practice_battle_with_both_commanders_logs_no_error_and_shows_every_commander_effect(int seed)
     {
         NativeActivity.sChannel = SDKManager.currentChannel = 1000;
+        u.Language("cn");
         EngineRandom.InitState(seed);
         GameManager.ResetForTests();
         u.Scope.StartScene();
@@ -65,7 +75,7 @@ public sealed class NormalBattleLogTests : IDisposable
         {
             for (int i = 0; i < 6000 && Window("组件_战斗结算") is null; i++)
             {
-                u.Host.Frame(0.05f);
+                Frame();
                 Watch();
             }
             return Window("组件_战斗结算") is not null;
