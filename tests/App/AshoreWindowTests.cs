@@ -24,6 +24,8 @@ public class AshoreWindowTests
     private const string Rest = "(112.0, 80.0, -100.0)";
     // the dark blue inside the interface's panels
     private static readonly Func<Color, bool> Navy = c => c.R < 40 && c.G < 60 && c.B >= 50 && c.B < 90 && c.B > c.R + 25;
+    // the interface's buttons
+    private static readonly Func<Color, bool> Teal = c => c.R < 90 && c.G > 100 && c.B > 120;
     private static readonly Func<Color, bool> Sea = c => c.B > c.R + 25 && c.G > c.R && c.B > 70 && c.B < 200;
     private static readonly Func<Color, bool> Grass = c => c.G > c.R + 10 && c.G > c.B + 15 && c.G > 70;
 
@@ -75,6 +77,20 @@ public class AshoreWindowTests
         Thread.Sleep(400);
         Pixels.Check(game, "home-3-tapped", img =>
             Assert.True(Pixels.Count(img, 348, 386, 788, 616, Navy) > 30000, "the observatory's panel"));
+
+        // back home, then out of the home port: the start scene's view and its menu again
+        at = game.ClickUntil("Home port: back from GXT " + Rest, 568, 566, at);
+        at = game.ClickUntil("Ashore: back to the start screen", 497, 54, at);
+        at = game.WaitFor("Review: view 100", at);
+        Thread.Sleep(400);
+        Pixels.Check(game, "home-4-start", img =>
+        {
+            // the menu's buttons, the home port's among them
+            Assert.True(Pixels.Count(img, 151, 256, 391, 552, Teal) > 40000, "the start menu");
+            Assert.True(Pixels.Count(img, 151, 376, 266, 432, Teal) > 3000, "the home port's button");
+            Assert.True(Pixels.Count(img, 650, 220, 850, 470, c => c.R > 200 && c.G > 200 && c.B > 190) > 8000, "the sloop's sail");
+            Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Grass) < 2000, "no island left");
+        });
         var (code1, output) = game.Quit();
         Assert.True(code1 == 0, output);
     }
