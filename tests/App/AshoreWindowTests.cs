@@ -121,8 +121,16 @@ public class AshoreWindowTests
         Pixels.Check(game, "port-3-locked", img =>
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Sea) > 20000, "the harbour"));
 
-        // setting sail without a sea to go back to ends on the start screen
-        at = game.ClickUntil("Ashore: back to the start screen", 497, 54, at);
+        // setting sail: back to the sea's view, which hears that the player left the port
+        at = game.ClickUntil("Ashore: back to sea from Aldhaven", 497, 54, at);
+        at = game.WaitFor("Review: sea again after Aldhaven", at);
+        at = game.WaitFor("Review: view 1", at);
+        Thread.Sleep(400);
+        Pixels.Check(game, "port-4-sea", img =>
+        {
+            Assert.True(Pixels.Count(img, 0, 200, 1136, 640, Sea) > 150000, "the open sea");
+            Assert.True(Pixels.Count(img, 0, 0, 1136, 640, Grass) < 2000, "no quay or town left");
+        });
         var (code, output) = game.Quit();
         Assert.True(code == 0, output);
     }
