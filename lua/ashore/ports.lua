@@ -4,8 +4,10 @@
 -- leads on: from a port into its city and back, and out to where the player came from, the sea or the start screen.
 --
 -- The sea calls Ports.EnterPort(portId) when the player sails into an open port (portId: the port's key in
--- gData.baseCityMap, or its id) and hears "PortLeft" with that key when the player sets sail again; the start screen
--- calls Ports.EnterHome().
+-- gData.baseCityMap, or its id; false when it is unknown or not open) and hears "PortLeft" with that key when the
+-- player sets sail again: the sea's view is current again by then, and the sea shows its own bar, which it rests
+-- before going ashore. Ports.EnterHome("sea") takes the sea to the home port the same way ("PortLeft" then has no
+-- key); the start screen calls Ports.EnterHome().
 
 require "event"
 local Packages = require "ui.packages"
