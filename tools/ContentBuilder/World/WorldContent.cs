@@ -270,7 +270,7 @@ public static class WorldContent
 
     // ---- objects ----
 
-    private static JsonObject Node(string name, Vector3? position = null, float yaw = 0f, string tag = null, bool isStatic = false)
+    internal static JsonObject Node(string name, Vector3? position = null, float yaw = 0f, string tag = null, bool isStatic = false)
     {
         var n = new JsonObject { ["name"] = name };
         if (tag is not null) n["tag"] = tag;
@@ -280,17 +280,17 @@ public static class WorldContent
         return n;
     }
 
-    private static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
+    internal static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static JsonObject Ref(string path) => new() { ["ref"] = path };
 
-    private static JsonObject Component(string type, params (string key, JsonNode value)[] values)
+    internal static JsonObject Component(string type, params (string key, JsonNode value)[] values)
     {
         var c = new JsonObject { [PrefabFile.ComponentKey] = type };
         foreach (var (k, v) in values) c[k] = v;
         return c;
     }
 
-    private static void Add(JsonObject node, string list, JsonNode item)
+    internal static void Add(JsonObject node, string list, JsonNode item)
     {
         if (node[list] is not JsonArray a) node[list] = a = new JsonArray();
         a.Add(item);
@@ -299,7 +299,7 @@ public static class WorldContent
     private static JsonObject SplitManager(string sceneName, bool prefab) =>
         Component("SceneSplitManager", ("sceneName", sceneName), ("isPrefabsResource", prefab), ("layerIndex", 0));
 
-    private static JsonObject MeshPart(string name, string mesh, Vector3 at, float yaw, params string[] materials)
+    internal static JsonObject MeshPart(string name, string mesh, Vector3 at, float yaw, params string[] materials)
     {
         JsonObject n = Node(name, at, yaw, isStatic: true);
         Add(n, "components", Component("MeshFilter", ("mesh", Ref(mesh))));
@@ -593,7 +593,7 @@ public static class WorldContent
         };
     }
 
-    private static byte[] Json(JsonNode n) => Encoding.UTF8.GetBytes(n.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+    internal static byte[] Json(JsonNode n) => Encoding.UTF8.GetBytes(n.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
 }
 
 /// <summary>The world's textures: plaster, roof tiles, dressed stone, rock and the terrain's detail.</summary>
