@@ -27,13 +27,15 @@ public sealed class GameSoakTests : IDisposable
     private const float DefaultMinutes = 4f;
     private const float FrameTime = 1f / 30f;
 
-    // Tolerances against the count after the warm-up. Managed memory moves with what the collector keeps of the
-    // run's caches; script memory with the tables of the last battle's texts; a cache of inactive tiles may hold a
-    // few more or fewer objects depending on where the ship stands.
-    private const long ManagedSlackBytes = 8L << 20;
-    private const double ScriptSlackKb = 1024;
-    private const int ObjectSlack = 0;
-    private const int PooledSlack = 0;
+    // Tolerances against the count after the warm-up. The runtime's shared buffer pool keeps the report writer's
+    // largest buffers (4 MB of text, 1 MB of bytes, one to three of each: about 11 MB at most in the full run)
+    // between battles and lets them go on its own clock; the scripts keep the last battle's report text (about
+    // 330 KB) until the next; a pool grows to the most of its objects ever out at once (up to its limit), which a
+    // later battle may pass by one or two. Scene objects outside the pools and every handler count must be back
+    // exactly.
+    private const long ManagedSlackBytes = 16L << 20;
+    private const double ScriptSlackKb = 512;
+    private const double PooledSlack = 0.05;
 
     private readonly UiScope u = new();
     // the start countdown's second ticks, one per second of frames, since headless frames outrun the wall clock
@@ -131,6 +133,37 @@ public sealed class GameSoakTests : IDisposable
         Assert.True(Until(() => Window("组件_海上") is null, 5), "the sea did not close");
     }
 
+    private bool Ashore(string kind) => Script("Ports.kind") as string == kind && Window("组件_岸上") is not null;
+
+    // from the sea into a port as the sea goes in when its ship reaches one, into its city, back to the port and
+    // out to sea again
+    private void VisitPort(string key)
+    {
+        Assert.Equal(true, Script($"Ports.EnterPort('{key}')"));
+        Assert.True(Until(() => Ashore("port"), 20), $"the port {key} did not open: {Errors()}");
+        Run(5f);
+        Click("组件_岸上", "btnGo");
+        Assert.True(Until(() => Ashore("city"), 20), $"the city of {key} did not open: {Errors()}");
+        Run(5f);
+        Click("组件_岸上", "btnGo");
+        Assert.True(Until(() => Ashore("port"), 20), $"the port {key} did not open again: {Errors()}");
+        Click("组件_岸上", "btnLeave");
+        Assert.True(Until(() => Script("Ports.kind") is null && Window("组件_岸上") is null, 10), $"{key}: the way back to sea did not come");
+    }
+
+    // the home port from the start screen, a visit to one of its buildings and back, and home
+    private void VisitHome(string building)
+    {
+        Click("组件_主界面", "btnPort");
+        Assert.True(Until(() => Ashore("home"), 20), "the home port did not open: " + Errors());
+        Assert.Equal(true, Script($"HomePort.Visit('{building}')"));
+        Assert.True(Until(() => Script("HomePort.state") as string == "at", 20), $"the flight to {building} did not arrive");
+        Assert.Equal(true, Script("HomePort.Return()"));
+        Assert.True(Until(() => Script("HomePort.current") is null, 20), $"the flight back from {building} did not arrive");
+        Click("组件_岸上", "btnLeave");
+        Assert.True(Until(() => Script("StartScreen.window.isShowing") is true, 10), "the home port did not lead home");
+    }
+
     // a battle fought with its automatic skills to the end screen, and the way home
     private void Battle()
     {
@@ -144,14 +177,25 @@ public sealed class GameSoakTests : IDisposable
         Assert.True(Until(() => Script("StartScreen.window.isShowing") is true, 5), "the battle did not go home");
     }
 
-    // one round: the battle, then the sea until the round's end
+    private int _round;
+
+    // one round: at sea with a visit to a port, the home port and a visit to one of its buildings, a battle, and
+    // the sea again until the round's end
     private void Round(float roundEnd)
     {
+        _round++;
+        SetSail();
+        Run(20f);
+        string[] ports = Lua.State.DoString<string>("local k = {} for key in pairs(gData.baseCityMap) do k[#k + 1] = key end table.sort(k) return table.concat(k, ',')")
+            .Split(',');
+        VisitPort(ports[_round % ports.Length]);
+        BackToHarbour();
+        VisitHome(Lua.State.DoString<string>($"return HomePort.Buildings[{_round % 8 + 1}].code"));
         Battle();
         SetSail();
         Run(Math.Max(10f, roundEnd - GameSeconds));
-        _out.WriteLine($"{GameSeconds:0} s: {Count()}");
         BackToHarbour();
+        _out.WriteLine($"round {_round}: {GameSeconds:0} s of game time");
         TakeErrors();
     }
 
@@ -222,9 +266,9 @@ public sealed class GameSoakTests : IDisposable
         Assert.Equal("", Errors());
         Assert.True(Math.Abs(end.managedBytes - baseline.managedBytes) <= ManagedSlackBytes, $"managed memory: {baseline} then {end}");
         Assert.True(Math.Abs(end.scriptKb - baseline.scriptKb) <= ScriptSlackKb, $"script memory: {baseline} then {end}");
-        Assert.True(Math.Abs(end.sceneObjects - baseline.sceneObjects) <= ObjectSlack, $"scene objects: {baseline} then {end}");
-        Assert.True(Math.Abs(end.pooledObjects - baseline.pooledObjects) <= PooledSlack && end.pools == baseline.pools,
-            $"pooled objects: {baseline} then {end}");
-        Assert.Equal((baseline.scriptListeners, baseline.beats, baseline.busHandlers), (end.scriptListeners, end.beats, end.busHandlers));
+        Assert.True(end.sceneObjects == baseline.sceneObjects, $"scene objects: {baseline} then {end}");
+        Assert.True(end.pools == baseline.pools && end.pooledObjects >= baseline.pooledObjects &&
+            end.pooledObjects <= baseline.pooledObjects * (1 + PooledSlack), $"pooled objects: {baseline} then {end}");
+        Assert.Equal((baseline.scriptListeners, baseline.beats, baseline.busHandlers, 0), (end.scriptListeners, end.beats, end.busHandlers, end.deadHandlers));
     }
 }
