@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using Tidewright.Engine;
-using Tidewright.Engine.UI;
-using Tidewright.Game.Tests.Ui;
 using Xunit.Abstractions;
 
 namespace Tidewright.Game.Tests;
@@ -25,7 +23,6 @@ public sealed class GameSoakTests : IDisposable
 {
     public const string MinutesVariable = "TIDEWRIGHT_SOAK_MINUTES";
     private const float DefaultMinutes = 4f;
-    private const float FrameTime = 1f / 30f;
 
     // Tolerances against the count after the warm-up. The runtime's shared buffer pool keeps the report writer's
     // largest buffers (4 MB of text, 1 MB of bytes, one to three of each: about 11 MB at most in the full run)
@@ -37,16 +34,12 @@ public sealed class GameSoakTests : IDisposable
     private const double ScriptSlackKb = 512;
     private const double PooledSlack = 0.05;
 
-    private readonly UiScope u = new();
-    // the start countdown's second ticks, one per second of frames, since headless frames outrun the wall clock
-    private readonly UiScope.HandTimers clock = new();
+    private readonly HostedGame g = new();
     private readonly ITestOutputHelper _out;
-    private readonly List<string> _errors = new();
-    private long _frames;
 
     public GameSoakTests(ITestOutputHelper output) => _out = output;
 
-    public void Dispose() => u.Dispose();
+    public void Dispose() => g.Dispose();
 
     private static float Minutes()
     {
@@ -54,127 +47,61 @@ public sealed class GameSoakTests : IDisposable
         return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float m) && m > 0f ? m : DefaultMinutes;
     }
 
-    private float GameSeconds => _frames * FrameTime;
-
-    private void Frame()
-    {
-        u.Host.Frame(FrameTime);
-        _frames++;
-        if (_frames % 30 == 0) clock.Tick();
-    }
-
-    private bool Until(Func<bool> condition, float gameSeconds)
-    {
-        for (long end = _frames + (long)(gameSeconds / FrameTime); _frames < end; Frame())
-            if (condition()) return true;
-        return condition();
-    }
-
-    private void Run(float gameSeconds)
-    {
-        for (long end = _frames + (long)(gameSeconds / FrameTime); _frames < end;) Frame();
-    }
-
-    private static UIWindow Window(string name) =>
-        (UIWindow)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
-
-    private static void Click(string window, string button)
-    {
-        UIWindow w = Window(window);
-        Assert.True(w is not null, $"there is no window {window}");
-        ((UIButton)w.contentPane.GetChild(button)).FireClick();
-    }
-
-    private LuaManager Lua => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
-
-    private object Script(string expression) => Lua.State.DoString("return " + expression)[0];
-
-    // the log keeps its errors; the rest is let go, so that the test's own record of a long run stays small
-    private void TakeErrors()
-    {
-        lock (u.Scope.Logs)
-        {
-            _errors.AddRange(u.Scope.Logs.Where(l => l.kind == LogKind.Error).Select(l => $"{GameSeconds:0} s: {l.text}"));
-            u.Scope.Logs.Clear();
-        }
-    }
-
-    private string Errors()
-    {
-        lock (u.Scope.Logs)
-            return string.Join(" | ", _errors.Concat(u.Scope.Logs.Where(l => l.kind == LogKind.Error).Select(l => l.text)).Distinct().Take(8));
-    }
-
-    private void Boot()
-    {
-        u.Language("cn");
-        SDKManager.currentChannel = NativeActivity.sChannel = 1000;
-        GameManager.ResetForTests();
-        Tidewright.App.StartScene.Build();
-        // the boot reads its files on the thread pool: it is waited for on real time
-        var wall = Stopwatch.StartNew();
-        while (!(GameManager.initialize && Window("组件_主界面") is not null) && wall.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(GameManager.initialize && Window("组件_主界面") is not null, "the game did not start: " + Errors());
-    }
 
     private void SetSail()
     {
-        Click("组件_主界面", "btnSail");
-        Assert.True(Until(() => Window("组件_海上") is not null, 10), "the sea did not open: " + Errors());
+        HostedGame.Click("组件_主界面", "btnSail");
+        Assert.True(g.Until(() => HostedGame.Window("组件_海上") is not null, 10), "the sea did not open: " + g.Errors());
     }
 
     private void BackToHarbour()
     {
-        Click("组件_海上", "btnBack");
-        Assert.True(Until(() => Window("组件_海上") is null, 5), "the sea did not close");
+        HostedGame.Click("组件_海上", "btnBack");
+        Assert.True(g.Until(() => HostedGame.Window("组件_海上") is null, 5), "the sea did not close");
     }
 
-    private bool Ashore(string kind) => Script("Ports.kind") as string == kind && Window("组件_岸上") is not null;
+    private bool Ashore(string kind) => g.Script("Ports.kind") as string == kind && HostedGame.Window("组件_岸上") is not null;
 
     // from the sea into a port as the sea goes in when its ship reaches one, into its city, back to the port and
     // out to sea again
     private void VisitPort(string key)
     {
-        Assert.Equal(true, Script($"Ports.EnterPort('{key}')"));
-        Assert.True(Until(() => Ashore("port"), 20), $"the port {key} did not open: {Errors()}");
-        Run(5f);
-        Click("组件_岸上", "btnGo");
-        Assert.True(Until(() => Ashore("city"), 20), $"the city of {key} did not open: {Errors()}");
-        Run(5f);
-        Click("组件_岸上", "btnGo");
-        Assert.True(Until(() => Ashore("port"), 20), $"the port {key} did not open again: {Errors()}");
-        Click("组件_岸上", "btnLeave");
-        Assert.True(Until(() => Script("Ports.kind") is null && Window("组件_岸上") is null, 10), $"{key}: the way back to sea did not come");
+        Assert.Equal(true, g.Script($"Ports.EnterPort('{key}')"));
+        Assert.True(g.Until(() => Ashore("port"), 20), $"the port {key} did not open: {g.Errors()}");
+        g.Run(5f);
+        HostedGame.Click("组件_岸上", "btnGo");
+        Assert.True(g.Until(() => Ashore("city"), 20), $"the city of {key} did not open: {g.Errors()}");
+        g.Run(5f);
+        HostedGame.Click("组件_岸上", "btnGo");
+        Assert.True(g.Until(() => Ashore("port"), 20), $"the port {key} did not open again: {g.Errors()}");
+        HostedGame.Click("组件_岸上", "btnLeave");
+        Assert.True(g.Until(() => g.Script("Ports.kind") is null && HostedGame.Window("组件_岸上") is null, 10), $"{key}: the way back to sea did not come");
     }
 
     // the home port from the start screen, a visit to one of its buildings and back, and home
     private void VisitHome(string building)
     {
-        Click("组件_主界面", "btnPort");
-        Assert.True(Until(() => Ashore("home"), 20), "the home port did not open: " + Errors());
-        Assert.Equal(true, Script($"HomePort.Visit('{building}')"));
-        Assert.True(Until(() => Script("HomePort.state") as string == "at", 20), $"the flight to {building} did not arrive");
-        Assert.Equal(true, Script("HomePort.Return()"));
-        Assert.True(Until(() => Script("HomePort.current") is null, 20), $"the flight back from {building} did not arrive");
-        Click("组件_岸上", "btnLeave");
-        Assert.True(Until(() => Script("StartScreen.window.isShowing") is true, 10), "the home port did not lead home");
+        HostedGame.Click("组件_主界面", "btnPort");
+        Assert.True(g.Until(() => Ashore("home"), 20), "the home port did not open: " + g.Errors());
+        Assert.Equal(true, g.Script($"HomePort.Visit('{building}')"));
+        Assert.True(g.Until(() => g.Script("HomePort.state") as string == "at", 20), $"the flight to {building} did not arrive");
+        Assert.Equal(true, g.Script("HomePort.Return()"));
+        Assert.True(g.Until(() => g.Script("HomePort.current") is null, 20), $"the flight back from {building} did not arrive");
+        HostedGame.Click("组件_岸上", "btnLeave");
+        Assert.True(g.Until(() => g.Script("StartScreen.window.isShowing") is true, 10), "the home port did not lead home");
     }
 
     // a battle fought with its automatic skills to the end screen, and the way home
     private void Battle()
     {
         var battle = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
-        Click("组件_主界面", "btnPractice");
-        Click("组件_演习", "btnStart");
-        Assert.True(Until(() => Window("组件_战斗") is not null, 30), $"the battle is in {battle.FSM}: {Errors()}");
-        Click("组件_战斗", "btnAuto");
-        Assert.True(Until(() => Window("组件_战斗结算") is not null, 200), $"the battle is in {battle.FSM}: {Errors()}");
-        Click("组件_战斗结算", "btnReturn");
-        Assert.True(Until(() => Script("StartScreen.window.isShowing") is true, 5), "the battle did not go home");
+        HostedGame.Click("组件_主界面", "btnPractice");
+        HostedGame.Click("组件_演习", "btnStart");
+        Assert.True(g.Until(() => HostedGame.Window("组件_战斗") is not null, 30), $"the battle is in {battle.FSM}: {g.Errors()}");
+        HostedGame.Click("组件_战斗", "btnAuto");
+        Assert.True(g.Until(() => HostedGame.Window("组件_战斗结算") is not null, 200), $"the battle is in {battle.FSM}: {g.Errors()}");
+        HostedGame.Click("组件_战斗结算", "btnReturn");
+        Assert.True(g.Until(() => g.Script("StartScreen.window.isShowing") is true, 5), "the battle did not go home");
     }
 
     private int _round;
@@ -185,18 +112,18 @@ public sealed class GameSoakTests : IDisposable
     {
         _round++;
         SetSail();
-        Run(20f);
-        string[] ports = Lua.State.DoString<string>("local k = {} for key in pairs(gData.baseCityMap) do k[#k + 1] = key end table.sort(k) return table.concat(k, ',')")
+        g.Run(20f);
+        string[] ports = g.Lua.State.DoString<string>("local k = {} for key in pairs(gData.baseCityMap) do k[#k + 1] = key end table.sort(k) return table.concat(k, ',')")
             .Split(',');
         VisitPort(ports[_round % ports.Length]);
         BackToHarbour();
-        VisitHome(Lua.State.DoString<string>($"return HomePort.Buildings[{_round % 8 + 1}].code"));
+        VisitHome(g.Lua.State.DoString<string>($"return HomePort.Buildings[{_round % 8 + 1}].code"));
         Battle();
         SetSail();
-        Run(Math.Max(10f, roundEnd - GameSeconds));
+        g.Run(Math.Max(10f, roundEnd - g.GameSeconds));
         BackToHarbour();
-        _out.WriteLine($"round {_round}: {GameSeconds:0} s of game time");
-        TakeErrors();
+        _out.WriteLine($"round {_round}: {g.GameSeconds:0} s of game time");
+        g.TakeErrors();
     }
 
     /// <summary>
@@ -219,8 +146,8 @@ public sealed class GameSoakTests : IDisposable
     private Census Take()
     {
         SetSail();
-        Run(25f);
-        TakeErrors();
+        g.Run(25f);
+        g.TakeErrors();
         Census c = Count();
         BackToHarbour();
         return c;
@@ -228,9 +155,9 @@ public sealed class GameSoakTests : IDisposable
 
     private Census Count()
     {
-        double kb = Lua.State.DoString<double>("collectgarbage('collect') collectgarbage('collect') return collectgarbage('count')");
-        double listeners = Lua.State.DoString<double>("local n = 0 for _, l in pairs(Event._listeners) do n = n + #l end return n");
-        double beats = Lua.State.DoString<double>("return UpdateBeat:Count() + LateUpdateBeat:Count() + FixedUpdateBeat:Count()");
+        double kb = g.Lua.State.DoString<double>("collectgarbage('collect') collectgarbage('collect') return collectgarbage('count')");
+        double listeners = g.Lua.State.DoString<double>("local n = 0 for _, l in pairs(Event._listeners) do n = n + #l end return n");
+        double beats = g.Lua.State.DoString<double>("return UpdateBeat:Count() + LateUpdateBeat:Count() + FixedUpdateBeat:Count()");
         GameObjectPool[] pools = AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool).Pools.ToArray();
         var waiting = new HashSet<GameObject>(pools.Select(p => p.poolRoot).Distinct()
             .SelectMany(r => r.GetComponentsInChildren<Transform>(true)).Select(t => t.gameObject));
@@ -255,15 +182,15 @@ public sealed class GameSoakTests : IDisposable
         int battles = Math.Max(2, (int)MathF.Round(minutes / 3f));
         float round = minutes * 60f / battles;
         var wall = Stopwatch.StartNew();
-        Boot();
+        g.Boot();
         Round(round);
         Census baseline = Take();
-        _out.WriteLine($"after the warm-up ({GameSeconds:0} s of game time): {baseline}");
+        _out.WriteLine($"after the warm-up ({g.GameSeconds:0} s of game time): {baseline}");
         for (int i = 2; i <= battles; i++) Round(i * round);
         Census end = Take();
-        _out.WriteLine($"after {battles} battles ({GameSeconds / 60f:0.0} min of game time, {wall.Elapsed.TotalSeconds:0} s): {end}");
+        _out.WriteLine($"after {battles} battles ({g.GameSeconds / 60f:0.0} min of game time, {wall.Elapsed.TotalSeconds:0} s): {end}");
 
-        Assert.Equal("", Errors());
+        Assert.Equal("", g.Errors());
         Assert.True(Math.Abs(end.managedBytes - baseline.managedBytes) <= ManagedSlackBytes, $"managed memory: {baseline} then {end}");
         Assert.True(Math.Abs(end.scriptKb - baseline.scriptKb) <= ScriptSlackKb, $"script memory: {baseline} then {end}");
         Assert.True(end.sceneObjects == baseline.sceneObjects, $"scene objects: {baseline} then {end}");
