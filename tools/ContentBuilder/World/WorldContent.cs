@@ -44,12 +44,13 @@ public static class WorldContent
         public List<Polygon> coast = new();
     }
 
-    // names of the ports, their models and ids; the first islands by size get them
+    // names of the ports (in the data's language, like the rest of the data), their models and ids; the first
+    // islands by size get them
     private static readonly (string key, string model)[] PortNames =
     {
-        ("Aldhaven", "Port@Town"), ("Brinmouth", "Port@Harbour"), ("Corsahold", "Port@Fort"), ("Dunmere", "Port@Harbour"),
-        ("Estrelle", "Port@Town"), ("Farrowgate", "Port@Fort"), ("Galewick", "Port@Harbour"), ("Harrowsend", "Port@Town"),
-        ("Ilsport", "Port@Harbour"), ("Junemarsh", "Port@Fort"), ("Kestrel Bay", "Port@Harbour"), ("Lanternhook", "Port@Town"),
+        ("旧港镇", "Port@Town"), ("盐河港", "Port@Harbour"), ("私掠堡", "Port@Fort"), ("丘湖港", "Port@Harbour"),
+        ("星辰镇", "Port@Town"), ("远门堡", "Port@Fort"), ("疾风港", "Port@Harbour"), ("荒角镇", "Port@Town"),
+        ("群岛港", "Port@Harbour"), ("夏沼堡", "Port@Fort"), ("红隼湾", "Port@Harbour"), ("灯角镇", "Port@Town"),
     };
 
     public static void WriteAll(string content, string lua, Output o)
