@@ -52,6 +52,7 @@ public static class Program
                 World.WorldContent.WriteAll(content, Path.Combine(Path.GetDirectoryName(content)!, "lua"), written);
                 Console.WriteLine($"world: built in {world.ElapsedMilliseconds} ms");
             }
+            if (generate) Ports.PortScenes.WriteAll(content, written);
             int errors = 0;
             if (bundles) errors = BundleBuilder.Build(content, output, written);
             Console.WriteLine($"content: {written.Changed} file(s) written, {written.Unchanged} unchanged, in {sw.ElapsedMilliseconds} ms");

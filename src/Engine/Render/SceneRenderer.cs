@@ -437,6 +437,18 @@ public readonly struct Frustum
     public bool Intersects(Bounds b) =>
         Inside(_l, b) && Inside(_r, b) && Inside(_b, b) && Inside(_t, b) && Inside(_n, b) && Inside(_f, b);
 
+    /// <summary>Whether a sphere reaches inside every plane (it may still miss a corner of the view).</summary>
+    public bool Intersects(Vector3 centre, float radius) =>
+        Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius) && Inside(_t, centre, radius) &&
+        Inside(_n, centre, radius) && Inside(_f, centre, radius);
+
+    private static bool Inside(Vector4 p, Vector3 c, float r)
+    {
+        float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+        if (len == 0f) return true;
+        return (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W) / len >= -r;
+    }
+
     private static bool Inside(Vector4 p, Bounds b)
     {
         float d = p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W;
