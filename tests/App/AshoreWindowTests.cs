@@ -122,8 +122,8 @@ public class AshoreWindowTests
             Assert.True(Pixels.Count(img, 0, 100, 1136, 640, Sea) > 20000, "the harbour"));
 
         // setting sail: back to the sea's view, which hears that the player left the port
-        at = game.ClickUntil("Ashore: back to sea from Aldhaven", 497, 54, at);
-        at = game.WaitFor("Review: sea again after Aldhaven", at);
+        at = game.ClickUntil("Ashore: back to sea from 古泊", 497, 54, at);
+        at = game.WaitFor("Review: sea again after 古泊", at);
         at = game.WaitFor("Review: view 1", at);
         Thread.Sleep(400);
         Pixels.Check(game, "port-4-sea", img =>

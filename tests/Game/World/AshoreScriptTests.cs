@@ -140,16 +140,16 @@ public sealed class AshoreScriptTests : IDisposable
             gDataCache = { RoleCityInfo = { World = { [101] = {}, [102] = {} } } }
             left = nil
             Event.AddListener("PortLeft", function(key) left = key end)
-            closed = Ports.EnterPort("Corsahold")
+            closed = Ports.EnterPort("黑帆")
             unknown = Ports.EnterPort(999)
             """);
         Assert.Equal(false, h.Eval("closed"));
         Assert.Equal(false, h.Eval("unknown"));
-        Assert.True(s.Logged(LogKind.Error, "the port Corsahold is not open"));
+        Assert.True(s.Logged(LogKind.Error, "the port 黑帆 is not open"));
         Assert.Equal(1, views.GetCurrentSceneID());
 
         h.State.DoString("Ports.EnterPort(102)");
-        FramesUntil("Ashore: port Brinmouth港 shown, view 2");
+        FramesUntil("Ashore: port 盐口港 shown, view 2");
         Assert.False(sea.activeSelf);
         CameraControllerForPort rig = Camera.main.GetComponent<CameraControllerForPort>();
         Assert.Equal("CamTarget", rig.target.name);
@@ -161,7 +161,7 @@ public sealed class AshoreScriptTests : IDisposable
         Screen.width = 1024;
         Screen.height = 768;
         Click("组件_岸上", "btnGo");
-        FramesUntil("Ashore: city Brinmouth城 shown, view 3");
+        FramesUntil("Ashore: city 盐口城 shown, view 3");
         Assert.Equal(55f * 1.775f * 768f / 1024f, Camera.main.fieldOfView, 2);
         Assert.Equal(40f, startCamera.GetComponent<Camera>().fieldOfView);
         s.Host.Frame();
@@ -180,13 +180,13 @@ public sealed class AshoreScriptTests : IDisposable
         Assert.Equal("回港口", Pane("组件_岸上").GetChild("btnGo").text);
 
         Click("组件_岸上", "btnGo");
-        FramesUntil("Ashore: port Brinmouth港 shown, view 2");
+        FramesUntil("Ashore: port 盐口港 shown, view 2");
         Click("组件_岸上", "btnLeave");
         Assert.Equal(1, views.GetCurrentSceneID());
         Assert.True(sea.activeSelf);
-        Assert.Equal("Brinmouth", h.Eval("left"));
+        Assert.Equal("盐口", h.Eval("left"));
         // the start scene, hidden by the sea's view, stays hidden
         Assert.False(startCamera.activeSelf || startStage.activeSelf);
-        Assert.True(Logged("Ashore: back to sea from Brinmouth"));
+        Assert.True(Logged("Ashore: back to sea from 盐口"));
     }
 }

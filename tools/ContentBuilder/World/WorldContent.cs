@@ -44,12 +44,13 @@ public static class WorldContent
         public List<Polygon> coast = new();
     }
 
-    // names of the ports, their models and ids; the first islands by size get them
+    // names of the ports (in the data's language, like the rest of the data; bare, as the interface adds "port"
+    // or "city" to them), their models and ids; the first islands by size get them
     private static readonly (string key, string model)[] PortNames =
     {
-        ("Aldhaven", "Port@Town"), ("Brinmouth", "Port@Harbour"), ("Corsahold", "Port@Fort"), ("Dunmere", "Port@Harbour"),
-        ("Estrelle", "Port@Town"), ("Farrowgate", "Port@Fort"), ("Galewick", "Port@Harbour"), ("Harrowsend", "Port@Town"),
-        ("Ilsport", "Port@Harbour"), ("Junemarsh", "Port@Fort"), ("Kestrel Bay", "Port@Harbour"), ("Lanternhook", "Port@Town"),
+        ("古泊", "Port@Town"), ("盐口", "Port@Harbour"), ("黑帆", "Port@Fort"), ("丘湖", "Port@Harbour"),
+        ("星辰", "Port@Town"), ("远门", "Port@Fort"), ("疾风", "Port@Harbour"), ("荒角", "Port@Town"),
+        ("群岛", "Port@Harbour"), ("夏泽", "Port@Fort"), ("红隼", "Port@Harbour"), ("灯角", "Port@Town"),
     };
 
     public static void WriteAll(string content, string lua, Output o)
