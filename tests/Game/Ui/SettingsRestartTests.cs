@@ -58,4 +58,20 @@ public sealed class SettingsRestartTests
         }
         finally { Directory.Delete(kept, true); }
     }
+
+    [Fact]
+    public void Closing_the_panel_writes_the_choices_at_once_so_a_game_that_is_killed_keeps_them()
+    {
+        using var g = new HostedGame();
+        g.Boot("cn");
+        HostedGame.Click("组件_主界面", "btnSettings");
+        HostedGame.Click("组件_设置", "musicToggle");
+        HostedGame.Click("组件_设置", "qualityMedium");
+        HostedGame.Click("组件_设置", "ok");
+        // what is on disk now is all a killed game leaves
+        string written = File.ReadAllText(Path.Combine(g.Ui.Scope.DataFolder, "prefs.json"));
+        using var prefs = System.Text.Json.JsonDocument.Parse(written);
+        Assert.Equal(0, prefs.RootElement.GetProperty("Tidewright_BackSound").GetProperty("i").GetInt32());
+        Assert.Equal("medium", prefs.RootElement.GetProperty("Tidewright_Quality").GetProperty("s").GetString());
+    }
 }
