@@ -1,24 +1,19 @@
--- The open sea: the main sea's view with a few of the world's ships at rest on the waves, under the sky the
--- weather script sets, and a way back to the harbour. Later issues fill it with the world and its traffic.
--- In a test build F6 steps through the weather, F7 through the times of day and F8 strikes a thunder.
+-- The open sea: the main sea's view with the world the player sails (sea.seaworld: the own ship and its fleet,
+-- the ports, the traffic, the area's edge) under the sky the weather script sets, and its line of the sky and the
+-- place, the notices of the sea, the chat and a way back to the harbour.
+-- In a test build F6 steps through the weather, F7 through the times of day and F8 strikes a thunder; F9, F10
+-- and F11 sail the own ship (sea.seaworld).
 
 local Windows = require "ui.windows"
 local GameSound = require "ui.sounds"
+local ChatPanel = require "ui.chatpanel"
+local Lang = require "ui.lang"
 local ViewSwitch = require "sea.viewswitch"
 local SeaWeather = require "sea.weather"
+require "sea.seaworld"
 
 SeaScreen = SeaScreen or {}
 local S = SeaScreen
-
--- ship views (their models are the battle's), where they lie and which way their bows point; the first is in
--- the middle, under the ships' shadow. Those that ride heave, pitch and roll with the waves; the others only rise
--- and fall with the water.
-S.Ships = {
-  { view = 1007, x = 0, z = 0, heading = 72, rides = true },
-  { view = 1005, x = -46, z = 64, heading = 215, rides = false },
-  { view = 1003, x = 42, z = -38, heading = 300, rides = true },
-  { view = 1008, x = 44, z = 150, heading = 24, rides = false },
-}
 
 local function showStart(show)
   if StartScreen ~= nil and StartScreen.window ~= nil then
@@ -29,17 +24,31 @@ end
 local function caption()
   if S.view == nil or S.view.isDisposed then return end
   S.view:GetChild("sky").text = SeaWeather.Caption()
+  local ship = SeaWorld.OwnShip()
+  if IsNil(ship) then return end
+  local p = ship.transform.position
+  local port = SeaPorts.Nearest(p.X, p.Z)
+  S.view:GetChild("place").text = port ~= nil and Lang.Text("sea.place", port, math.floor(p.X + 0.5), math.floor(p.Z + 0.5)) or ""
 end
 
--- places the ships once: the scene keeps them while the player is in harbour
-local function placeShips()
-  if S.shipsPlaced then return end
-  S.shipsPlaced = true
-  local placed = 0
-  for _, s in ipairs(S.Ships) do
-    if MainSeaScene.AddShip(s.view, s.x, s.z, s.heading, s.rides) then placed = placed + 1 end
-  end
-  return placed
+function S.Notice(text, seconds)
+  if S.view == nil or S.view.isDisposed then return end
+  local n = S.view:GetChild("notice")
+  n.text = text
+  n.visible = true
+  S.noticeUntil = Time.time + (seconds or 3)
+end
+
+-- the sea's scene once the pools of its ships are there: the own ship before the view, so that the ocean follows it
+local function showSea()
+  if S.window == nil then return end
+  SeaWorld.Prepare()
+  MainSeaScene.Build()
+  ViewSwitch.Show(SceneViews.MainSea)
+  SeaWeather.Apply(false)
+  SeaWorld.Enter(MainSeaScene.Root)
+  local st = SeaSync.counts
+  print("Sea shown: " .. st.ships .. " ships, " .. st.npcs .. " fleets at their places, sky " .. SeaWeather.Describe())
 end
 
 function S.Open()
@@ -48,23 +57,17 @@ function S.Open()
   if win == nil then return nil end
   S.window, S.view = win, view
   showStart(false)
-  local built = MainSeaScene.Root == nil
-  -- a new scene registers its view and shows it; a standing one is switched to
-  MainSeaScene.Build()
-  if built then S.shipsPlaced = false end
-  placeShips()
-  ViewSwitch.Show(SceneViews.MainSea)
-  SeaWeather.Apply(false)
   view:GetChild("btnBack").onClick:Add(S.Close)
+  view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
   -- the keys' line is for test builds only
   view:GetChild("keys").visible = AppConst.IsEditModel
   SeaWeather.changed = caption
-  caption()
+  Event.AddListener("SeaNotice", S.Notice)
   if UpdateBeat ~= nil and not S.beating then
     S.beating = true
     UpdateBeat:Add(S.Update, S)
   end
-  print("Sea shown: " .. #S.Ships .. " ships, sky " .. SeaWeather.Describe())
+  SeaWorld.MakePools(showSea)
   return win
 end
 
@@ -72,8 +75,11 @@ function S.Close()
   local win = S.window
   if win == nil then return end
   S.window, S.view = nil, nil
+  ChatPanel.Close()
   SeaWeather.changed = nil
   SeaWeather.Keep()
+  Event.RemoveListener("SeaNotice", S.Notice)
+  SeaWorld.Leave()
   Windows.Close(win)
   ViewSwitch.Show(SceneViews.Start)
   showStart(true)
@@ -81,11 +87,15 @@ function S.Close()
 end
 
 function S.Update(self)
-  if S.window == nil then return end
+  if S.window == nil or not S.window.isShowing then return end
   if AppConst.IsEditModel then
     if Input.GetKeyDown(KeyCode.F6) then SeaWeather.NextWeather() end
     if Input.GetKeyDown(KeyCode.F7) then SeaWeather.NextTime() end
     if Input.GetKeyDown(KeyCode.F8) then SeaWeather.Thunder(0) end
+  end
+  if S.noticeUntil ~= nil and Time.time >= S.noticeUntil then
+    S.noticeUntil = nil
+    if S.view ~= nil and not S.view.isDisposed then S.view:GetChild("notice").visible = false end
   end
   -- the clock runs on: the line follows it once a second
   local now = math.floor(Time.time)

@@ -1,0 +1,146 @@
+-- The ports of the sea and which of them are open to the player: "gDataCache.RoleCityInfo.World", by port id,
+-- which the sea scene's manager reads when it places a port and when it checks the labels again. The home port is
+-- open from the start; a port opens as the player reaches it (the server says so: SeaSync.PortOpened) and stays
+-- open, kept in the player's preferences. A port's label is the package component "PortLabel" in a world panel of
+-- the port model: this module stands behind it and shows the port's state in the interface's language; its name is
+-- the data's.
+
+require "event"
+local Lang = require "ui.lang"
+
+gDataCache = gDataCache or {}
+gDataCache.RoleCityInfo = gDataCache.RoleCityInfo or {}
+
+SeaPorts = SeaPorts or {}
+local P = SeaPorts
+
+P.Home = "Harrowsend"
+P.PrefKey = "SeaOpenPorts"
+-- at most this many ports are read back from the preferences
+P.MaxKept = 64
+P.LabelUrl = "ui://Main/PortLabel"
+P.OpenColour, P.ClosedColour = { 0.48, 0.88, 0.54 }, { 0.6, 0.64, 0.68 }
+
+local function cities() return gData ~= nil and gData.baseCityMap or {} end
+
+-- the port's key and row by its id
+function P.ById(id)
+  for k, row in pairs(cities()) do
+    if row.id == id then return k, row end
+  end
+  return nil, nil
+end
+
+function P.IsOpen(id)
+  local open = gDataCache.RoleCityInfo.World
+  return open ~= nil and id ~= nil and open[id] ~= nil
+end
+
+local function save()
+  local ids = {}
+  for id in pairs(gDataCache.RoleCityInfo.World) do ids[#ids + 1] = id end
+  table.sort(ids)
+  PlayerPrefs.SetString(P.PrefKey, table.concat(ids, ","))
+end
+
+local function enter(id)
+  local k = P.ById(id)
+  if k == nil then return false end
+  gDataCache.RoleCityInfo.World[id] = { id = id, name = k }
+  return true
+end
+
+-- the open ports: the home port and those kept, of the ports the world has
+function P.Load()
+  gDataCache.RoleCityInfo.World = {}
+  local home = cities()[P.Home]
+  if home ~= nil then enter(home.id) end
+  local kept = PlayerPrefs.GetString(P.PrefKey, "")
+  local n = 0
+  for id in kept:gmatch("%d+") do
+    n = n + 1
+    if n > P.MaxKept then break end
+    enter(tonumber(id))
+  end
+  return gDataCache.RoleCityInfo.World
+end
+
+-- opens a port for good; its label shows it at once. False for a port the world does not have or one open already.
+function P.Open(id)
+  if gDataCache.RoleCityInfo.World == nil then P.Load() end
+  if P.IsOpen(id) or not enter(id) then return false end
+  save()
+  local sea = LuaHelper.GetSeaSceneManager()
+  if sea ~= nil then sea:CheckOpen() end
+  local k = P.ById(id)
+  print("Port opened: " .. k .. " (" .. id .. ")")
+  Event.Brocast("SeaNotice", Lang.Text("sea.portOpened", k), 3)
+  Event.Brocast("PortOpened", id, k)
+  return true
+end
+
+-- the port nearest to a point of the sea: its key, its row and the distance to its berth
+function P.Nearest(x, z)
+  local bestKey, bestRow, best = nil, nil, math.huge
+  for k, row in pairs(cities()) do
+    local d = math.sqrt((row.x - x) ^ 2 + (row.z - z) ^ 2)
+    if d < best then bestKey, bestRow, best = k, row, d end
+  end
+  return bestKey, bestRow, best
+end
+
+-- Without the world's streaming the sea puts the port sites itself: an object named as the port at its berth,
+-- facing the sea, whose port component loads the model with its label (as a streamed tile's port site does).
+function P.PlaceSites(root)
+  local sites = GameObject.New("PortSites")
+  sites.transform:SetParent(root.transform, false)
+  local kind = LuaHelper.GetType("Tidewright.SetPortUI")
+  local n = 0
+  for k, row in pairs(cities()) do
+    local site = GameObject.New(k)
+    site.transform:SetParent(sites.transform, false)
+    site.transform.position = Vector3.New(row.x, row.y or 0, row.z)
+    site.transform.eulerAngles = Vector3.New(0, row.rotationY or 0, 0)
+    site:AddComponent(kind)
+    n = n + 1
+  end
+  return n
+end
+
+-- ---- the label ----
+
+P.Label = P.Label or {}
+
+local function showState(c)
+  local state = c:GetChild("state")
+  if state == nil then return end
+  local open = P.IsOpen(c.data)
+  state.text = Lang.Text(open and "sea.portOpen" or "sea.portClosed")
+  local c3 = open and P.OpenColour or P.ClosedColour
+  state.color = Color.New(c3[1], c3[2], c3[3], 1)
+end
+
+-- the manager sets the label up once placed (the port's id in its data slot) and tells it when the port opens
+function P.Label.SetPortData(c) showState(c) end
+function P.Label.UpdateOpen(c) showState(c) end
+
+-- every placed label again, in the language now installed
+function P.Relabel()
+  local sea = LuaHelper.GetSeaSceneManager()
+  if sea == nil then return end
+  for k in pairs(cities()) do
+    local label = sea:GetPort(k)
+    if label ~= nil and not IsNil(label) then
+      local panel = label:GetUIPanel()
+      if panel ~= nil and panel.ui ~= nil then showState(panel.ui) end
+    end
+  end
+end
+
+if not P.bound then
+  P.bound = true
+  LuaScriptPeer.BindItem(P.LabelUrl, P.Label)
+  Event.AddListener("LanguageChanged", P.Relabel)
+end
+
+return P
