@@ -22,6 +22,8 @@
 --   baseSeaConvoy           [id]              computer fleets sailing between ports with their escorts
 --   baseCityMap             [port name]       the sea world's ports: id, name, model and berth (basecitymap.lua is
 --                                             made by tools/ContentBuilder with the world)
+--   baseWorldMap                              the world map's cloud regions: which region each patch of the
+--                                             world is in (baseworldmap.lua, made with the world too)
 --
 -- samplefleets.lua holds the battle-start texts of two sample fleets (global SampleFleets).
 
@@ -41,3 +43,4 @@ require "data.basenpc"
 require "data.baseseanpc"
 require "data.samplefleets"
 require "data.basecitymap"
+require "data.baseworldmap"

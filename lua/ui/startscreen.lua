@@ -12,7 +12,9 @@ local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
+local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
+local WorldMap = require "ui.worldmap"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -53,9 +55,12 @@ function S.Show()
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
+  view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)
+  -- until the sea opens it, the world map opens from here with a key in test builds
+  WorldMap.WatchKey()
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")
   print("Start screen shown: " .. view.name .. ", " .. UIRoot.inst.width .. " x " .. UIRoot.inst.height)
   return win

@@ -7,7 +7,7 @@ namespace Tidewright.Game.Tests;
 /// <summary>
 /// The game's scripts booted as the host boots them (main.lua and its Main), over the managers the screens use and
 /// a start view registered as the start scene registers it: the camera the battle shares, the stage, the sun kept
-/// for the battle's view. A test build, so that the ship models log what they lack; the player's language is Chinese.
+/// for the battle's view. A test build, so that the ship models log what they lack.
 /// </summary>
 internal sealed class BootedGame : IDisposable
 {
@@ -41,8 +41,8 @@ internal sealed class BootedGame : IDisposable
     {
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Fleet", "ship_1001.prefab")),
             "The content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        // the screens' texts in Chinese, whatever the machine's language
-        PlayerPrefs.SetString("lan", "cn");
+        // the tests read the interface's Chinese texts; the start language otherwise follows the machine's
+        Ui.Language("cn");
         new GameObject("GameManager");
         StartStage = new GameObject("StartStage");
         StartSun = new GameObject("Sun");

@@ -190,12 +190,14 @@ public sealed class SeaScreenScriptTests : IDisposable
 
         lua.State.DoString("PracticeBattle.Leave(false)");
         Assert.Equal(SceneViews.Start, views.GetCurrentSceneID());
-        Assert.True(root == null, "the battle's root goes on the way home");
+        // going home takes the battle's root with the battle
+        Assert.True(root == null, "the battle's root is still there");
         Assert.True(startStage.activeSelf && startSun.activeSelf);
         Assert.False(RenderSettings.fog);
 
-        // the next battle's view takes the place of the last
+        // the next battle's view takes the place of the last, whose hidden root goes with it
         Assert.Equal(true, Script("PracticeBattle.Start('owner', 'enemy', 1)"));
+        Assert.True(root == null, "the last battle's root is still there");
         Assert.NotSame(root, views.m_cameraDic[SceneViews.Battle].root);
         lua.State.DoString("PracticeBattle.Leave(false)");
     }
