@@ -35,10 +35,9 @@ public static class LuaHelper
 
     // ---- types, buffers and texts ----
 
-    /// <summary>The type of that full class name in the game's own code or the engine's (Tidewright.Engine.Rigidbody), or null.</summary>
+    /// <summary>The type of that full class name in the game's own code, or null.</summary>
     public static Type GetType(string classname) =>
-        string.IsNullOrEmpty(classname) ? null
-            : typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false) ?? typeof(GameObject).Assembly.GetType(classname, throwOnError: false);
+        string.IsNullOrEmpty(classname) ? null : typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
 
     /// <summary>Calls func with the bytes when it is set.</summary>
     public static void OnCallLuaFunc(LuaByteBuffer data, LuaFunction func)
