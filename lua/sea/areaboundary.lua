@@ -1,7 +1,10 @@
 -- The script of the sea area's boundary (the object "Sea/SeaArea@Boundary" with its wall checker): when the
 -- boundary starts it fences the world map's edge with air walls, stretches of "Sea/SeaArea@AirWall" under the
 -- checker, named by their side and number, which show only while the own ship is near them; the ship's script
--- (sea.seaedge) hears the name of the stretch it runs into.
+-- (sea.seaedge) hears the name of the stretch it runs into. The walls are laid where the floating origin has moved
+-- the world, and move with it.
+
+require "sea.seasync"
 
 SeaArea = SeaArea or {}
 local A = SeaArea
@@ -64,7 +67,8 @@ function Instance:setAreaBoundaryAndAirWall()
       end
       go.name = w.name
       go.transform:SetParent(root, false)
-      go.transform.position = Vector3.New(w.x, A.Height / 2 - 20, w.z)
+      local x, z = SeaSync.ToScene(w.x, w.z)
+      go.transform.position = Vector3.New(x, A.Height / 2 - 20, z)
       go.transform.localScale = Vector3.New(w.sx, A.Height, w.sz)
       placed = placed + 1
       if placed == #walls then

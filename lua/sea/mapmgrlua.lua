@@ -15,10 +15,16 @@ function C.Rig(transform)
   return transform.gameObject:GetComponent(LuaHelper.GetType("Tidewright.CameraFollowAndRotate"))
 end
 
+-- the sea's camera: the rig sits on it
+local function seaCamera()
+  local views = LuaHelper.GetGameSceneManager()
+  return views ~= nil and views:GetMainCamera() or nil
+end
+
 -- keeps the camera's turn and zoom, for the way back to the sea
 function C.Keep(transform)
   if IsNil(transform) then return end
-  local cam = transform.gameObject:GetComponent(LuaHelper.GetType("Tidewright.Engine.Camera"))
+  local cam = seaCamera()
   C.kept = { angles = transform.eulerAngles, fov = cam ~= nil and cam.fieldOfView or C.FieldOfView }
 end
 
@@ -27,7 +33,7 @@ function MapMgrLua.InitCameraMainLua(transform)
   if rig == nil or IsNil(rig.target) then return end
   rig.CameraTargetMaxDistance = C.Distance
   rig.FollowSwitch = false
-  local cam = transform.gameObject:GetComponent(LuaHelper.GetType("Tidewright.Engine.Camera"))
+  local cam = seaCamera()
   local kept = C.kept
   if kept ~= nil then
     transform.eulerAngles = kept.angles

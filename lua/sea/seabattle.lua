@@ -5,6 +5,7 @@
 
 require "data.samplefleets"
 local PracticeBattle = require "ui.practicebattle"
+local ViewSwitch = require "sea.viewswitch"
 
 SeaBattle = SeaBattle or {}
 local B = SeaBattle
@@ -47,7 +48,9 @@ function B.Engage(rec)
   PracticeBattle.AddFleet(key, texts)
   B.fighting = rec
   print("Sea battle: against " .. row.name .. " (fleet " .. row.fleetId .. ")")
-  if SeaWorld ~= nil then SeaWorld.Pause() end
+  if SeaWorld ~= nil then SeaWorld.Pause("battle") end
+  -- the battle is seen through the start scene's camera, which its view shows
+  ViewSwitch.Show(SceneViews.Start)
   local ok = PracticeBattle.Start(B.OwnFleet, key, B.Map, B.Home)
   -- refused before it began: nothing of the battle will lead home, so the sea comes back now
   if not ok and not PracticeBattle.running then B.Home.Back() end

@@ -1,9 +1,10 @@
 -- The ports of the sea and which of them are open to the player: "gDataCache.RoleCityInfo.World", by port id,
 -- which the sea scene's manager reads when it places a port and when it checks the labels again. The home port is
 -- open from the start; a port opens as the player reaches it (the server says so: SeaSync.PortOpened) and stays
--- open, kept in the player's preferences. A port's label is the package component "PortLabel" in a world panel of
--- the port model: this module stands behind it and shows the port's state in the interface's language; its name is
--- the data's.
+-- open, kept in the player's preferences. The world's tiles carry the port sites, whose port component has the
+-- sea scene's manager place the port model. A port's label is the package component "PortLabel" in a world panel
+-- of the port model: this module stands behind it and shows the port's state in the interface's language; its name
+-- is the data's.
 
 require "event"
 local Lang = require "ui.lang"
@@ -19,6 +20,7 @@ P.PrefKey = "SeaOpenPorts"
 -- at most this many ports are read back from the preferences
 P.MaxKept = 64
 P.LabelUrl = "ui://Main/PortLabel"
+P.NoticeSeconds = 3
 P.OpenColour, P.ClosedColour = { 0.48, 0.88, 0.54 }, { 0.6, 0.64, 0.68 }
 
 local function cities() return gData ~= nil and gData.baseCityMap or {} end
@@ -74,7 +76,7 @@ function P.Open(id)
   if sea ~= nil then sea:CheckOpen() end
   local k = P.ById(id)
   print("Port opened: " .. k .. " (" .. id .. ")")
-  Event.Brocast("SeaNotice", Lang.Text("sea.portOpened", k), 3)
+  SeaSailing.ShowNotice(Lang.Text("sea.portOpened", k), P.NoticeSeconds)
   Event.Brocast("PortOpened", id, k)
   return true
 end
@@ -87,24 +89,6 @@ function P.Nearest(x, z)
     if d < best then bestKey, bestRow, best = k, row, d end
   end
   return bestKey, bestRow, best
-end
-
--- Without the world's streaming the sea puts the port sites itself: an object named as the port at its berth,
--- facing the sea, whose port component loads the model with its label (as a streamed tile's port site does).
-function P.PlaceSites(root)
-  local sites = GameObject.New("PortSites")
-  sites.transform:SetParent(root.transform, false)
-  local kind = LuaHelper.GetType("Tidewright.SetPortUI")
-  local n = 0
-  for k, row in pairs(cities()) do
-    local site = GameObject.New(k)
-    site.transform:SetParent(sites.transform, false)
-    site.transform.position = Vector3.New(row.x, row.y or 0, row.z)
-    site.transform.eulerAngles = Vector3.New(0, row.rotationY or 0, 0)
-    site:AddComponent(kind)
-    n = n + 1
-  end
-  return n
 end
 
 -- ---- the label ----

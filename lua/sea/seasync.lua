@@ -2,7 +2,8 @@
 -- game server sends it: the packet handlers (SeaSync.Listen hands them the sea's packets, JSON bodies) call them
 -- with a packet's fields, and so does the scripts' stand-in for the server (sea.seaoffline) while there is none.
 -- A report comes from outside: one that does not hold together is logged and dropped, and the sea holds at most
--- SeaSync.MaxShips synced ships and SeaSync.MaxNpcs fleets at their places.
+-- SeaSync.MaxShips synced ships and SeaSync.MaxNpcs fleets at their places. Reports give real (unshifted) world
+-- positions; the ships stand where the floating origin has moved them (SeaSync.ToScene).
 
 require "event"
 local Lang = require "ui.lang"
@@ -31,6 +32,19 @@ S.escorts = S.escorts or {}
 S.counts = S.counts or { ships = 0, npcs = 0, escorts = 0 }
 
 function S.Ships() return LuaHelper.GetSynPlayerManager() end
+
+-- the floating origin's shift now: a real position plus this is where it stands in the scene
+function S.Offset() return WorldStreaming.Offset() end
+
+function S.ToScene(x, z)
+  local o = S.Offset()
+  return x + o.X, z + o.Z
+end
+
+function S.ToReal(x, z)
+  local o = S.Offset()
+  return x - o.X, z - o.Z
+end
 
 local function key(id, objType) return objType .. ":" .. id end
 
@@ -111,7 +125,8 @@ function S.ShipMoved(r)
   local plate = r.plate == true
   local ships = S.Ships()
   if ships == nil then return false end
-  ships:SynPlayerState(r.id, r.type, r.speed or 0, r.x, r.y or 0, r.z, r.dx, r.dy or 0, r.dz, r.view, tonumber(r.time) or 0,
+  local x, z = S.ToScene(r.x, r.z)
+  ships:SynPlayerState(r.id, r.type, r.speed or 0, x, r.y or 0, z, r.dx, r.dy or 0, r.dz, r.view, tonumber(r.time) or 0,
     r.anchor == true, true, tonumber(r.quality) or 1, S.ShipPool, plate and r.type == S.Convoy, plate and r.type == S.Player)
   if plate then writePlate(rec, S.Plate(rec)) end
   return true
@@ -146,7 +161,8 @@ function S.EscortMoved(r)
   end
   local ships = S.Ships()
   if ships == nil then return false end
-  ships:AddOnlyShowMapNpc(r.owner, r.id, r.view, Vector3.New(r.x, r.y or 0, r.z), math.floor(r.angle or 0))
+  local x, z = S.ToScene(r.x, r.z)
+  ships:AddOnlyShowMapNpc(r.owner, r.id, r.view, Vector3.New(x, r.y or 0, z), math.floor(r.angle or 0))
   return true
 end
 
@@ -190,7 +206,8 @@ function S.NpcPlaced(r)
   local ships = S.Ships()
   if ships == nil then return false end
   local show = r.show ~= false
-  ships:SynMapNpc(r.id, r.type, r.view, r.x, r.y or 0, r.z, show, math.floor(r.angle or 0), S.NpcPool)
+  local x, z = S.ToScene(r.x, r.z)
+  ships:SynMapNpc(r.id, r.type, r.view, x, r.y or 0, z, show, math.floor(r.angle or 0), S.NpcPool)
   local npc = ships:GetNpcItem(r.id, r.type)
   if npc ~= nil then
     writePlate(rec, npc:GetUIPanel())

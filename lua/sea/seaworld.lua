@@ -1,12 +1,16 @@
 -- The sea the player sails: the pools of the sea's ship objects, the own ship (the player's flagship) with the
--- rest of the player's fleet following it in line, the sea camera rig on it, the ports with their labels, the
--- area's boundary with its air walls, the traffic (the game server's reports, or the scripts' stand-in for it),
--- a tap on a computer fleet that starts a battle against it, and the way back from that battle to the same sea.
+-- rest of the player's fleet following it in line, the sea camera rig on it, the world streamed around it, the
+-- sailing (a tap on the sea sails there, the joystick and the arrow keys steer), the ports with their labels, the
+-- area's boundary with its air walls, the traffic (the game server's reports, or the scripts' stand-in for it), a
+-- tap on a computer fleet that starts a battle against it, and the way back from that battle to the same sea.
 --
--- Hooks for what other parts bring: the world's tiles stream round the ship when WorldStreaming is there (without
--- it the sea puts the port sites itself), and the sailing module (sea.sailing) takes the helm when it is there.
--- In a test build F9 sails to the nearest computer fleet, F10 to the area's edge, F11 to the nearest port not open
--- yet (the nearer legs of the last two at once).
+-- Positions in the data and the reports are real (unshifted) world positions; the scene's are shifted by the
+-- floating origin (SeaSync.ToScene, SeaSync.ToReal).
+--
+-- Entry points: SeaScreen.Open() enters the sea (SeaWorld.Enter), SeaWorld.Engage(kind, id) starts the battle
+-- against a fleet of the sea (as a tap on it does), SeaBattle.Home.Back() is the way back. When the ship arrives
+-- at an open port, SeaWorld.EnterPort(key) calls Ports.EnterPort(key) of the scenes ashore where they are loaded
+-- and takes the sea back when they tell "PortLeft".
 
 require "event"
 require "data.gdata"
@@ -17,6 +21,9 @@ require "sea.seaoffline"
 require "sea.seabattle"
 require "sea.areaboundary"
 require "sea.mapmgrlua"
+require "sea.sailing"
+require "ui.worldmap"
+local WorldStream = require "sea.worldstream"
 local ViewSwitch = require "sea.viewswitch"
 local Lang = require "ui.lang"
 local cjson = require "cjson.safe"
@@ -34,15 +41,15 @@ W.Pools = {
 }
 W.BoundaryPath = "Sea/SeaArea@Boundary"
 W.OwnFleet = "owner"
--- the own ship sailed by the scripts: units a second, degrees a second, how near is there
-W.CruiseSpeed, W.TurnRate, W.Arrive = 45, 50, 20
+-- the own ship's round for the world's trigger volumes
+W.ShipRadius = 15
 -- the fellows in line astern: how far behind the ship before each, how far to its side, and the distance past
 -- which a fellow closes up
 W.FellowSpacing, W.FellowSide, W.FellowRear = 72, 10, 20
--- how far short of a computer fleet the ship stops when sailing to it, and how long a notice shows
-W.StandOff, W.NoticeSeconds = 170, 3
--- a ship turned back from the area's edge or from land moves this far back
-W.Recoil = 40
+-- a ship turned back from the area's edge or from land moves this far back; a notice shows this long
+W.Recoil, W.NoticeSeconds = 40, 3
+-- a trip that ends this near an open port's berth has reached the port (the own ship starts farther out)
+W.PortReach = 120
 
 W.state = W.state or { fellowGeneration = 0 }
 
@@ -55,8 +62,17 @@ function W.OwnShip()
   return ships ~= nil and ships:GetMainShip(SeaSync.OwnPool) or nil
 end
 
-local function body(ship)
-  return not IsNil(ship) and ship:GetComponent(T("Tidewright.Engine.Rigidbody")) or nil
+-- the own ship's real position, x and z; nil without the ship
+function W.OwnPlace()
+  local ship = W.OwnShip()
+  if IsNil(ship) then return nil end
+  local p = ship.transform.position
+  return SeaSync.ToReal(p.X, p.Z)
+end
+
+local function camera()
+  local views = LuaHelper.GetGameSceneManager()
+  return views ~= nil and views:GetMainCamera() or nil
 end
 
 -- the player's fleet: its ships in order, the flagship first
@@ -78,19 +94,18 @@ function W.MakePools(done)
     Util.LogError("SeaWorld: there is no ObjectPoolManager")
     return false
   end
-  local waiting = 0
-  local function one()
-    waiting = waiting - 1
-    if waiting == 0 and done ~= nil then done() end
-  end
   local missing = {}
   for _, p in ipairs(W.Pools) do
     if pools:GetPool(p.name) == nil then missing[#missing + 1] = p end
   end
-  waiting = #missing
+  local waiting = #missing
   if waiting == 0 then
     if done ~= nil then done() end
     return true
+  end
+  local function one()
+    waiting = waiting - 1
+    if waiting == 0 and done ~= nil then done() end
   end
   for _, p in ipairs(missing) do pools:CreateObjPool(p.name, p.path, p.size, p.max, one) end
   return true
@@ -110,7 +125,7 @@ local function prepare()
   end
 end
 
--- the own ship out of its pool and, the first time, at the home port: before the sea's view first shows, so that
+-- the own ship out of its pool and, the first time, off the home port: before the sea's view first shows, so that
 -- the ocean follows it
 function W.Prepare()
   prepare()
@@ -127,13 +142,13 @@ function W.Prepare()
   return ship
 end
 
--- puts the own ship at (x, z) heading yaw degrees, at rest
+-- puts the own ship at the real (x, z) heading yaw degrees, at rest
 function W.Place(x, z, yaw)
   local ships = W.Ships()
   local r = math.rad(yaw)
-  ships:SetMainShipInitPos(Vector3.New(x, 0, z), Vector3.New(math.sin(r), 0, math.cos(r)), SeaSync.OwnPool)
-  local b = body(W.OwnShip())
-  if b ~= nil then b.velocity = Vector3.New(0, 0, 0) end
+  local sx, sz = SeaSync.ToScene(x, z)
+  ships:SetMainShipInitPos(Vector3.New(sx, 0, sz), Vector3.New(math.sin(r), 0, math.cos(r)), SeaSync.OwnPool)
+  SeaSailing.Cruise(W.OwnShip(), 0)
 end
 
 -- ---- the fleet ----
@@ -146,7 +161,9 @@ function W.MakeFellows()
   ships:ClearAllFellow()
   st.fellowGeneration = st.fellowGeneration + 1
   local home = gData.baseCityMap[SeaPorts.Home]
-  local city = home ~= nil and Vector3.New(home.x, 0, home.z) or Vector3.New(0, 0, 0)
+  local cx, cz = 0, 0
+  if home ~= nil then cx, cz = SeaSync.ToScene(home.x, home.z) end
+  local city = Vector3.New(cx, 0, cz)
   local before, x = "", 0
   for i = 2, #fleet do
     local f = fleet[i]
@@ -164,7 +181,12 @@ function W.MakeFellows()
   return st.fellows
 end
 
--- ---- entering, leaving, the battle ----
+-- ---- entering, leaving, a battle or a port ----
+
+local function attachSailing(ship)
+  Sailing.Attach(ship)
+  Sailing.TakeTap = W.OnTap
+end
 
 -- the sea as it opens: root is the main sea's root
 function W.Enter(root)
@@ -175,84 +197,91 @@ function W.Enter(root)
   st.flagship = fleet ~= nil and fleet[1] or { view = 1001, quality = 1 }
   SeaSync.OwnShip({ id = SeaOffline.PlayerId, speed = 0, view = st.flagship.view, anchor = true, quality = st.flagship.quality })
   W.MakeFellows()
-  local views = LuaHelper.GetGameSceneManager()
-  local cam = views ~= nil and views:GetMainCamera() or nil
+  local cam = camera()
   if cam ~= nil then
     local go = cam.gameObject
     if go:GetComponent(T("Tidewright.CameraFollowAndRotate")) == nil then go:AddComponent(T("Tidewright.CameraFollowAndRotate")) end
-    if go:GetComponent(T("Tidewright.LuaTouchDispatcher")) == nil then
-      go:AddComponent(T("Tidewright.LuaTouchDispatcher")):loadScript("sea.seatouch")
-    end
+    -- the camera goes with the world when the origin shifts, as the ship it follows does
+    if go:GetComponent(T("Tidewright.FollowsOrigin")) == nil then go:AddComponent(T("Tidewright.FollowsOrigin")) end
   end
   MainSeaScene.CastShadowsAround(ship.transform)
   if not st.dressed then
     st.dressed = true
     SeaPorts.Load()
-    LuaHelper.LoadSpriteModel(W.BoundaryPath, Vector2.New(0, 0), function(go)
-      if IsNil(root) then EngineObject.Destroy(go) else go.transform:SetParent(root.transform, false) end
-    end)
-    -- the world's tiles carry the port sites; without them the sea puts them itself
-    if WorldStreaming ~= nil then WorldStreaming.Begin()
-    else print("Sea ports: " .. SeaPorts.PlaceSites(root) .. " port sites placed") end
-  elseif WorldStreaming ~= nil then WorldStreaming.Begin() end
-  local ok, sailing = pcall(require, "sea.sailing")
-  if ok and type(sailing) == "table" and sailing.Attach ~= nil then
-    st.sailing = sailing
-    sailing.Attach(ship)
   end
+  -- the tiles around the ship stream in with their islands, coasts and port sites
+  WorldStream.TakePlayer(ship, W.ShipRadius)
+  WorldStream.Start()
+  if IsNil(st.boundary) and not st.boundaryLoading then
+    st.boundaryLoading = true
+    LuaHelper.LoadSpriteModel(W.BoundaryPath, Vector2.New(0, 0), function(go)
+      st.boundaryLoading = false
+      if IsNil(root) then EngineObject.Destroy(go) return end
+      go.transform:SetParent(root.transform, false)
+      st.boundary = go
+    end)
+  end
+  attachSailing(ship)
   SeaSync.Listen()
   if MinaClientLua == nil or not MinaClientLua.online then SeaOffline.Start(st.flagship) end
   if not W.beating then
     W.beating = true
     UpdateBeat:Add(W.Update, W)
-    FixedUpdateBeat:Add(W.Steer, W)
+    Event.AddListener("SailArrived", W.OnArrived)
+    Event.AddListener("PortLeft", W.OnPortLeft)
   end
-  st.inSea = true
-  local p = ship.transform.position
-  print(string.format("Sea: own ship %d at (%d, %d) with %d ships following", st.flagship.view, p.X, p.Z, st.fellows or 0))
+  st.inSea, st.paused = true, nil
+  st.offset = nil
+  local x, z = W.OwnPlace()
+  print(string.format("Sea: own ship %d at (%d, %d) with %d ships following", st.flagship.view, x, z, st.fellows or 0))
   return true
 end
 
 -- the player goes back to the harbour: the sea's ships go, the own ship waits where it lies
 function W.Leave()
   local st = W.state
-  st.inSea = false
-  W.cruise = nil
-  if st.sailing ~= nil then st.sailing.Detach() end
-  st.sailing = nil
+  st.inSea, st.paused = false, nil
+  Sailing.Detach()
   SeaOffline.Stop()
   SeaSync.Leave()
-  if WorldStreaming ~= nil then WorldStreaming.End() end
+  WorldStream.Stop()
+  -- the boundary goes with the offset it was laid at; the next sea lays it anew
+  if not IsNil(st.boundary) then EngineObject.Destroy(st.boundary) end
+  st.boundary = nil
 end
 
--- a battle takes the screen: the sea stays as it is behind the battle's view, the own ship at rest
-function W.Pause()
-  W.cruise = nil
-  local b = body(W.OwnShip())
-  if b ~= nil then b.velocity = Vector3.New(0, 0, 0) end
+-- a battle or a port takes the screen: the sea stays as it is behind it, the own ship at rest where it lies
+function W.Pause(why)
+  local st = W.state
+  if not st.inSea or st.paused ~= nil then return false end
+  st.paused = why
+  Sailing.Detach()
   SeaOffline.Pause(true)
-  local views = LuaHelper.GetGameSceneManager()
-  local cam = views ~= nil and views:GetMainCamera() or nil
+  local cam = camera()
   if cam ~= nil then SeaCamera.Keep(cam.transform) end
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Hide() end
-  -- the battle's view is seen through the start scene's camera
-  ViewSwitch.Show(SceneViews.Start)
-  local p = W.OwnShip().transform.position
-  W.state.before = { x = p.X, z = p.Z }
-  print(string.format("Sea kept behind the battle: own ship at (%d, %d)", p.X, p.Z))
+  local x, z = W.OwnPlace()
+  st.before = { x = x, z = z }
+  print(string.format("Sea kept behind the %s: own ship at (%d, %d)", why, x, z))
+  return true
 end
 
 function W.Resume()
+  local st = W.state
+  if st.paused == nil then return false end
+  st.paused = nil
   ViewSwitch.Show(SceneViews.MainSea)
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Show() end
   SeaOffline.Pause(false)
-  local p = W.OwnShip().transform.position
-  print(string.format("Sea shown again: own ship at (%d, %d)", p.X, p.Z))
+  attachSailing(W.OwnShip())
+  local x, z = W.OwnPlace()
+  print(string.format("Sea shown again: own ship at (%d, %d)", x, z))
+  return true
 end
 
--- ---- taps, walls and land ----
+-- ---- taps, arrivals, walls and land ----
 
--- the sea object of a tapped object: the ship's object above its model
+-- the record of the sea ship whose object holds the tapped one (the ship's object above its model), or nil
 local function seaShipOf(go)
   local t = not IsNil(go) and go.transform or nil
   for _ = 1, 4 do
@@ -266,25 +295,72 @@ local function seaShipOf(go)
   return nil
 end
 
-function W.Tapped(go)
-  local rec = seaShipOf(go)
+-- a tap the interface did not take, at a screen point: a computer fleet under it is fought, another ship is only
+-- named; true when the tap was a ship's, so the sailing leaves it
+function W.OnTap(x, y)
+  local rec = seaShipOf(SeaSailing.ObjectUnderScreen(x, y))
   if rec == nil then return false end
   print("Sea: tapped " .. rec.name)
-  if rec.kind == SeaSync.Player then return false end
+  if rec.kind ~= SeaSync.Player then W.Engage(rec.kind, rec.id) end
+  return true
+end
+
+-- the battle against the fleet of that kind and id, as a tap on it starts it
+function W.Engage(kind, id)
+  local rec = SeaSync.RecordOf(id, kind)
+  if rec == nil then
+    Util.LogError("SeaWorld.Engage: there is no fleet " .. tostring(id) .. " of kind " .. tostring(kind) .. " at sea")
+    return false
+  end
   return SeaBattle.Engage(rec)
 end
 
+-- the open port whose berth is nearest the real point within the reach: its key, or nil
+function W.OpenPortNear(x, z)
+  local bestKey, best = nil, W.PortReach ^ 2
+  for key, row in pairs(gData.baseCityMap or {}) do
+    local d = (row.x - x) ^ 2 + (row.z - z) ^ 2
+    if d < best and SeaPorts.IsOpen(row.id) then bestKey, best = key, d end
+  end
+  return bestKey
+end
+
+-- a trip's end: one at an open port goes ashore
+function W.OnArrived(target)
+  local st = W.state
+  if not st.inSea or st.paused ~= nil or target == nil then return end
+  local x, z = SeaSync.ToReal(target.X, target.Z)
+  local key = W.OpenPortNear(x, z)
+  if key ~= nil then W.EnterPort(key) end
+end
+
+-- The scenes ashore (Ports of ashore.ports) take the player into the port; without them the sea only says so.
+function W.EnterPort(key)
+  if Ports == nil or Ports.EnterPort == nil then
+    print("Sea: at the open port " .. key .. "; there is no way ashore yet")
+    return false
+  end
+  if not W.Pause("port " .. key) then return false end
+  Ports.EnterPort(key)
+  return true
+end
+
+function W.OnPortLeft(key)
+  local st = W.state
+  if st.paused ~= nil and string.sub(st.paused, 1, 5) == "port " then W.Resume() end
+end
+
 function W.Notice(text)
-  Event.Brocast("SeaNotice", text, W.NoticeSeconds)
+  SeaSailing.ShowNotice(text, W.NoticeSeconds)
 end
 
 -- the ship stops and moves back off what it ran into
 local function recoil(dx, dz)
-  W.cruise = nil
+  Sailing.EndTrip()
   local ship = W.OwnShip()
-  local b = body(ship)
-  if b ~= nil then b.velocity = Vector3.New(0, 0, 0) end
-  if IsNil(ship) or dx == nil then return end
+  if IsNil(ship) then return end
+  SeaSailing.Cruise(ship, 0)
+  if dx == nil then return end
   local p = ship.transform.position
   ship.transform.position = Vector3.New(p.X + dx * W.Recoil, p.Y, p.Z + dz * W.Recoil)
 end
@@ -297,100 +373,18 @@ end
 
 function W.OnLand()
   local ship = W.OwnShip()
-  local back = nil
-  if not IsNil(ship) then back = -ship.transform.forward end
-  if back ~= nil then recoil(back.X, back.Z) else recoil() end
+  if IsNil(ship) then return end
+  local back = -ship.transform.forward
+  recoil(back.X, back.Z)
   W.Notice(Lang.Text("sea.aground"))
   print("Sea: the own ship runs aground")
 end
 
--- ---- the scripts' own sailing ----
-
--- sails the own ship towards (x, z) and stops there
-function W.CruiseTo(x, z, speed, why)
-  W.cruise = { x = x, z = z, speed = speed or W.CruiseSpeed, why = why }
-end
-
-function W.Steer(self, dt)
-  local c = W.cruise
-  if c == nil then return end
-  local ship = W.OwnShip()
-  local b = body(ship)
-  if b == nil then return end
-  dt = dt or 0.015
-  local p = ship.transform.position
-  local dx, dz = c.x - p.X, c.z - p.Z
-  local d = math.sqrt(dx * dx + dz * dz)
-  if d < W.Arrive then
-    W.cruise = nil
-    b.velocity = Vector3.New(0, 0, 0)
-    print(string.format("Sea: the own ship arrives at (%d, %d)%s", p.X, p.Z, c.why ~= nil and (" " .. c.why) or ""))
-    return
-  end
-  local yaw = ship.transform.eulerAngles.Y
-  local want = math.deg(math.atan2(dx, dz))
-  local turn = (want - yaw + 540) % 360 - 180
-  local step = W.TurnRate * dt
-  yaw = yaw + math.max(-step, math.min(step, turn))
-  ship.transform.eulerAngles = Vector3.New(0, yaw, 0)
-  local r = math.rad(yaw)
-  local v = math.min(c.speed, d / math.max(dt, 1e-3))
-  b.velocity = Vector3.New(math.sin(r) * v, 0, math.cos(r) * v)
-end
-
--- the nearest computer fleet at its place: its record and position
-local function nearestFleet(p)
-  local best, bestRec, bestPos = math.huge, nil, nil
-  local ships = W.Ships()
-  for _, rec in pairs(SeaSync.npcs) do
-    local npc = ships:GetNpcItem(rec.id, rec.kind)
-    if npc ~= nil then
-      local q = npc.transform.position
-      local d = (q.X - p.X) ^ 2 + (q.Z - p.Z) ^ 2
-      if d < best then best, bestRec, bestPos = d, rec, q end
-    end
-  end
-  return bestRec, bestPos
-end
-
--- test-build moves: to the nearest fleet, to the edge, to a port not open yet
-function W.TestMove(which)
-  local ship = W.OwnShip()
-  if IsNil(ship) then return end
-  local p = ship.transform.position
-  if which == "fleet" then
-    local rec, q = nearestFleet(p)
-    if rec == nil then return end
-    local dx, dz = q.X - p.X, q.Z - p.Z
-    local d = math.max(1, math.sqrt(dx * dx + dz * dz))
-    W.watch = rec
-    W.CruiseTo(q.X - dx / d * W.StandOff, q.Z - dz / d * W.StandOff, nil, "off " .. rec.name)
-  elseif which == "edge" then
-    local e = SeaArea.Edge
-    W.Place(e.minX + 300, p.Z, 270)
-    W.MakeFellows()
-    W.CruiseTo(e.minX - 200, p.Z, nil, "at the edge")
-  elseif which == "port" then
-    local bestKey, bestRow, best = nil, nil, math.huge
-    for k, row in pairs(gData.baseCityMap) do
-      local d = (row.x - p.X) ^ 2 + (row.z - p.Z) ^ 2
-      if not SeaPorts.IsOpen(row.id) and d < best then bestKey, bestRow, best = k, row, d end
-    end
-    if bestRow == nil then return end
-    local r = math.rad(bestRow.rotationY or 0)
-    local fx, fz = math.sin(r), math.cos(r)
-    W.Place(bestRow.x + fx * 800, bestRow.z + fz * 800, (bestRow.rotationY + 180) % 360)
-    W.MakeFellows()
-    W.CruiseTo(bestRow.x + fx * 200, bestRow.z + fz * 200, nil, "off " .. bestKey)
-  end
-end
-
 -- ---- each frame ----
 
-local function report(st)
-  local views = LuaHelper.GetGameSceneManager()
-  local cam = views ~= nil and views:GetMainCamera() or nil
-  if cam == nil then return end
+-- a test build's account of the view, once a second: the camera, the plates shown and facing it, the fleets on
+-- the screen
+local function report(st, cam)
   local a = cam.transform.eulerAngles
   local look = { yaw = math.floor(a.Y + 0.5) % 360, pitch = math.floor(a.X + 0.5), fov = math.floor(cam.fieldOfView + 0.5) }
   local last = st.look
@@ -398,7 +392,6 @@ local function report(st)
     st.look = look
     print(string.format("Sea camera: yaw %d, pitch %d, field of view %d", look.yaw, look.pitch, look.fov))
   end
-  -- the plates shown, and whether each faces the camera
   local shown, facing = 0, 0
   local fwd = cam.transform.forward
   local function count(panel)
@@ -409,36 +402,57 @@ local function report(st)
   end
   for _, rec in pairs(SeaSync.ships) do count(SeaSync.Plate(rec)) end
   for _, rec in pairs(SeaSync.npcs) do count(SeaSync.Plate(rec)) end
-  if shown ~= st.plates then
-    st.plates = shown
+  if shown ~= st.plates or facing ~= st.facing then
+    st.plates, st.facing = shown, facing
     print(string.format("Sea plates: %d shown, %d facing the camera", shown, facing))
   end
-  -- where the fleet sailed to shows on the screen
-  local rec = W.watch
-  local npc = rec ~= nil and W.Ships():GetNpcItem(rec.id, rec.kind) or nil
-  if npc ~= nil and W.cruise == nil then
-    local q = npc.transform.position
-    local sx, sy = LuaHelper.WorldToScreenPoint(q.X, q.Y + 4, q.Z)
-    print(string.format("Sea: %s on screen at (%d, %d)", rec.name, sx, Screen.height - sy))
+  -- in interface units from the top left, where a tap on them lands; told when it comes or moves
+  local ships, c = W.Ships(), cam.transform.position
+  st.onScreen = st.onScreen or {}
+  for k, rec in pairs(SeaSync.npcs) do
+    local npc = ships:GetNpcItem(rec.id, rec.kind)
+    local seen = nil
+    if npc ~= nil and npc:HasShip() then
+      local q = npc.transform.position
+      local ahead = (q.X - c.X) * fwd.X + (q.Y - c.Y) * fwd.Y + (q.Z - c.Z) * fwd.Z
+      local sx, sy = LuaHelper.WorldToScreenPoint(q.X, q.Y + 4, q.Z)
+      if ahead > 0 and sx >= 0 and sx < Screen.width and sy >= 0 and sy < Screen.height then seen = { x = math.floor(sx), y = math.floor(sy) } end
+    end
+    local was = st.onScreen[k]
+    if seen ~= nil and (was == nil or math.abs(was.x - seen.x) + math.abs(was.y - seen.y) >= 6) then
+      st.onScreen[k] = seen
+      print(string.format("Sea: %s (%d %d) on screen at (%d, %d)", rec.name, rec.kind, rec.id, seen.x, seen.y))
+    elseif seen == nil then
+      st.onScreen[k] = nil
+    end
   end
 end
 
 function W.Update(self)
   local st = W.state
-  if not st.inSea or not LuaHelper.GetGameSceneManager():IsMainSeaScene() then return end
+  if not st.inSea or st.paused ~= nil or not LuaHelper.GetGameSceneManager():IsMainSeaScene() then return end
   local ships = W.Ships()
-  if st.chainPending and ships:GetMainShip(SeaSync.OwnPool):GetComponent(T("Tidewright.SynMainPlayer")):getShipModel() ~= nil then
+  local ship = W.OwnShip()
+  if IsNil(ship) then return end
+  if st.chainPending and ship:GetComponent(T("Tidewright.SynMainPlayer")):getShipModel() ~= nil then
     st.chainPending = false
     ships:ResetFollow()
   end
+  -- the walls are judged where they stand: after a shift of the origin the checker collects them again
+  local o = SeaSync.Offset()
+  if st.offset == nil or st.offset.X ~= o.X or st.offset.Z ~= o.Z then
+    st.offset = o
+    local views = LuaHelper.GetGameSceneManager()
+    if views ~= nil then views:UpdateAirWall() end
+  end
+  local x, z = W.OwnPlace()
+  WorldMap.SetShipPosition(x, z)
   if AppConst.IsEditModel then
-    if Input.GetKeyDown(KeyCode.F9) then W.TestMove("fleet") end
-    if Input.GetKeyDown(KeyCode.F10) then W.TestMove("edge") end
-    if Input.GetKeyDown(KeyCode.F11) then W.TestMove("port") end
     local now = math.floor(Time.time)
-    if now ~= st.reportedAt then
+    local cam = camera()
+    if now ~= st.reportedAt and cam ~= nil then
       st.reportedAt = now
-      report(st)
+      report(st, cam)
     end
   end
 end
