@@ -227,6 +227,7 @@ function W.Enter(root)
   if not W.beating then
     W.beating = true
     UpdateBeat:Add(W.Update, W)
+    Event.AddListener("SailStarted", W.OnSailing)
     Event.AddListener("SailArrived", W.OnArrived)
     Event.AddListener("PortLeft", W.OnPortLeft)
   end
@@ -325,11 +326,19 @@ function W.OpenPortNear(x, z)
   return bestKey
 end
 
+function W.OnSailing(target)
+  if target == nil then return end
+  local x, z = SeaSync.ToReal(target.X, target.Z)
+  print(string.format("Sea: the own ship sails to (%d, %d)", x, z))
+end
+
 -- a trip's end: one at an open port goes ashore
 function W.OnArrived(target)
   local st = W.state
   if not st.inSea or st.paused ~= nil or target == nil then return end
-  local x, z = SeaSync.ToReal(target.X, target.Z)
+  local x, z = W.OwnPlace()
+  print(string.format("Sea: the own ship arrives at (%d, %d)", x, z))
+  x, z = SeaSync.ToReal(target.X, target.Z)
   local key = W.OpenPortNear(x, z)
   if key ~= nil then W.EnterPort(key) end
 end
