@@ -10,7 +10,7 @@ gData = gData or {}
 
 gData.baseSeaNpc = {
     [3001] = { id = 3001, kind = "fleet", name = "黑帆劫掠队", view = 1006, radius = 26, effect = "", lv = 12,
-        fleetId = 1, commanderId = 2, commanderLv = 3, supply = 1200, x = 4225, z = -11, angle = 120 },
+        fleetId = 1, commanderId = 2, commanderLv = 3, supply = 1200, x = 4308, z = -14, angle = 120 },
     [3002] = { id = 3002, kind = "fleet", name = "铁锚私掠船", view = 1005, radius = 24, effect = "", lv = 9,
         fleetId = 1, commanderId = 3, commanderLv = 2, supply = 1000, x = 3760, z = -760, angle = 40 },
     [3101] = { id = 3101, kind = "boss", name = "海盗王黑鲨", view = 1009, radius = 40, effect = "BossAura", lv = 25,
