@@ -105,7 +105,11 @@ local function showState(c)
 end
 
 -- the manager sets the label up once placed (the port's id in its data slot) and tells it when the port opens
-function P.Label.SetPortData(c) showState(c) end
+function P.Label.SetPortData(c)
+  showState(c)
+  local state = c:GetChild("state")
+  print("Port label: " .. c.text .. " · " .. (state ~= nil and state.text or ""))
+end
 function P.Label.UpdateOpen(c) showState(c) end
 
 -- every placed label again, in the language now installed

@@ -415,6 +415,19 @@ local function report(st, cam)
     st.plates, st.facing = shown, facing
     print(string.format("Sea plates: %d shown, %d facing the camera", shown, facing))
   end
+  -- the ports' labels near enough to show
+  local sea, labels = LuaHelper.GetSeaSceneManager(), {}
+  for key in pairs(gData.baseCityMap or {}) do
+    local label = sea ~= nil and sea:GetPort(key) or nil
+    local panel = label ~= nil and not IsNil(label) and label:GetUIPanel() or nil
+    if panel ~= nil and panel.gameObject.activeInHierarchy then labels[#labels + 1] = key end
+  end
+  table.sort(labels)
+  local named = table.concat(labels, ", ")
+  if named ~= st.labels then
+    st.labels = named
+    print("Sea port labels shown: " .. (named ~= "" and named or "none"))
+  end
   -- in interface units from the top left, where a tap on them lands; told when it comes or moves
   local ships, c = W.Ships(), cam.transform.position
   st.onScreen = st.onScreen or {}
