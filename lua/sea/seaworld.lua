@@ -290,7 +290,7 @@ local function seaShipOf(go)
     local npc = t.gameObject:GetComponent(T("Tidewright.SynNpc"))
     if npc ~= nil then return SeaSync.RecordOf(tonumber(npc:getId()), npc:NpcType()) end
     local ship = t.gameObject:GetComponent(T("Tidewright.SynPlayer"))
-    if ship ~= nil then return SeaSync.RecordOf(ship:GetIdByLong(), ship:GetIsNpc()) end
+    if ship ~= nil then return SeaSync.RecordOf(tonumber(ship:getId()), ship:GetIsNpc()) end
     t = t.parent
   end
   return nil

@@ -50,6 +50,7 @@ internal sealed class BootedGame : IDisposable
         StartCamera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         StartCamera.AddComponent<Camera>();
         StartCamera.AddComponent<DynResEffect>().m_RTScaleFactor = 1f;
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
