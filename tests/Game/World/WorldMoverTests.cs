@@ -22,6 +22,20 @@ public class WorldMoverTests
         return (mover, major, tiles);
     }
 
+    // the templates of the cells round (50, 50) loaded, and a marker registered to move with the world
+    private static (WorldMover mover, Streamer major, StreamerForPrefabs tiles, GameObject marker) Around(StreamWorld w)
+    {
+        var (mover, major, tiles) = World(w, Square(-8, 8));
+        tiles.loadingRange = new Vector3(1, 0, 1);
+        tiles.deloadingRange = new Vector3(1, 0, 1);
+        w.MoveTo(50, 50);
+        Assert.True(w.Until(() => Idle(tiles) && tiles.tilesLoaded == 9));
+        var marker = new GameObject("marker");
+        marker.AddComponent<ObjectToMove>();
+        w.Frames(1);
+        return (mover, major, tiles, marker);
+    }
+
     private static void Walk(StreamWorld w, TileStreamer s, float realX, float realZ)
     {
         w.MoveTo(realX + s.currentMove.X, realZ + s.currentMove.Z);
@@ -32,14 +46,7 @@ public class WorldMoverTests
     public void ThreeCellsFromTheLastShiftTheWorldMovesBackByWholeTilesAndNoCellChanges()
     {
         using var w = new StreamWorld();
-        var (mover, major, tiles) = World(w, Square(-8, 8));
-        tiles.loadingRange = new Vector3(1, 0, 1);
-        tiles.deloadingRange = new Vector3(1, 0, 1);
-        w.MoveTo(50, 50);
-        Assert.True(w.Until(() => Idle(tiles) && tiles.tilesLoaded == 9));
-        var marker = new GameObject("marker");
-        marker.AddComponent<ObjectToMove>();
-        w.Frames(1);
+        var (mover, major, tiles, marker) = Around(w);
 
         Walk(w, major, 250, 50);
         Assert.Equal(Vector3.Zero, mover.currentMove);
@@ -84,14 +91,7 @@ public class WorldMoverTests
     public void EachShiftIsToldToTheNavigationAndTakingTheShiftsBackReturnsEverythingToItsRealPlace()
     {
         using var w = new StreamWorld();
-        var (mover, major, tiles) = World(w, Square(-8, 8));
-        tiles.loadingRange = new Vector3(1, 0, 1);
-        tiles.deloadingRange = new Vector3(1, 0, 1);
-        w.MoveTo(50, 50);
-        Assert.True(w.Until(() => Idle(tiles) && tiles.tilesLoaded == 9));
-        var marker = new GameObject("marker");
-        marker.AddComponent<ObjectToMove>();
-        w.Frames(1);
+        var (mover, major, tiles, marker) = Around(w);
         var told = new List<Vector3>();
         NavMesh.originShifted += told.Add;
 
