@@ -12,6 +12,7 @@ local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
+local Ports = require "ashore.ports"
 local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
 local WorldMap = require "ui.worldmap"
@@ -56,6 +57,7 @@ function S.Show()
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
+  view:GetChild("btnPort").onClick:Add(function() Ports.EnterHome() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)
