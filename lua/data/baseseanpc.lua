@@ -2,9 +2,9 @@
 -- map (kind "fleet" or "boss"; x, z in world units, angle its heading), with the ship view they show at sea, their
 -- navigation obstacle's radius, the effect they carry at sea (an object under "VFX/ui/", "" for none), their
 -- level, and the battle fleet (baseNpcFleetDetail's baseNpcFleetId) with its commander and supply that a battle
--- against them sets up. The first three lie in the waters off the home port, Harrowsend.
+-- against them sets up. They lie in the waters off the home port (108).
 -- gData.baseSeaConvoy, by id: the computer fleets that sail between ports, a flagship with its escorts, along the
--- way by sea through their ports (keys of gData.baseCityMap), there and back; phase is how far along (0..1 of
+-- way by sea through their ports (ids of gData.baseCityMap), there and back; phase is how far along (0..1 of
 -- there and back) they are when the sea opens.
 gData = gData or {}
 
@@ -20,8 +20,8 @@ gData.baseSeaNpc = {
 gData.baseSeaConvoy = {
     [4001] = { id = 4001, name = "东印度商队", view = 1007, escorts = { 1004, 1003 }, lv = 15, fleetId = 2,
         commanderId = 1, commanderLv = 4, supply = 1600, speed = 26, phase = 0.05,
-        ports = { "Harrowsend", "Corsahold", "Dunmere" } },
+        ports = { 108, 103, 104 } },
     [4002] = { id = 4002, name = "巡海快船队", view = 1004, escorts = { 1002, 1002, 1001 }, lv = 8, fleetId = 1,
         commanderId = 3, commanderLv = 2, supply = 1000, speed = 34, phase = 0.3,
-        ports = { "Dunmere", "Brinmouth", "Aldhaven" } },
+        ports = { 104, 102, 101 } },
 }

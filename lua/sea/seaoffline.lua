@@ -24,13 +24,13 @@ O.StartOff = 170
 -- a route starts and ends this far out from a port's berth, on the nearest open water within the reach
 O.PortOff, O.PortSeaReach = 140, 600
 
--- other players' fleets: captain, flagship view and quality, consorts, speed, the ports they sail between and
--- how far along the way (0..1 of there and back) they are at the start
+-- other players' fleets: captain, flagship view and quality, consorts, speed, the ports they sail between (ids of
+-- gData.baseCityMap) and how far along the way (0..1 of there and back) they are at the start
 O.Players = {
-  { id = 7201, name = "Mara", view = 1007, quality = 3, consorts = { 1005, 1004 }, speed = 30, ports = { "Harrowsend", "Corsahold" }, phase = 0.01 },
-  { id = 7202, name = "Jean", view = 1008, quality = 4, consorts = { 1006 }, speed = 24, ports = { "Harrowsend", "Dunmere" }, phase = 0.97 },
-  { id = 7203, name = "Olga", view = 1006, quality = 2, consorts = { 1003, 1003, 1002 }, speed = 36, ports = { "Corsahold", "Brinmouth" }, phase = 0.5 },
-  { id = 7204, name = "Emre", view = 1005, quality = 2, consorts = { 1004 }, speed = 28, ports = { "Harrowsend", "Corsahold" }, phase = 0.4 },
+  { id = 7201, name = "Mara", view = 1007, quality = 3, consorts = { 1005, 1004 }, speed = 30, ports = { 108, 103 }, phase = 0.01 },
+  { id = 7202, name = "Jean", view = 1008, quality = 4, consorts = { 1006 }, speed = 24, ports = { 108, 104 }, phase = 0.97 },
+  { id = 7203, name = "Olga", view = 1006, quality = 2, consorts = { 1003, 1003, 1002 }, speed = 36, ports = { 103, 102 }, phase = 0.5 },
+  { id = 7204, name = "Emre", view = 1005, quality = 2, consorts = { 1004 }, speed = 28, ports = { 108, 103 }, phase = 0.4 },
 }
 
 O.state = O.state or { running = false, paused = false }
@@ -46,8 +46,8 @@ local function measure(points)
 end
 
 -- the open water off a port's berth, real x, z; nil when there is none near
-local function offPort(key)
-  local row = gData.baseCityMap ~= nil and gData.baseCityMap[key] or nil
+local function offPort(id)
+  local _, row = SeaPorts.ById(id)
   if row == nil then return nil end
   local a = math.rad(row.rotationY or 0)
   local x, z = SeaSync.ToScene(row.x + math.sin(a) * O.PortOff, row.z + math.cos(a) * O.PortOff)
@@ -56,7 +56,7 @@ local function offPort(key)
   return SeaSync.ToReal(p.X, p.Z)
 end
 
--- the way by sea through the ports in turn, or nil (logged) when a port or a leg has none
+-- the way by sea through the ports (ids) in turn, or nil (logged) when a port or a leg has none
 function O.Route(ports)
   local key = table.concat(ports, ">")
   if O.routes[key] ~= nil then return O.routes[key] end
@@ -121,7 +121,7 @@ end
 
 -- the own ship's first place, real x, z and heading: off the home port's berth, its bow to the open sea
 function O.StartPlace()
-  local home = gData.baseCityMap ~= nil and gData.baseCityMap[SeaPorts.Home] or nil
+  local _, home = SeaPorts.ById(SeaPorts.HomeId)
   if home == nil then return 0, 0, 0 end
   local yaw = math.rad(home.rotationY or 0)
   return home.x + math.sin(yaw) * O.StartOff, home.z + math.cos(yaw) * O.StartOff, home.rotationY or 0

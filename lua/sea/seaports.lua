@@ -15,7 +15,8 @@ gDataCache.RoleCityInfo = gDataCache.RoleCityInfo or {}
 SeaPorts = SeaPorts or {}
 local P = SeaPorts
 
-P.Home = "Harrowsend"
+-- the home port's id in gData.baseCityMap
+P.HomeId = 108
 P.PrefKey = "SeaOpenPorts"
 -- at most this many ports are read back from the preferences
 P.MaxKept = 64
@@ -55,8 +56,7 @@ end
 -- the open ports: the home port and those kept, of the ports the world has
 function P.Load()
   gDataCache.RoleCityInfo.World = {}
-  local home = cities()[P.Home]
-  if home ~= nil then enter(home.id) end
+  enter(P.HomeId)
   local kept = PlayerPrefs.GetString(P.PrefKey, "")
   local n = 0
   for id in kept:gmatch("%d+") do

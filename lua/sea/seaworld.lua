@@ -8,9 +8,9 @@
 -- floating origin (SeaSync.ToScene, SeaSync.ToReal).
 --
 -- Entry points: SeaScreen.Open() enters the sea (SeaWorld.Enter), SeaWorld.Engage(kind, id) starts the battle
--- against a fleet of the sea (as a tap on it does), SeaBattle.Home.Back() is the way back. When the ship arrives
--- at an open port, SeaWorld.EnterPort(key) calls Ports.EnterPort(key) of the scenes ashore where they are loaded
--- and takes the sea back when they tell "PortLeft".
+-- against a fleet of the sea (as a tap on it does), SeaBattle.Home.Back() is the way back. When a trip ends at an
+-- open port, SeaWorld.EnterPort(key) takes the player ashore (Ports.EnterPort of lua/ashore/ports.lua) and takes
+-- the sea back when the scenes ashore tell "PortLeft".
 
 require "event"
 require "data.gdata"
@@ -23,6 +23,7 @@ require "sea.areaboundary"
 require "sea.mapmgrlua"
 require "sea.sailing"
 require "ui.worldmap"
+require "ashore.ports"
 local WorldStream = require "sea.worldstream"
 local ViewSwitch = require "sea.viewswitch"
 local Lang = require "ui.lang"
@@ -160,7 +161,7 @@ function W.MakeFellows()
   local st = W.state
   ships:ClearAllFellow()
   st.fellowGeneration = st.fellowGeneration + 1
-  local home = gData.baseCityMap[SeaPorts.Home]
+  local _, home = SeaPorts.ById(SeaPorts.HomeId)
   local cx, cz = 0, 0
   if home ~= nil then cx, cz = SeaSync.ToScene(home.x, home.z) end
   local city = Vector3.New(cx, 0, cz)
@@ -343,15 +344,13 @@ function W.OnArrived(target)
   if key ~= nil then W.EnterPort(key) end
 end
 
--- The scenes ashore (Ports of ashore.ports) take the player into the port; without them the sea only says so.
+-- The scenes ashore take the player into the port, the sea kept behind them; their "PortLeft" brings it back.
 function W.EnterPort(key)
-  if Ports == nil or Ports.EnterPort == nil then
-    print("Sea: at the open port " .. key .. "; there is no way ashore yet")
-    return false
-  end
   if not W.Pause("port " .. key) then return false end
-  Ports.EnterPort(key)
-  return true
+  print("Sea: into the port " .. key)
+  if Ports.EnterPort(key) then return true end
+  W.Resume()
+  return false
 end
 
 function W.OnPortLeft(key)

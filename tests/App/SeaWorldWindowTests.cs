@@ -7,7 +7,7 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// The living sea in the window of a test build (which tells the sea's camera, plates and fleets on the screen in
-/// its log), reached as a player reaches it from the start screen's "出海远航": the own ship off Harrowsend with
+/// its log), reached as a player reaches it from the start screen's "出海远航": the own ship off the home port 荒角 with
 /// its fleet, other ships and the computer's fleets with their plates, the world's tiles around with the home
 /// port's label; the camera turns
 /// under a right drag and zooms with the wheel; a click on the water sails the ship there; a click on a computer
@@ -46,8 +46,8 @@ public class SeaWorldWindowTests
     {
         using GameProcess game = SetSail(out int at);
         // the home port's label, in the player's language, shows near the ship; plates shown, each facing the camera
-        game.WaitFor("Port label: Harrowsend · 已开放", at);
-        game.WaitFor("Sea port labels shown: Harrowsend", at);
+        game.WaitFor("Port label: 荒角 · 已开放", at);
+        game.WaitFor("Sea port labels shown: 荒角", at);
         game.WaitForMatch(@"Sea plates: (?<n>[1-9]\d*) shown, \k<n> facing the camera", at);
         Match look = game.WaitForMatch(@"Sea camera: yaw (?<yaw>\d+), pitch (?<pitch>\d+), field of view (?<fov>\d+)", at);
         Assert.Equal((319, 15, 50), (Int(look, "yaw"), Int(look, "pitch"), Int(look, "fov")));

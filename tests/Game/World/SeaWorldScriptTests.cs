@@ -105,11 +105,13 @@ public sealed class SeaWorldScriptTests : IDisposable
             Assert.True(Vector3.Distance(sea, f.transform.position with { Y = sea.Y }) < 1f, $"{f.getId()} is not on open water");
         }
 
-        // the home port's label from its tile, open, in the player's language; the walls along the area's edge
-        PortUI home = LuaHelper.GetSeaSceneManager().GetPort("Harrowsend");
+        // the home port's label from its tile, with its name, open, in the player's language; the walls along the
+        // area's edge
+        PortUI home = LuaHelper.GetSeaSceneManager().GetPort("荒角");
         Assert.NotNull(home);
         Assert.True(home.getIsOpen());
         Assert.Equal("已开放", home.GetUIPanel().ui.GetChild("state").text);
+        Assert.Equal("荒角", home.GetUIPanel().ui.text);
         AirWallCheck walls = MainSeaScene.Root.GetComponentInChildren<AirWallCheck>();
         Assert.Equal(72, walls.walls.Count);
 
@@ -230,36 +232,41 @@ public sealed class SeaWorldScriptTests : IDisposable
     }
 
     [Fact]
-    public void A_trip_that_ends_at_an_open_port_goes_ashore_where_the_scenes_ashore_are_and_their_leaving_brings_the_sea_back()
+    public void A_trip_that_ends_at_an_open_port_goes_ashore_and_setting_sail_again_brings_the_sea_back()
     {
         SetSail();
+        // the home port 荒角 is open, 黑帆 is not
         Vector3 berth = new Vector3(4681.43f, 0f, -51.86f) + Offset;
-        Vector3 corsahold = new Vector3(9709.76f, 0f, 1565.11f) + Offset;
+        Vector3 closed = new Vector3(9709.76f, 0f, 1565.11f) + Offset;
         using var arrived = g.Lua.State.DoString<Tidewright.Lua.LuaFunction>("return function(p) Event.Brocast('SailArrived', p) end");
+        Vector2 before = OwnPlace();
 
-        // without the scenes ashore the sea says so and sails on
-        arrived.Call(berth + new Vector3(-60f, 0f, 0f));
-        Assert.True(Logged("Sea: at the open port Harrowsend; there is no way ashore yet"));
-        Assert.Null(g.Script("SeaWorld.state.paused"));
-
-        Lua("entered = {}; Ports = { EnterPort = function(key) entered[#entered + 1] = key end }");
         // a trip's end off a port not yet open, or far from any port, leads nowhere
-        arrived.Call(corsahold + new Vector3(-60f, 0f, 0f));
+        arrived.Call(closed + new Vector3(-60f, 0f, 0f));
         arrived.Call(berth + new Vector3(-400f, 0f, 0f));
-        Assert.Equal(0.0, g.Script("#entered"));
-        // at the open home port: ashore, the sea kept behind it
-        arrived.Call(berth + new Vector3(-60f, 0f, 0f));
-        Assert.Equal("Harrowsend", g.Script("entered[1]"));
-        Assert.Equal("port Harrowsend", g.Script("SeaWorld.state.paused"));
-        Assert.Equal(false, g.Script("SeaScreen.window.isShowing"));
-        // arriving again while ashore changes nothing; leaving the port takes the sea back
-        arrived.Call(berth + new Vector3(-60f, 0f, 0f));
-        Assert.Equal(1.0, g.Script("#entered"));
-        Lua("Event.Brocast('PortLeft', 'Harrowsend')");
         Assert.Null(g.Script("SeaWorld.state.paused"));
-        Assert.Equal(true, g.Script("SeaScreen.window.isShowing"));
         Assert.True(g.Views.IsMainSeaScene());
-        Lua("Ports = nil");
+
+        // at the open home port: ashore, the sea and its bar kept behind the port
+        arrived.Call(berth + new Vector3(-60f, 0f, 0f));
+        Assert.True(Logged("Sea: into the port 荒角"));
+        Assert.Equal("port 荒角", g.Script("SeaWorld.state.paused"));
+        Assert.True(g.Ui.Host.RunUntil(() => Logged("Ashore: port ") && !g.Views.IsMainSeaScene(), 600));
+        Assert.Equal(false, g.Script("SeaScreen.window.isShowing"));
+        Assert.Equal("port", g.Script("Ports.kind"));
+        // arriving again while ashore goes nowhere
+        arrived.Call(berth + new Vector3(-60f, 0f, 0f));
+        Assert.Single(g.Ui.Scope.Logs, l => l.text.Contains("Sea: into the port", StringComparison.Ordinal));
+
+        // setting sail from the port: the sea again, where the ship lay, with its bar and its helm
+        Lua("Ports.Leave()");
+        Assert.True(Logged("Ashore: back to sea from 荒角"));
+        Assert.Null(g.Script("SeaWorld.state.paused"));
+        Assert.True(g.Views.IsMainSeaScene());
+        Assert.Equal(true, g.Script("SeaScreen.window.isShowing"));
+        Assert.True(Own.GetComponent<SailTapListener>().enabled);
+        Assert.True(Vector2.Distance(before, OwnPlace()) < 1f);
+        NoErrors();
     }
 
     [Fact]
