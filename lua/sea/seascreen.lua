@@ -45,7 +45,7 @@ local function showSea()
   MainSeaScene.Build()
   ViewSwitch.Show(SceneViews.MainSea)
   SeaWeather.Apply(false)
-  SeaWorld.Enter(MainSeaScene.Root)
+  SeaWorld.Enter()
   local st = SeaSync.counts
   print("Sea shown: " .. st.ships .. " ships, " .. st.npcs .. " fleets at their places, sky " .. SeaWeather.Describe())
 end

@@ -189,8 +189,8 @@ local function attachSailing(ship)
   Sailing.TakeTap = W.OnTap
 end
 
--- the sea as it opens: root is the main sea's root
-function W.Enter(root)
+-- the sea as it opens, its view showing
+function W.Enter()
   local ships, st = W.Ships(), W.state
   local ship = W.OwnShip()
   if ships == nil or IsNil(ship) then return false end
@@ -215,10 +215,9 @@ function W.Enter(root)
   WorldStream.Start()
   if IsNil(st.boundary) and not st.boundaryLoading then
     st.boundaryLoading = true
+    -- a scene root of its own, not under the sea's view: hidden behind a battle it would miss the origin's shifts
     LuaHelper.LoadSpriteModel(W.BoundaryPath, Vector2.New(0, 0), function(go)
       st.boundaryLoading = false
-      if IsNil(root) then EngineObject.Destroy(go) return end
-      go.transform:SetParent(root.transform, false)
       st.boundary = go
     end)
   end
@@ -252,13 +251,16 @@ function W.Leave()
   st.boundary = nil
 end
 
--- a battle or a port takes the screen: the sea stays as it is behind it, the own ship at rest where it lies
+-- A battle or a port takes the screen: the sea stays as it is behind it, the own ship at rest where it lies. The
+-- world's streaming stops meanwhile, so neither its tiles nor its loading screen come into the other scene, and
+-- the sea's ships stand at their real places, away from the other scene's; it starts again with the sea.
 function W.Pause(why)
   local st = W.state
   if not st.inSea or st.paused ~= nil then return false end
   st.paused = why
   Sailing.Detach()
   SeaOffline.Pause(true)
+  WorldStream.Stop()
   local cam = camera()
   if cam ~= nil then SeaCamera.Keep(cam.transform) end
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Hide() end
@@ -275,6 +277,8 @@ function W.Resume()
   ViewSwitch.Show(SceneViews.MainSea)
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Show() end
   SeaOffline.Pause(false)
+  WorldStream.TakePlayer(W.OwnShip(), W.ShipRadius)
+  WorldStream.Start()
   attachSailing(W.OwnShip())
   local x, z = W.OwnPlace()
   print(string.format("Sea shown again: own ship at (%d, %d)", x, z))

@@ -112,6 +112,8 @@ public class SeaWorldWindowTests
         Thread.Sleep(1000);
         at = game.ClickUntil("Sea shown again: own ship at " + Start, ReturnX, ReturnY, at);
         game.WaitFor("Battle left", at);
+        // the world streams in again around the ship
+        game.WaitFor("World: the first tiles are in", at);
         Thread.Sleep(1500);
         Pixels.Check(game, "back", img =>
         {

@@ -40,6 +40,8 @@ public sealed class SeaWorldScriptTests : IDisposable
 
     private static Vector3 Offset => WorldStreaming.Offset();
 
+    private GameObject Boundary() => (GameObject)g.Script("SeaWorld.state.boundary");
+
     // sets sail from the start screen and waits for the own model, the traffic and the world's first tiles
     private void SetSail()
     {
@@ -112,7 +114,7 @@ public sealed class SeaWorldScriptTests : IDisposable
         Assert.True(home.getIsOpen());
         Assert.Equal("已开放", home.GetUIPanel().ui.GetChild("state").text);
         Assert.Equal("荒角", home.GetUIPanel().ui.text);
-        AirWallCheck walls = MainSeaScene.Root.GetComponentInChildren<AirWallCheck>();
+        AirWallCheck walls = Boundary().GetComponent<AirWallCheck>();
         Assert.Equal(72, walls.walls.Count);
 
         // the sailing has the helm: taps and the route on the ship
@@ -132,7 +134,8 @@ public sealed class SeaWorldScriptTests : IDisposable
         Vector3 pirateReal = pirates.transform.position - Offset;
         Vector3 fellowToShip = fellow.transform.position - Own.transform.position;
         Vector3 maraReal = mara.transform.position - Offset;
-        Transform wall = MainSeaScene.Root.GetComponentInChildren<AirWallCheck>().transform.GetChild(0);
+        GameObject boundary = Boundary();
+        Transform wall = boundary.transform.GetChild(0);
         Vector3 wallReal = wall.position - Offset;
 
         // far out west: the world moves back under the ship by whole tiles
@@ -162,7 +165,9 @@ public sealed class SeaWorldScriptTests : IDisposable
         BootedGame.Click("组件_主界面", "btnSail");
         Assert.True(g.Ui.Host.RunUntil(() => WorldStreaming.Settled(), 3000));
         Assert.True(Vector2.Distance(real, OwnPlace()) < 1f);
-        Assert.Single(MainSeaScene.Root.GetComponentsInChildren<AirWallCheck>());
+        // the walls laid anew where the world now is
+        Assert.True(boundary == null);
+        Assert.Equal(72, Boundary().GetComponent<AirWallCheck>().walls.Count);
         NoErrors();
     }
 
@@ -202,6 +207,9 @@ public sealed class SeaWorldScriptTests : IDisposable
         Assert.False(Logged("Sea: the own ship sails to"));
         Assert.Equal(SceneViews.Battle, g.Views.GetCurrentSceneID());
         Assert.Equal("battle", g.Script("SeaWorld.state.paused"));
+        // the world's streaming rests behind the battle: no tiles, no loading screen, the sea at its real places
+        Assert.Null(WorldStreaming.Setup);
+        Assert.Equal(Vector3.Zero, Offset);
         Assert.Equal(false, g.Script("SeaScreen.window.isShowing"));
         Assert.False(Own.GetComponent<SailTapListener>().enabled);
         double members = (double)g.Script("(function() local n = 0 for _, m in pairs(gData.baseNpcFleetDetail) do if m.baseNpcFleetId == 1 then n = n + 1 end end return n end)()");
@@ -218,6 +226,9 @@ public sealed class SeaWorldScriptTests : IDisposable
         Assert.True(Own.GetComponent<SailTapListener>().enabled);
         Assert.True(Vector2.Distance(before, OwnPlace()) < 1f, $"{OwnPlace()} against {before}");
         Assert.True(Logged("Sea shown again: own ship at (4515, -89)"));
+        Assert.True(g.Ui.Host.RunUntil(() => WorldStreaming.Settled(), 3000));
+        Assert.NotEqual(Vector3.Zero, Offset);
+        Assert.True(Vector2.Distance(before, OwnPlace()) < 1f, $"{OwnPlace()} against {before} once the world is in");
         g.Ui.Host.Frames(20);
         Assert.Equal(false, g.Script("SeaOffline.state.paused"));
         Assert.Same(Own.transform.Find("CamLookAtPoint"), g.Views.GetMainCamera().GetComponent<CameraFollowAndRotate>().target);
@@ -254,6 +265,7 @@ public sealed class SeaWorldScriptTests : IDisposable
         Assert.True(g.Ui.Host.RunUntil(() => Logged("Ashore: port ") && !g.Views.IsMainSeaScene(), 600));
         Assert.Equal(false, g.Script("SeaScreen.window.isShowing"));
         Assert.Equal("port", g.Script("Ports.kind"));
+        Assert.Null(WorldStreaming.Setup);
         // arriving again while ashore goes nowhere
         arrived.Call(berth + new Vector3(-60f, 0f, 0f));
         Assert.Single(g.Ui.Scope.Logs, l => l.text.Contains("Sea: into the port", StringComparison.Ordinal));
