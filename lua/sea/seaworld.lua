@@ -184,7 +184,10 @@ end
 
 -- ---- entering, leaving, a battle or a port ----
 
-local function attachSailing(ship)
+-- the world streams round the own ship and the sailing takes the helm
+local function underWay(ship)
+  WorldStream.TakePlayer(ship, W.ShipRadius)
+  WorldStream.Start()
   Sailing.Attach(ship)
   Sailing.TakeTap = W.OnTap
 end
@@ -210,18 +213,17 @@ function W.Enter()
     st.dressed = true
     SeaPorts.Load()
   end
-  -- the tiles around the ship stream in with their islands, coasts and port sites
-  WorldStream.TakePlayer(ship, W.ShipRadius)
-  WorldStream.Start()
+  -- laid once, a scene root of its own and not under the sea's view: hidden behind a battle or in the harbour
+  -- it would miss the origin's shifts
   if IsNil(st.boundary) and not st.boundaryLoading then
     st.boundaryLoading = true
-    -- a scene root of its own, not under the sea's view: hidden behind a battle it would miss the origin's shifts
     LuaHelper.LoadSpriteModel(W.BoundaryPath, Vector2.New(0, 0), function(go)
       st.boundaryLoading = false
       st.boundary = go
     end)
   end
-  attachSailing(ship)
+  -- the tiles around the ship stream in with their islands, coasts and port sites
+  underWay(ship)
   SeaSync.Listen()
   if MinaClientLua == nil or not MinaClientLua.online then SeaOffline.Start(st.flagship) end
   if not W.beating then
@@ -246,9 +248,6 @@ function W.Leave()
   SeaOffline.Stop()
   SeaSync.Leave()
   WorldStream.Stop()
-  -- the boundary goes with the offset it was laid at; the next sea lays it anew
-  if not IsNil(st.boundary) then EngineObject.Destroy(st.boundary) end
-  st.boundary = nil
 end
 
 -- A battle or a port takes the screen: the sea stays as it is behind it, the own ship at rest where it lies. The
@@ -265,7 +264,6 @@ function W.Pause(why)
   if cam ~= nil then SeaCamera.Keep(cam.transform) end
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Hide() end
   local x, z = W.OwnPlace()
-  st.before = { x = x, z = z }
   print(string.format("Sea kept behind the %s: own ship at (%d, %d)", why, x, z))
   return true
 end
@@ -277,9 +275,7 @@ function W.Resume()
   ViewSwitch.Show(SceneViews.MainSea)
   if SeaScreen ~= nil and SeaScreen.window ~= nil then SeaScreen.window:Show() end
   SeaOffline.Pause(false)
-  WorldStream.TakePlayer(W.OwnShip(), W.ShipRadius)
-  WorldStream.Start()
-  attachSailing(W.OwnShip())
+  underWay(W.OwnShip())
   local x, z = W.OwnPlace()
   print(string.format("Sea shown again: own ship at (%d, %d)", x, z))
   return true

@@ -165,9 +165,9 @@ public sealed class SeaWorldScriptTests : IDisposable
         BootedGame.Click("组件_主界面", "btnSail");
         Assert.True(g.Ui.Host.RunUntil(() => WorldStreaming.Settled(), 3000));
         Assert.True(Vector2.Distance(real, OwnPlace()) < 1f);
-        // the walls laid anew where the world now is
-        Assert.True(boundary == null);
-        Assert.Equal(72, Boundary().GetComponent<AirWallCheck>().walls.Count);
+        // the walls went back with the world and stand where it now is
+        Assert.Same(boundary, Boundary());
+        Assert.Equal(wallReal, wall.position - Offset);
         NoErrors();
     }
 
