@@ -306,16 +306,34 @@ public sealed class SeaWorldScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_own_ship_turns_back_from_the_area_s_edge_and_from_land_with_a_notice()
+    public void The_own_ship_sailing_into_the_area_s_edge_meets_its_wall_and_turns_back_and_land_turns_it_back_too()
     {
         SetSail();
-        Vector3 p = Own.transform.position;
-        Lua("SeaWorld.OnWall('AirWall_West_3')");
-        Assert.Equal(p.X + 40f, Own.transform.position.X, 3);
-        Assert.Equal("已到海域边缘，无法再前进", GameObject.Find(SeaSailing.CanvasName + "/Notice").GetComponentInChildren<TextLabel>().text);
-        Assert.True(Logged("Sea: the own ship meets the air wall AirWall_West_3"));
+        // off the west edge of the map, heading west; the world shifts to where the ship now is
+        Lua("SeaWorld.Place(-23900, 500, 270)");
+        Assert.True(g.Ui.Host.RunUntil(() => WorldStreaming.Settled() && OwnPlace().X < -23000f, 3000));
+        Lua("SeaWorld.Place(-23900, 500, 270)");
+        GameObject boundary = Boundary();
+        MeshRenderer wall = boundary.transform.Find("AirWall_West_7").GetComponent<MeshRenderer>();
+        MeshRenderer far = boundary.transform.Find("AirWall_East_7").GetComponent<MeshRenderer>();
+        g.Ui.Host.Frames(2);
+        // the wall ahead shows its veil near the ship; one across the map does not
+        Assert.True(wall.enabled);
+        Assert.False(far.enabled);
 
-        p = Own.transform.position;
+        Assert.True(g.Ui.Host.RunUntil(() =>
+        {
+            if (Logged("Sea: the own ship meets the air wall AirWall_West_7")) return true;
+            SeaSailing.Cruise(Own, 60f);
+            return false;
+        }, 600));
+        Vector2 turned = OwnPlace();
+        // back off the wall by the recoil, at rest, told so in the player's language
+        Assert.True(turned.X > -23960f, $"{turned}");
+        Assert.Equal(0f, SeaSailing.Speed(Own), 3);
+        Assert.Equal("已到海域边缘，无法再前进", GameObject.Find(SeaSailing.CanvasName + "/Notice").GetComponentInChildren<TextLabel>().text);
+
+        Vector3 p = Own.transform.position;
         Vector3 back = -Own.transform.forward * 40f;
         Lua("SeaWorld.OnLand()");
         Assert.True(Vector3.Distance(p + back with { Y = 0 }, Own.transform.position with { Y = p.Y }) < 0.01f);
