@@ -37,14 +37,8 @@ internal sealed class HostedGame : IDisposable
         SDKManager.currentChannel = NativeActivity.sChannel = 1000;
         GameManager.ResetForTests();
         Tidewright.App.StartScene.Build();
-        // the boot reads its files on the thread pool: it is waited for on real time
-        var wall = Stopwatch.StartNew();
-        while (!Started() && wall.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Frame();
-            Thread.Sleep(1);
-        }
-        Assert.True(Started(), "the game did not start: " + Errors());
+        // the boot reads its files on the thread pool
+        Assert.True(Settle(Started), "the game did not start: " + Errors());
     }
 
     private static bool Started() => GameManager.initialize && Window("组件_主界面") is not null;
@@ -63,6 +57,21 @@ internal sealed class HostedGame : IDisposable
     {
         for (long end = Frames + (long)(gameSeconds / FrameTime); Frames < end; Frame())
             if (condition()) return true;
+        return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, for work that loads on the thread pool (tiles, scenes): on real time,
+    /// at most <paramref name="realSeconds"/>, each frame a little apart.
+    /// </summary>
+    public bool Settle(Func<bool> condition, float realSeconds = 60f)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed.TotalSeconds < realSeconds)
+        {
+            Frame();
+            if (wall.ElapsedMilliseconds > 200) Thread.Sleep(1);
+        }
         return condition();
     }
 

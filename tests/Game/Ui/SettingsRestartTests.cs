@@ -14,6 +14,10 @@ public sealed class SettingsRestartTests
 
     private static bool Selected(string button) => ((UIButton)Panel().GetChild(button)).selected;
 
+    // the models of the ships at sea: the own fleet's and the traffic's
+    private static BaseShipController[] SeaShips() =>
+        World.Current.AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<BaseShipController>()).Where(c => c != null).ToArray();
+
     [Fact]
     public void Music_sound_quality_and_language_are_kept_across_a_restart_and_hold_at_sea()
     {
@@ -41,8 +45,7 @@ public sealed class SettingsRestartTests
             HostedGame.Click("组件_设置", "ok");
 
             HostedGame.Click("组件_主界面", "btnSail");
-            Assert.True(again.Until(() => MainSeaScene.Root != null && MainSeaScene.Root.GetComponentsInChildren<BaseShipController>().Length > 0, 20),
-                again.Errors());
+            Assert.True(again.Settle(() => WorldStreaming.Settled() && SeaShips().Length > 0), again.Errors());
             again.Run(1f);
             // the sea in English, silent, at the low level: no music, no sounds of the sky, plain water drawn smaller
             Assert.Equal("Back to Harbour", HostedGame.Window("组件_海上").contentPane.GetChild("btnBack").text);
@@ -53,7 +56,7 @@ public sealed class SettingsRestartTests
             var views = AppFacade.Instance.GetManager<GameSceneManager>(ManagerName.GameScene);
             Assert.Equal(0.6f, views.GetCurrentCamera().GetComponent<DynResEffect>().m_RTScaleFactor);
             Assert.False(Ocean.Singleton.reflectionEnabled);
-            Assert.All(MainSeaScene.Root.GetComponentsInChildren<BaseShipController>(), s => Assert.Equal(2, s.currlodValue));
+            Assert.All(SeaShips(), s => Assert.Equal(2, s.currlodValue));
             Assert.Equal("", again.Errors());
         }
         finally { Directory.Delete(kept, true); }
