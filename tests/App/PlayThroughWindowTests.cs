@@ -6,16 +6,19 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// The game as a new player meets it, played through its window with the mouse alone in a test build (which tells
-/// in its log what a test must find on the screen): the start screen, out to sea and back, the home port with a
-/// flight to one of its buildings, the fleet screen, a battle with one skill used by hand to its end screen, and a
-/// replay. Each step waits for the line the game logs when the step is done and checks a picture of the window.
+/// in its log what a test must find on the screen: the sea's camera, where fleets and berths show, how a trip goes):
+/// the start screen; out to sea, where a click on the far water sails the ship round the home port's island; the
+/// world map; a click on the home port's berth that sails the ship into its harbour, then its city and out to sea;
+/// the home port from the start screen with a flight to its shipyard; the fleet screen; back at sea, a click on the
+/// pirates that fights them, with one skill used by hand, to the end screen; a replay to its end, and back at sea
+/// where the ship lay. Each step waits for the line the game logs when the step is done and checks a picture of the
+/// window.
 /// </summary>
 [Collection(PointerTests.Name)]
 public class PlayThroughWindowTests
 {
     // button centres at the design resolution, which the window has
     private const int SailX = 271, SailY = 284;
-    private const int PracticeX = 271, PracticeY = 344;
     private const int HomeX = 208, HomeY = 404;
     private const int FleetX = 333, FleetY = 404;
     private const int SeaBackX = 1000, SeaBackY = 92;
@@ -25,7 +28,6 @@ public class PlayThroughWindowTests
     private const int LeaveX = 497, LeaveY = 54;
     private const int BuildingBackX = 568, BuildingBackY = 566;
     private const int FleetBackX = 1031, FleetBackY = 44;
-    private const int StartX = 430, StartY = 558;
     private const int SkillX = 230, SkillY = 582;
     private const int ReplayOwnX = 176, ReplayOwnY = 558;
     private const int ReturnX = 960, ReturnY = 558;
