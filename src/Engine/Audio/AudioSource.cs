@@ -333,7 +333,13 @@ public sealed class AudioSource : Behaviour
     private void Refresh(double now)
     {
         if (_main is not null && _main.Ended(now, _pitch)) StopTrack(ref _main);
-        if (_oneShots.Count > 0) _oneShots.RemoveAll(t => t.Ended(now, _pitch) && StopVoice(t));
+        // in order, without a closure: every source refreshes every frame
+        for (int i = 0; i < _oneShots.Count;)
+        {
+            Track t = _oneShots[i];
+            if (t.Ended(now, _pitch) && StopVoice(t)) _oneShots.RemoveAt(i);
+            else i++;
+        }
     }
 
     // every frame for every source: no allocation
