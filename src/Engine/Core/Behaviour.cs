@@ -53,13 +53,13 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            Guard(Awake, "Awake");
+            Guard(Moment.Awake);
             if (destroyed) return;
         }
         if (_enabled && !isEnabledState && gameObject.activeInHierarchy)
         {
             isEnabledState = true;
-            Guard(OnEnable, "OnEnable");
+            Guard(Moment.OnEnable);
             if (!started) World.Current.QueueStart(this);
         }
     }
@@ -68,21 +68,21 @@ public abstract class Behaviour : Component
     {
         if (!isEnabledState) return;
         isEnabledState = false;
-        Guard(OnDisable, "OnDisable");
+        Guard(Moment.OnDisable);
     }
 
     internal void RunDisableAndDestroy(bool objectWasActive)
     {
         World.Current.StopRoutinesOf(this);
         if (isEnabledState) RunDisable();
-        if (awoken) Guard(OnDestroy, "OnDestroy");
+        if (awoken) Guard(Moment.OnDestroy);
     }
 
     internal void RunStart()
     {
         if (started || destroyed || !isEnabledState) return;
         started = true;
-        Guard(Start, "Start");
+        Guard(Moment.Start);
     }
 
     // the per-frame moments guard in place: a delegate made per call would allocate for every behaviour each frame
@@ -104,11 +104,24 @@ public abstract class Behaviour : Component
         catch (Exception e) { Log.Exception(e, $"{GetType().Name}.FixedUpdate on '{name}'"); }
     }
 
+    private enum Moment { Awake, OnEnable, OnDisable, OnDestroy, Start }
+
     // An exception in one component's moment is logged and skips the rest of that moment for it only,
-    // as an engine would; it never stops the loop.
-    private void Guard(Action step, string moment)
+    // as an engine would; it never stops the loop. The moment goes by name, not as a delegate: pooled effects
+    // and shot are enabled and disabled many times a step.
+    private void Guard(Moment moment)
     {
-        try { step(); }
+        try
+        {
+            switch (moment)
+            {
+                case Moment.Awake: Awake(); break;
+                case Moment.OnEnable: OnEnable(); break;
+                case Moment.OnDisable: OnDisable(); break;
+                case Moment.OnDestroy: OnDestroy(); break;
+                default: Start(); break;
+            }
+        }
         catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{moment} on '{name}'"); }
     }
 

@@ -13,8 +13,11 @@ public sealed class World
     // the behaviours of each moment, in creation order: most objects (pooled copies, renderers) have no step,
     // so a moment walks only those that do
     private readonly List<Behaviour> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
-    private readonly List<Behaviour> _startQueue = new();
+    // the start queue and the list a batch of it is run from, swapped at each batch
+    private List<Behaviour> _startQueue = new(), _startBatch = new();
+    private static readonly Comparison<Behaviour> ByCreation = (a, b) => a.creationOrder.CompareTo(b.creationOrder);
     private readonly List<(EngineObject obj, float at)> _timedDestroys = new();
+    private readonly List<EngineObject> _dueDestroys = new();
     private bool _behavioursDirty;
     // while a moment walks the behaviour list by index, nothing may shift it
     private int _momentDepth;
@@ -89,9 +92,13 @@ public sealed class World
     {
         while (_startQueue.Count > 0)
         {
-            Behaviour[] batch = _startQueue.OrderBy(b => b.creationOrder).ToArray();
-            _startQueue.Clear();
+            // starts run from a batch of their own while new ones queue; the order is unique per component
+            List<Behaviour> batch = _startQueue;
+            _startQueue = _startBatch.Count == 0 ? _startBatch : new List<Behaviour>();
+            batch.Sort(ByCreation);
             foreach (Behaviour b in batch) b.RunStart();
+            batch.Clear();
+            _startBatch = batch;
         }
     }
 
@@ -131,9 +138,18 @@ public sealed class World
     internal void RunTimedDestroys(float now)
     {
         if (_timedDestroys.Count == 0) return;
-        var due = _timedDestroys.Where(d => d.at <= now).ToList();
-        _timedDestroys.RemoveAll(d => d.at <= now);
-        foreach (var (obj, _) in due) EngineObject.Destroy(obj);
+        // the due ones leave the list before any is destroyed; the rest keep their order (no closure: every frame)
+        List<EngineObject> due = _dueDestroys.Count == 0 ? _dueDestroys : new List<EngineObject>();
+        int kept = 0;
+        for (int i = 0; i < _timedDestroys.Count; i++)
+        {
+            if (_timedDestroys[i].at <= now) due.Add(_timedDestroys[i].obj);
+            else _timedDestroys[kept++] = _timedDestroys[i];
+        }
+        if (due.Count == 0) return;
+        _timedDestroys.RemoveRange(kept, _timedDestroys.Count - kept);
+        foreach (EngineObject obj in due) EngineObject.Destroy(obj);
+        due.Clear();
     }
 
     /// <summary>Sends an application event (focus, pause, quit) to every live behaviour in creation order.</summary>
