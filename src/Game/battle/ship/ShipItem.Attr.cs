@@ -148,16 +148,16 @@ public partial class ShipItem
             // every step, and the shared friend list need not be refilled for it
             foreach (ShipItem friend in m_battleMgr.GetAllShip().Values)
             {
-                if (friend is null || friend.IsDead() || friend.Camp != Camp) continue;
+                // a friend without an aura adds nothing: most hold none
+                if (friend?.mShipBuff is not { AuraCount: > 0 } held) continue;
+                if (friend.IsDead() || friend.Camp != Camp) continue;
                 Transform ft = friend.CacheTransform;
-                if (ft == null || friend.mShipBuff is null) continue;
-                // measured only for a friend holding an aura: most hold none
+                if (ft == null) continue;
+                // measured only for a friend holding an aura
                 float distance = float.NaN;
-                foreach (BuffBase buff in friend.mShipBuff.AllBuff)
+                foreach (BuffBase buff in held.AllBuff)
                 {
-                    // the kind first: most buffs are no aura
-                    if (buff is null) continue;
-                    if (buff.IntervalAttr != EATTRChange.TYPE_RDDATTR && buff.IntervalAttr != EATTRChange.TYPE_RUBATTR) continue;
+                    if (buff is null || !buff.IsAura) continue;
                     if (buff.mBuffAttr is null || buff.mbuff is null) continue;
                     if (float.IsNaN(distance)) distance = Vector3.Distance(here, ft.position);
                     if (!(distance < (float)buff.mbuff.effect4)) continue;

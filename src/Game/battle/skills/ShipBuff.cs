@@ -121,10 +121,22 @@ public partial class ShipBuff : IGame
         if (isChange)
         {
             AllBuff.Clear();
-            foreach (List<BuffBase> list in mBuffMap.Values) AllBuff.AddRange(list);
+            AuraCount = 0;
+            foreach (List<BuffBase> list in mBuffMap.Values)
+            {
+                AllBuff.AddRange(list);
+                foreach (BuffBase b in list)
+                    if (b is not null && b.IsAura) AuraCount++;
+            }
         }
         return AllBuff;
     }
+
+    /// <summary>
+    /// How many instances in <see cref="AllBuff"/> are auras: every ship looks at every friend's auras every
+    /// step, and most friends hold none.
+    /// </summary>
+    public int AuraCount { get; private set; }
 
     /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
     public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
@@ -180,6 +192,7 @@ public partial class ShipBuff : IGame
         AllBuffItem.Clear();
         ShowbuffItems.Clear();
         AllBuff.Clear();
+        AuraCount = 0;
         ReturnAuraMarkers();
     }
 
