@@ -12,6 +12,9 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool awoken, started, isEnabledState;
     internal BehaviourHooks hooks;
+    // the world that lists it, and its places in that world's moment lists (-1 where it has no such step)
+    internal World world;
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1;
 
     public bool enabled
     {
@@ -59,6 +62,7 @@ public abstract class Behaviour : Component
         if (_enabled && !isEnabledState && gameObject.activeInHierarchy)
         {
             isEnabledState = true;
+            world?.MarkEnabled(this);
             Guard(Moment.OnEnable);
             if (!started) World.Current.QueueStart(this);
         }

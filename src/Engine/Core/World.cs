@@ -12,7 +12,7 @@ public sealed class World
     private readonly List<Behaviour> _behaviours = new();
     // the behaviours of each moment, in creation order: most objects (pooled copies, renderers) have no step,
     // so a moment walks only those that do
-    private readonly List<Behaviour> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
+    private readonly MomentList _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
     // the start queue and the list a batch of it is run from, swapped at each batch
     private List<Behaviour> _startQueue = new(), _startBatch = new();
     private static readonly Comparison<Behaviour> ByCreation = (a, b) => a.creationOrder.CompareTo(b.creationOrder);
@@ -53,11 +53,20 @@ public sealed class World
         if (c is Behaviour b)
         {
             b.hooks = BehaviourHookCache.For(b.GetType());
+            b.world = this;
             _behaviours.Add(b);
-            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
-            if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
-            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
+            b.fixedSlot = (b.hooks & BehaviourHooks.FixedUpdate) != 0 ? _fixedUpdates.Add(b) : -1;
+            b.updateSlot = (b.hooks & BehaviourHooks.Update) != 0 ? _updates.Add(b) : -1;
+            b.lateSlot = (b.hooks & BehaviourHooks.LateUpdate) != 0 ? _lateUpdates.Add(b) : -1;
         }
+    }
+
+    /// <summary>The behaviour was enabled: its moments look at it again.</summary>
+    internal void MarkEnabled(Behaviour b)
+    {
+        if (b.fixedSlot >= 0) _fixedUpdates.MarkEnabled(b.fixedSlot);
+        if (b.updateSlot >= 0) _updates.MarkEnabled(b.updateSlot);
+        if (b.lateSlot >= 0) _lateUpdates.MarkEnabled(b.lateSlot);
     }
 
     internal void UnregisterComponent(Component c)
@@ -81,9 +90,9 @@ public sealed class World
     {
         if (!_behavioursDirty || _momentDepth > 0) return;
         _behaviours.RemoveAll(b => b.destroyed);
-        _fixedUpdates.RemoveAll(b => b.destroyed);
-        _updates.RemoveAll(b => b.destroyed);
-        _lateUpdates.RemoveAll(b => b.destroyed);
+        _fixedUpdates.Compact(static (b, i) => b.fixedSlot = i);
+        _updates.Compact(static (b, i) => b.updateSlot = i);
+        _lateUpdates.Compact(static (b, i) => b.lateSlot = i);
         _behavioursDirty = false;
     }
 
@@ -109,7 +118,7 @@ public sealed class World
     private void RunMoment(BehaviourHooks hook)
     {
         Compact();
-        List<Behaviour> list = hook switch
+        MomentList list = hook switch
         {
             BehaviourHooks.FixedUpdate => _fixedUpdates,
             BehaviourHooks.Update => _updates,
@@ -122,8 +131,14 @@ public sealed class World
         {
             for (int i = 0; i < count && i < list.Count; i++)
             {
+                if (!list.MaybeEnabled(i)) continue;
                 Behaviour b = list[i];
-                if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
+                if (b.destroyed || !b.isEnabledState)
+                {
+                    list.MarkDisabled(i);
+                    continue;
+                }
+                if ((b.hooks & hook) == 0 || !b.started) continue;
                 switch (hook)
                 {
                     case BehaviourHooks.Update: b.RunUpdate(); break;
