@@ -100,7 +100,7 @@ public class AIBaseState : IState<ShipItem, EAIState>
         bool same = true;
         // the enemies as GetAllEnemy picks them, read straight from the unit table: every ship looks every step
         EBattleCamp camp = Owner.Camp;
-        foreach (ShipItem e in battle.GetAllShip().Values)
+        foreach (ShipItem e in battle.ShipDic.Units)
         {
             if (e is null || e.IsDead() || e.Camp == camp) continue;
             Transform et = e.CacheTransform;

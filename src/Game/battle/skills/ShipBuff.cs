@@ -121,13 +121,14 @@ public partial class ShipBuff : IGame
         if (isChange)
         {
             AllBuff.Clear();
-            AuraCount = 0;
+            int auras = 0;
             foreach (List<BuffBase> list in mBuffMap.Values)
             {
                 AllBuff.AddRange(list);
                 foreach (BuffBase b in list)
-                    if (b is not null && b.IsAura) AuraCount++;
+                    if (b is not null && b.IsAura) auras++;
             }
+            AuraCount = auras;
         }
         return AllBuff;
     }
@@ -136,7 +137,21 @@ public partial class ShipBuff : IGame
     /// How many instances in <see cref="AllBuff"/> are auras: every ship looks at every friend's auras every
     /// step, and most friends hold none.
     /// </summary>
-    public int AuraCount { get; private set; }
+    public int AuraCount
+    {
+        get => _auraCount;
+        private set
+        {
+            if (_auraCount == value) return;
+            _auraCount = value;
+            AuraChanges++;
+        }
+    }
+
+    private int _auraCount;
+
+    /// <summary>Counts the changes of any ship's aura count, so the units holding auras are listed again.</summary>
+    public static int AuraChanges { get; private set; }
 
     /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
     public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
