@@ -73,7 +73,7 @@ public partial class ShipItem
     private GameObjectPool EffectPool(int effectId)
     {
         SkillEffect e = m_conMgr?.GetBaseSkillEffect(EffectSort.Other, effectId, 1);
-        return e is null ? null : m_poolMgr?.GetPool(e.EffectId.ToString());
+        return e is null ? null : m_poolMgr?.GetPool(e.PoolName);
     }
 
     /// <summary>Takes a ship's hit: a shot, or reflected damage when isReflex.</summary>

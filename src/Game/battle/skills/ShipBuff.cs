@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Tidewright.Engine;
 
@@ -220,7 +219,7 @@ public partial class ShipBuff : IGame
             SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
             if (marker is null || kv.Value == null) continue;
             m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
-            if (m_poolMgr != null) m_poolMgr.Release(marker.EffectId.ToString(CultureInfo.InvariantCulture), kv.Value);
+            if (m_poolMgr != null) m_poolMgr.Release(marker.PoolName, kv.Value);
         }
         mOwner.RingBuffEffect.Clear();
     }

@@ -7,12 +7,16 @@ public partial class SkillReadyState
 {
     private const int RectWidth = 20;
 
+    // the empty selection before the first detail
+    private readonly OrderedDictionary<int, ShipItem> _noSelection = new();
+
     /// <summary>Recomputes the selection of every detail in order; a detail that selects nothing ends it.</summary>
     public void CulShipDemageShip()
     {
         DemageSkillShipDic.Clear();
         // the previous detail's selection; a first detail chained to "the previous one" has none
-        preSkillShip = new OrderedDictionary<int, ShipItem>();
+        _noSelection.Clear();
+        preSkillShip = _noSelection;
         List<BaseSkillDetailMsg> details = Details;
         for (int i = 0; i < details.Count; i++)
         {
@@ -74,13 +78,17 @@ public partial class SkillReadyState
 
     private void LogSkillError() => Util.Log(AppConst.IsEditModel ? "技能出错" + Owner.skillName : "");
 
+    // the candidates of one selection, kept for the next
+    private readonly List<ShipItem> _candidates = new();
+
     /// <summary>Picks up to selectNum ships of the candidates that pass the filter, in the sort order.</summary>
     public OrderedDictionary<int, ShipItem> SetSkillShip(TargetType type, List<ShipItem> ships, int selectNum, SortType sortType,
         int targetFilter, string targetFilterPara)
     {
         var result = new OrderedDictionary<int, ShipItem>();
         if (ships is null) return result;
-        var candidates = new List<ShipItem>(ships.Count);
+        List<ShipItem> candidates = _candidates;
+        candidates.Clear();
         foreach (ShipItem s in ships)
         {
             if (s is null) continue;
@@ -131,8 +139,12 @@ public partial class SkillReadyState
     public void ShipTargetFilter(List<ShipItem> ships, int targetFilter, string targetFilterPara)
     {
         if (targetFilter == 0 || ships.Count == 0) return;
-        List<int> ids = SkillTargetFilter.IsHpFilter(targetFilter) ? null : BattleTool.splitStringToNum(targetFilterPara);
-        ships.RemoveAll(s => !SkillTargetFilter.Passes(s, targetFilter, targetFilterPara, true, ids));
+        List<int> ids = SkillTargetFilter.IsHpFilter(targetFilter) ? null : SkillTargetFilter.Ids(targetFilterPara);
+        // in order and in place, as a removal by predicate would, without a closure: ships aim every frame
+        int kept = 0;
+        for (int i = 0; i < ships.Count; i++)
+            if (SkillTargetFilter.Passes(ships[i], targetFilter, targetFilterPara, true, ids)) ships[kept++] = ships[i];
+        ships.RemoveRange(kept, ships.Count - kept);
     }
 
     /// <summary>Live ships in the rectangle ahead of the anchor along dir: height long, width wide.</summary>
