@@ -27,13 +27,20 @@ internal static class WindowFps
             Console.Error.WriteLine("window-fps needs a display: run it under Xvfb (xvfb-run -s \"-screen 0 1280x800x24\" ...)");
             return;
         }
-        double empty = Measure("empty", seconds), battle = Measure("battle", seconds);
-        Console.WriteLine($"empty window: {empty:F1} frames/s");
-        Console.WriteLine($"battle:       {battle:F1} frames/s");
-        Console.WriteLine($"ratio:        {battle / empty:F3} of the empty window's rate");
+        Rate empty = Measure("empty", seconds), battle = Measure("battle", seconds);
+        Console.WriteLine($"empty window: {empty}");
+        Console.WriteLine($"battle:       {battle}");
+        Console.WriteLine($"ratio:        {battle.Fps / empty.Fps:F3} of the empty window's rate");
     }
 
-    private static double Measure(string kind, double seconds)
+    /// <summary>Frames a second, and CPU milliseconds a frame on the main thread and on all threads together.</summary>
+    private readonly record struct Rate(double Fps, double MainMs, double AllMs)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"{Fps:F1} frames/s; CPU a frame: {MainMs:F1} ms on the main thread, {AllMs:F1} ms on all threads (the software rasterizer's included)");
+    }
+
+    private static Rate Measure(string kind, double seconds)
     {
         string self = typeof(WindowFps).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -45,7 +52,10 @@ internal static class WindowFps
         p.WaitForExit();
         foreach (string line in output.Split('\n'))
             if (line.StartsWith("fps ", StringComparison.Ordinal))
-                return double.Parse(line[4..], CultureInfo.InvariantCulture);
+            {
+                double[] v = line[4..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                return new Rate(v[0], v[1], v[2]);
+            }
         throw new InvalidOperationException($"the {kind} run gave no rate ({p.ExitCode}): {output}");
     }
 
@@ -73,7 +83,7 @@ internal static class WindowFps
             host.Run();
         }
         Log.CloseFile();
-        Console.WriteLine($"fps {probe.rate.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {probe.rate} {probe.mainMs} {probe.allMs}"));
     }
 
     /// <summary>Starts the battle through the scripts when asked, then counts frames over the measured time and quits.</summary>
@@ -81,7 +91,8 @@ internal static class WindowFps
     {
         public bool battle;
         public double seconds;
-        public double rate;
+        public double rate, mainMs, allMs;
+        private double _main0, _all0;
         private bool _started;
         private int _warm = -1, _frames;
         private readonly Stopwatch _clock = new();
@@ -92,14 +103,42 @@ internal static class WindowFps
             if (_warm < WarmUpFrames)
             {
                 _warm++;
-                if (_warm == WarmUpFrames) _clock.Start();
+                if (_warm == WarmUpFrames)
+                {
+                    (_main0, _all0) = ThreadTimes();
+                    _clock.Start();
+                }
                 return;
             }
             _frames++;
             if (_clock.Elapsed.TotalSeconds < seconds) return;
             rate = _frames / _clock.Elapsed.TotalSeconds;
+            (double main, double all) = ThreadTimes();
+            mainMs = (main - _main0) * 1000 / _frames;
+            allMs = (all - _all0) * 1000 / _frames;
             Application.Quit();
         }
+
+        // CPU seconds of this (the main) thread and of the whole process, from /proc: on a shared machine the
+        // frame rate swings with the load, the CPU a frame costs far less
+        private static (double main, double all) ThreadTimes()
+        {
+            static double Ticks(string stat)
+            {
+                // the fields after the command name, which is in parentheses and may hold spaces
+                string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            try
+            {
+                double main = Ticks(File.ReadAllText($"/proc/self/task/{Gettid()}/stat"));
+                return (main, Ticks(File.ReadAllText("/proc/self/stat")));
+            }
+            catch (IOException) { return (double.NaN, double.NaN); }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int Gettid();
 
         // the scripts have run; the practice battle is started once and measured from its HUD on
         private bool Ready()
