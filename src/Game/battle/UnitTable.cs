@@ -52,6 +52,35 @@ public sealed class UnitTable : OrderedDictionary<int, ShipItem>
         }
     }
 
+    // per camp, the units of every other camp: a ship looks only at those for enemies
+    private readonly Dictionary<EBattleCamp, ShipItem[]> _othersOf = new();
+    private int _othersVersion = -1, _othersCampChanges = -1;
+
+    /// <summary>
+    /// The units whose camp is not the given one, in table order, as the table and the camps stand; not to be
+    /// written, and like <see cref="Units"/> made anew when either changes.
+    /// </summary>
+    public ShipItem[] OthersOf(EBattleCamp camp)
+    {
+        if (_othersVersion != _version || _othersCampChanges != ShipItem.CampChanges)
+        {
+            _othersOf.Clear();
+            _othersVersion = _version;
+            _othersCampChanges = ShipItem.CampChanges;
+        }
+        if (_othersOf.TryGetValue(camp, out ShipItem[] others)) return others;
+        ShipItem[] all = Units;
+        int n = 0;
+        foreach (ShipItem s in all)
+            if (s is not null && s.Camp != camp) n++;
+        others = new ShipItem[n];
+        n = 0;
+        foreach (ShipItem s in all)
+            if (s is not null && s.Camp != camp) others[n++] = s;
+        _othersOf[camp] = others;
+        return others;
+    }
+
     public new ShipItem this[int key]
     {
         get => base[key];

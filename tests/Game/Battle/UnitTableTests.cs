@@ -27,6 +27,23 @@ public class UnitTableTests
     }
 
     [Fact]
+    public void The_units_of_the_other_camps_follow_the_table_and_a_change_of_camp()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = f.Ship(EBattleCamp.A), b = f.Ship(EBattleCamp.B), c = f.Ship(EBattleCamp.A);
+        UnitTable table = f.Battle.ShipDic;
+        Assert.Equal(new[] { b }, table.OthersOf(EBattleCamp.A));
+        Assert.Equal(new[] { a, c }, table.OthersOf(EBattleCamp.B));
+
+        c.Camp = EBattleCamp.B;
+        Assert.Equal(new[] { b, c }, table.OthersOf(EBattleCamp.A));
+        Assert.Equal(new[] { a }, table.OthersOf(EBattleCamp.B));
+        ShipItem d = f.Ship(EBattleCamp.B);
+        Assert.Equal(new[] { b, c, d }, table.OthersOf(EBattleCamp.A));
+    }
+
+    [Fact]
     public void The_aura_holders_are_the_units_holding_an_aura_in_table_order()
     {
         using var s = new TestScope();

@@ -100,9 +100,9 @@ public class AIBaseState : IState<ShipItem, EAIState>
         bool same = true;
         // the enemies as GetAllEnemy picks them, read straight from the unit table: every ship looks every step
         EBattleCamp camp = Owner.Camp;
-        foreach (ShipItem e in battle.ShipDic.Units)
+        foreach (ShipItem e in battle.ShipDic.OthersOf(camp))
         {
-            if (e is null || e.IsDead() || e.Camp == camp) continue;
+            if (e.IsDead()) continue;
             Transform et = e.CacheTransform;
             if (et == null) continue;
             if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
