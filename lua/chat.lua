@@ -14,7 +14,9 @@ C.LanguageKey = "lan"
 C.Codes = { zh = "zh-CN", cn = "zh-CN", tw = "zh-TW", en = "en", ru = "ru", tr = "tr", fr = "fr", de = "de", arb = "ar" }
 
 function C.PlayerLanguage()
-  return C.Codes[PlayerPrefs.GetString(C.LanguageKey, "zh")] or "zh-CN"
+  -- the stored choice; before the player has made one, the language the interface shows
+  local code = PlayerPrefs.HasKey(C.LanguageKey) and PlayerPrefs.GetString(C.LanguageKey, "cn") or (Lang ~= nil and Lang.code) or "cn"
+  return C.Codes[code] or "zh-CN"
 end
 
 -- a line: index (the key of its translation), sender, text; state nil, "pending", "done" or "failed"; translation

@@ -7,6 +7,8 @@ require "network"
 require "sdkclientcallback"
 require "data.gdata"
 require "sea.shippaths"
+require "ui.lang"
+require "ui.quality"
 require "ui.startscreen"
 
 Game = Game or { started = false }
@@ -18,7 +20,9 @@ function Main()
   -- the battle's effect configuration and resources, once the data tables are in
   local config = LuaHelper.GetConfigManage()
   if config ~= nil then config:Init() end
-  StartScreen.Show()
+  Quality.ApplySaved()
+  -- the screens are made in the start language, so its table comes first
+  Lang.Load(AppConst.GetDefaultLanguage, function() StartScreen.Show() end)
 end
 
 function OnApplicationFocus(focus)

@@ -6,47 +6,67 @@ using Tidewright.Engine.Backend.Raylib;
 namespace Tidewright.Bench;
 
 /// <summary>
-/// Frames per second of the window at 1136 x 640 with nothing in it, and of the game's practice battle of the
-/// sample fleets (the scripts' HUD, the ships and the battle camera), each run in a process of its own with the
-/// frame rate uncapped; the battle's rate is reported as a share of the empty window's. It needs a display:
-/// run it under Xvfb.
+/// Frames per second of the window at 1136 x 640 with nothing in it, of the game's practice battle of the sample
+/// fleets (the scripts' HUD, the ships and the battle camera) and of the open sea (ocean, sky, clouds, fog and the
+/// floating ships with their shadow), at each quality level the settings panel offers, each run in a process of
+/// its own with the frame rate uncapped; the battle's and the sea's rates are reported as a share of the empty
+/// window's at the same level (whose multisampling the level sets), and beside each rate the CPU a frame costs on
+/// the main thread and on all threads together (the software rasterizer's among them), which swings far less
+/// with the load of a shared machine. It needs a display: run it under Xvfb.
 /// <code>
-/// window-fps [seconds]
+/// window-fps [seconds] [level ...]
 /// </code>
 /// </summary>
 internal static class WindowFps
 {
     public const int Width = 1136, Height = 640;
     private const int WarmUpFrames = 60;
+    private static readonly string[] Kinds = { "empty", "battle", "sea" };
+
+    // the engine level each of the scripts' quality levels sets (lua/ui/quality.lua): the window takes its
+    // multisampling from it before the scripts run
+    private static readonly Dictionary<string, int> EngineLevel = new() { ["low"] = 1, ["medium"] = 2, ["high"] = 3 };
 
     public static void Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        string[] levels = args.Length > 1 ? args[1..] : new[] { "low", "medium", "high" };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window-fps needs a display: run it under Xvfb (xvfb-run -s \"-screen 0 1280x800x24\" ...)");
             return;
         }
-        Rate empty = Measure("empty", seconds), battle = Measure("battle", seconds);
-        Console.WriteLine($"empty window: {empty}");
-        Console.WriteLine($"battle:       {battle}");
-        Console.WriteLine($"ratio:        {battle.Fps / empty.Fps:F3} of the empty window's rate");
+        Console.WriteLine("| level | empty | battle | battle / empty | sea | sea / empty |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        var cpu = new List<string>();
+        foreach (string level in levels)
+        {
+            if (!EngineLevel.ContainsKey(level)) { Console.Error.WriteLine($"there is no quality level {level}"); continue; }
+            var rate = Kinds.ToDictionary(k => k, k => Measure(k, level, seconds));
+            Console.WriteLine($"| {level} | {rate["empty"].Fps:F1} | {rate["battle"].Fps:F1} | {rate["battle"].Fps / rate["empty"].Fps:F3} | {rate["sea"].Fps:F1} | {rate["sea"].Fps / rate["empty"].Fps:F3} |");
+            cpu.Add($"| {level} | {rate["empty"].Cpu} | {rate["battle"].Cpu} | {rate["sea"].Cpu} |");
+        }
+        Console.WriteLine();
+        Console.WriteLine("CPU ms a frame, main thread / all threads:");
+        Console.WriteLine();
+        Console.WriteLine("| level | empty | battle | sea |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (string row in cpu) Console.WriteLine(row);
     }
 
     /// <summary>Frames a second, and CPU milliseconds a frame on the main thread and on all threads together.</summary>
     private readonly record struct Rate(double Fps, double MainMs, double AllMs)
     {
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{Fps:F1} frames/s; CPU a frame: {MainMs:F1} ms on the main thread, {AllMs:F1} ms on all threads (the software rasterizer's included)");
+        public string Cpu => string.Create(CultureInfo.InvariantCulture, $"{MainMs:F1} / {AllMs:F1}");
     }
 
-    private static Rate Measure(string kind, double seconds)
+    private static Rate Measure(string kind, string level, double seconds)
     {
         string self = typeof(WindowFps).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         if (!Path.GetFileNameWithoutExtension(psi.FileName).Equals(Path.GetFileNameWithoutExtension(self), StringComparison.Ordinal))
             psi.ArgumentList.Add(self);
-        foreach (string a in new[] { "window-fps-child", kind, seconds.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        foreach (string a in new[] { "window-fps-child", kind, seconds.ToString(CultureInfo.InvariantCulture), level }) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -56,14 +76,15 @@ internal static class WindowFps
                 double[] v = line[4..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                 return new Rate(v[0], v[1], v[2]);
             }
-        throw new InvalidOperationException($"the {kind} run gave no rate ({p.ExitCode}): {output}");
+        throw new InvalidOperationException($"the {kind} run at {level} gave no rate ({p.ExitCode}): {output}");
     }
 
-    /// <summary>One measured run in this process: the window, then its frames until the probe has counted.</summary>
+    /// <summary>One measured run in this process: the level saved as a player's, the window, then its frames until the probe has counted.</summary>
     public static void Child(string[] args)
     {
         string kind = args[0];
         double seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
+        string level = args.Length > 2 ? args[2] : "high";
         string data = Path.Combine(Path.GetTempPath(), "tidewright-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.persistentDataPath = data;
@@ -71,14 +92,16 @@ internal static class WindowFps
         Log.ConsoleEnabled = false;
         Log.OpenFile(Path.Combine(data, "log.txt"));
         PlayerPrefs.Open(data);
+        PlayerPrefs.SetString("Tidewright_Quality", level);
+        QualitySettings.SetQualityLevel(EngineLevel[level], false);
         // the rate the window can give, not the game's usual cap
         Application.targetFrameRate = 100000;
         FpsProbe probe;
-        using (var host = new RaylibWindowHost(Width, Height, "Tidewright bench"))
+        using (var host = new RaylibWindowHost(Width, Height, "Tidewright bench", multisample: QualitySettings.antiAliasing > 0))
         {
-            if (kind == "battle") App.StartScene.Build();
+            if (kind != "empty") App.StartScene.Build();
             probe = new GameObject("FpsProbe").AddComponent<FpsProbe>();
-            probe.battle = kind == "battle";
+            probe.kind = kind;
             probe.seconds = seconds;
             host.Run();
         }
@@ -86,10 +109,10 @@ internal static class WindowFps
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {probe.rate} {probe.mainMs} {probe.allMs}"));
     }
 
-    /// <summary>Starts the battle through the scripts when asked, then counts frames over the measured time and quits.</summary>
+    /// <summary>Opens the battle or the sea through the scripts when asked, then counts frames over the measured time and quits.</summary>
     private sealed class FpsProbe : Behaviour
     {
-        public bool battle;
+        public string kind;
         public double seconds;
         public double rate, mainMs, allMs;
         private double _main0, _all0;
@@ -99,7 +122,7 @@ internal static class WindowFps
 
         protected override void Update()
         {
-            if (battle && !Ready()) return;
+            if (kind != "empty" && !Ready()) return;
             if (_warm < WarmUpFrames)
             {
                 _warm++;
@@ -119,8 +142,7 @@ internal static class WindowFps
             Application.Quit();
         }
 
-        // CPU seconds of this (the main) thread and of the whole process, from /proc: on a shared machine the
-        // frame rate swings with the load, the CPU a frame costs far less
+        // CPU seconds of this (the main) thread and of the whole process, from /proc
         private static (double main, double all) ThreadTimes()
         {
             static double Ticks(string stat)
@@ -140,18 +162,20 @@ internal static class WindowFps
         [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
         private static extern int Gettid();
 
-        // the scripts have run; the practice battle is started once and measured from its HUD on
+        // the scripts have run (and applied the saved level); the screen is opened once and measured once it shows,
+        // a battle from the end of the HUD's count, when the fleets sail
         private bool Ready()
         {
             if (!GameManager.initialize) return false;
             LuaManager lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
             if (lua == null || lua.State is null) return false;
+            bool battle = kind == "battle";
             if (!_started)
             {
                 _started = true;
-                lua.State.DoString("PracticeBattle.Start('owner', 'enemy', 1)");
+                lua.State.DoString(battle ? "PracticeBattle.Start('owner', 'enemy', 1)" : "SeaScreen.Open()");
             }
-            return lua.State.DoString("return BattleHud.window ~= nil")[0] is true;
+            return lua.State.DoString(battle ? "return BattleHud.window ~= nil and not BattleHud.counting" : "return SeaScreen.window ~= nil")[0] is true;
         }
     }
 }

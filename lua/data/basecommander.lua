@@ -9,9 +9,9 @@ local function commander(id, name, skillId, desc)
     end
 end
 
-commander(1, "Commodore Ashby", 3201, "Commands the fleet's guns to fire as one.")
-commander(2, "Rear Admiral Pell", 3202, "Keeps carpenters busy on every ship.")
-commander(3, "Signal Master Roe", 3203, "Reads the wind and signals the fleet to make sail.")
+commander(1, "阿什比准将", 3201, "号令全舰队的火炮齐射。")
+commander(2, "佩尔少将", 3202, "让每艘船的木匠都忙个不停。")
+commander(3, "信号官罗伊", 3203, "看准风向，发信号令舰队扬帆。")
 
 gData.baseCommander = commanders
 gData.baseCommanderLvMap = commanderLevels

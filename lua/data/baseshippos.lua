@@ -20,6 +20,6 @@ local function spawnPoints(front, spacing, width)
 end
 
 gData.baseShipPos = {
-    [1] = { id = 1, name = "Coral Strait", wide = 150, length = 200, shipPos = spawnPoints(60, 25, 40) },
-    [2] = { id = 2, name = "Storm Banks", wide = 200, length = 250, shipPos = spawnPoints(80, 30, 50) },
+    [1] = { id = 1, name = "珊瑚海峡", wide = 150, length = 200, shipPos = spawnPoints(60, 25, 40) },
+    [2] = { id = 2, name = "风暴浅滩", wide = 200, length = 250, shipPos = spawnPoints(80, 30, 50) },
 }

@@ -2,10 +2,10 @@
 gData = gData or {}
 
 local schemes = {
-    [1] = { body = "#8B5A2B", sail = "#F2EBDD", texture = "", desc = "Common" },
-    [2] = { body = "#3A6EA5", sail = "#E8EEF5", texture = "", desc = "Fine" },
-    [3] = { body = "#6B3FA0", sail = "#EDE3F5", texture = "sail_emblem_silver", desc = "Rare" },
-    [4] = { body = "#C9A227", sail = "#FFF6D8", texture = "sail_emblem_gold", desc = "Legendary" },
+    [1] = { body = "#8B5A2B", sail = "#F2EBDD", texture = "", desc = "普通" },
+    [2] = { body = "#3A6EA5", sail = "#E8EEF5", texture = "", desc = "精良" },
+    [3] = { body = "#6B3FA0", sail = "#EDE3F5", texture = "sail_emblem_silver", desc = "稀有" },
+    [4] = { body = "#C9A227", sail = "#FFF6D8", texture = "sail_emblem_gold", desc = "传说" },
 }
 
 local rows = {}

@@ -89,92 +89,92 @@ end
 
 -- captains' active skills
 
-skill({ id = 3101, name = "Broadside", active = true, effectTime = 1500, animation = "attack", banner = true }, 5, function(lv)
+skill({ id = 3101, name = "舷侧齐射", active = true, effectTime = 1500, animation = "attack", banner = true }, 5, function(lv)
     return { cd = 9000, rage = 450, supply = 60, startCd = 3000,
-        desc = string.format("A full broadside into up to 3 ships ahead, +%d%% damage.", 30 + 5 * lv),
+        desc = string.format("向前方至多 3 艘敌舰打出一轮舷侧齐射，伤害 +%d%%。", 30 + 5 * lv),
         details = {
             { select = ENEMY_AREA, anchor = ANCHOR_SELF, radius = 1, angle = 90, sort = RECENT, num = 3, effect = FIXATT, 300 + 50 * lv },
         } }
 end)
 
-skill({ id = 3102, name = "Chain Shot", active = true, effectTime = 1000, animation = "attack" }, 5, function(lv)
+skill({ id = 3102, name = "链弹", active = true, effectTime = 1000, animation = "attack" }, 5, function(lv)
     return { cd = 7000, rage = 300, supply = 40, startCd = 2000,
-        desc = "Chain shot cuts the target's rigging: heavy damage and slower sailing.",
+        desc = "链弹撕裂目标的索具：重创敌舰并拖慢其航速。",
         details = {
             { select = ATTACK_TARGET, effect = PREATT, 1100 + 50 * lv, 0, 0, 1000 },
             { select = PRE, effect = ADDBUFF, 4, 4000, 250 + 25 * lv },
         } }
 end)
 
-skill({ id = 3103, name = "Repair Crews", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3103, name = "抢修队", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 10000, rage = 350, supply = 50, startCd = 5000,
-        desc = string.format("Repairs the two most damaged friends by %d%% of their hull.", 10 + 2 * lv),
+        desc = string.format("为受损最重的两艘友舰修复 %d%% 的船体。", 10 + 2 * lv),
         details = {
             { select = OWNER, sort = MIN_PERCENT_HP, num = 2, effect = RECOVERHP2, 100 + 20 * lv },
         } }
 end)
 
-skill({ id = 3104, name = "Rally", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3104, name = "鼓舞", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 12000, rage = 400, supply = 50, startCd = 4000,
-        desc = "Drums beat to quarters: the fleet fires harder for 8 seconds.",
+        desc = "战鼓催人就位：舰队 8 秒内火力更猛。",
         details = {
             { select = OWNER, num = 6, effect = ADDBUFF, 101, 8000, 100 + 20 * lv },
         } }
 end)
 
-skill({ id = 3105, name = "Fire Ships", active = true, effectTime = 1500, animation = "attack" }, 5, function(lv)
+skill({ id = 3105, name = "火船", active = true, effectTime = 1500, animation = "attack" }, 5, function(lv)
     return { cd = 11000, rage = 500, supply = 70, startCd = 4000,
-        desc = "Burning hulks drift into the enemy line and set it alight.",
+        desc = "燃烧的废船漂入敌阵，将其点燃。",
         details = {
             { select = ENEMY_AREA, anchor = ANCHOR_TRACK, radius = 60, sort = RECENT, num = 4, effect = FIXATT, 200 },
             { select = PRE, effect = ADDBUFF, 2, 5000, 150 + 20 * lv },
         } }
 end)
 
-skill({ id = 3106, name = "Grapeshot", active = true, effectTime = 1000, animation = "attack" }, 5, function(lv)
+skill({ id = 3106, name = "霰弹", active = true, effectTime = 1000, animation = "attack" }, 5, function(lv)
     return { cd = 9000, rage = 400, supply = 50, startCd = 3000,
-        desc = "Grapeshot sweeps the target's decks and may stun its crew.",
+        desc = "霰弹横扫目标甲板，可能令其船员眩晕。",
         details = {
             { select = ATTACK_TARGET, effect = PREATT, 1000, 0, 0, 1000 },
             { select = PRE, chance = 400 + 50 * lv, effect = ADDBUFF, 10, 1500 + 250 * lv, 0 },
         } }
 end)
 
-skill({ id = 3107, name = "Call Reinforcements", active = true, effectTime = 1200, banner = true }, 5, function(lv)
+skill({ id = 3107, name = "召唤援军", active = true, effectTime = 1200, banner = true }, 5, function(lv)
     return { cd = 20000, rage = 600, supply = 80, startCd = 6000,
-        desc = "Signals nearby gunboats, which join the fight for 20 seconds.",
+        desc = "发信号召来附近的炮艇，参战 20 秒。",
         details = {
             { select = SELF, effect = CALL, 20000, 9001, lv >= 3 and 3 or 2, 400 + 50 * lv, 400 + 50 * lv },
         } }
 end)
 
-skill({ id = 3110, name = "Boarding Charge", active = true, effectTime = 1000 }, 5, function(lv)
+skill({ id = 3110, name = "接舷冲锋", active = true, effectTime = 1000 }, 5, function(lv)
     return { cd = 12000, rage = 450, supply = 60, startCd = 5000,
-        desc = "Rams through the enemy line, striking every ship in the way.",
+        desc = "冲破敌阵，撞击沿途的每一艘船。",
         details = {
             { select = ATTACK_TARGET, effect = ASSAULT, 0, 0, 0, 20 },
         } }
 end)
 
-skill({ id = 3111, name = "Powder Keg", active = true, effectTime = 1200 }, 5, function(lv)
+skill({ id = 3111, name = "火药桶", active = true, effectTime = 1200 }, 5, function(lv)
     return { cd = 15000, rage = 550, supply = 70, startCd = 6000,
-        desc = "Blows a powder keg alongside: the enemies near by burn, the ship's own hull suffers.",
+        desc = "在船边引爆火药桶：附近的敌舰起火，本舰船体也受损。",
         details = {
             { select = SELF, effect = SELFDETOATE, 49, 4000, 200 + 20 * lv, 35, 1500, 0, 300 },
         } }
 end)
 
-skill({ id = 3113, name = "Entangling Nets", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3113, name = "缠绕网", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 10000, rage = 350, supply = 40, startCd = 4000,
-        desc = "Nets and grapnels hold the strongest enemy fast.",
+        desc = "用网和钩锚牢牢缠住最强的敌舰。",
         details = {
             { select = ENEMY, sort = MAX_ATT, num = 1, effect = ADDBUFF, 1, 2000 + 250 * lv, 0 },
         } }
 end)
 
-skill({ id = 3114, name = "Plunder", active = true, effectTime = 1000 }, 5, function(lv)
+skill({ id = 3114, name = "劫掠", active = true, effectTime = 1000 }, 5, function(lv)
     return { cd = 8000, rage = 300, supply = 40, startCd = 3000,
-        desc = "Boards the target and carries off timber for repairs.",
+        desc = "登上目标，劫走木料用于修补。",
         details = {
             { select = ATTACK_TARGET, effect = PREATTANFRECOVER, 1100 + 50 * lv, 0, 250 + 25 * lv },
         } }
@@ -182,23 +182,23 @@ end)
 
 -- captains' passive skills
 
-skill({ id = 3108, name = "Iron Will", active = false, trigger = HPLESSSKILL, triggerParam = 300, once = true }, 5, function(lv)
-    return { desc = "Below 30% hull the crew braces: damage taken is reduced for 6 seconds.",
+skill({ id = 3108, name = "钢铁意志", active = false, trigger = HPLESSSKILL, triggerParam = 300, once = true }, 5, function(lv)
+    return { desc = "船体低于 30% 时船员咬牙坚守：6 秒内所受伤害降低。",
         details = {
             { select = SELF, effect = ADDBUFF, 12, 6000, 300 + 40 * lv },
         } }
 end)
 
-skill({ id = 3109, name = "Counter Fire", active = false, trigger = NORMALDAMAGE }, 5, function(lv)
+skill({ id = 3109, name = "还击", active = false, trigger = NORMALDAMAGE }, 5, function(lv)
     return { cd = 3000,
-        desc = "Answers fire with fire: may shoot back at the ship that hit it.",
+        desc = "以火还火：可能向击中本舰的船开炮还击。",
         details = {
             { select = ATTACKER, chance = 200 + 30 * lv, effect = FIXATT, 0 },
         } }
 end)
 
-skill({ id = 3112, name = "Steady Nerves", active = false, trigger = STARTBATTLE, once = true }, 5, function(lv)
-    return { desc = "Gunners keep their aim for the whole battle.",
+skill({ id = 3112, name = "沉着", active = false, trigger = STARTBATTLE, once = true }, 5, function(lv)
+    return { desc = "炮手整场战斗都瞄得很准。",
         details = {
             { select = SELF, effect = ADDBUFF, 16, 0, 100 + 20 * lv },
         } }
@@ -206,25 +206,25 @@ end)
 
 -- commanders' skills
 
-skill({ id = 3201, name = "Admiral's Barrage", active = true, effectTime = 1500, banner = true }, 5, function(lv)
+skill({ id = 3201, name = "提督弹幕", active = true, effectTime = 1500, banner = true }, 5, function(lv)
     return { cd = 25000, startCd = 8000,
-        desc = "Every enemy ship loses hull, up to a share of the fleet's attack.",
+        desc = "每艘敌舰都损失船体，至多为舰队攻击的一部分。",
         details = {
             { select = ENEMY, num = 6, effect = REDUCEHP, 40 + 5 * lv, 400 + 50 * lv, 0 },
         } }
 end)
 
-skill({ id = 3202, name = "Fleet Repairs", active = true, effectTime = 1000 }, 5, function(lv)
+skill({ id = 3202, name = "全队修缮", active = true, effectTime = 1000 }, 5, function(lv)
     return { cd = 25000, startCd = 10000,
-        desc = "Every ship of the fleet is repaired.",
+        desc = "修复舰队中的每一艘船。",
         details = {
             { select = OWNER, num = 6, effect = RECOVERHP, 30 + 5 * lv },
         } }
 end)
 
-skill({ id = 3203, name = "Signal: Full Sail", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3203, name = "信号：满帆", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 20000, startCd = 6000,
-        desc = "The whole fleet crowds on sail for 8 seconds.",
+        desc = "全舰队 8 秒内扬满帆。",
         details = {
             { select = OWNER, num = 6, effect = ADDBUFF, 54, 8000, 3 + lv },
         } }
@@ -232,105 +232,105 @@ end)
 
 -- outfit skills: always used at level 1
 
-skill({ id = 3301, name = "Reinforced Hull", active = false, trigger = STARTBATTLE, once = true }, 1, function()
-    return { desc = "Extra planking: more defence for the whole battle.",
+skill({ id = 3301, name = "加固船壳", active = false, trigger = STARTBATTLE, once = true }, 1, function()
+    return { desc = "多加一层船板：整场战斗防御更高。",
         details = { { select = SELF, effect = ADDBUFF, 14, 0, 100 } } }
 end)
 
-skill({ id = 3302, name = "Long Guns", active = false, trigger = STARTBATTLE, once = true }, 1, function()
-    return { desc = "Long guns reach further.",
+skill({ id = 3302, name = "长管炮", active = false, trigger = STARTBATTLE, once = true }, 1, function()
+    return { desc = "长管炮射得更远。",
         details = { { select = SELF, effect = ADDBUFF, 29, 0, 100 } } }
 end)
 
-skill({ id = 3303, name = "Marine Detachment", active = false, trigger = KILLPLAYER }, 1, function()
-    return { desc = "Each sinking rouses the marines.",
+skill({ id = 3303, name = "陆战分队", active = false, trigger = KILLPLAYER }, 1, function()
+    return { desc = "每击沉一艘船，陆战队便士气高涨。",
         details = { { select = SELF, effect = FIXADDRAGE, 200 } } }
 end)
 
-skill({ id = 3304, name = "Signal Flags", active = false, trigger = STARTBATTLE, once = true }, 1, function()
-    return { desc = "Flags aloft: friends within 40 fire harder.",
+skill({ id = 3304, name = "信号旗", active = false, trigger = STARTBATTLE, once = true }, 1, function()
+    return { desc = "信号旗高挂：40 以内的友舰火力更猛。",
         details = { { select = SELF, effect = ADDBUFF, 36, 0, 100, 40 } } }
 end)
 
 -- more captains' active skills: every target kind, anchor and area shape, the pause and the conditions
 
-skill({ id = 3115, name = "Signal Relay", active = true, effectTime = 600 }, 5, function(lv)
+skill({ id = 3115, name = "信号接力", active = true, effectTime = 600 }, 5, function(lv)
     return { cd = 9000, rage = 250, supply = 30, startCd = 4000, condition = COND_RAGE, conditionValue = 600,
-        desc = "Signals the most spent consort: it gains rage.",
+        desc = "向最疲惫的僚舰发信号：其怒气增加。",
         details = {
             { select = TEAMMATE, sort = MIN_PERCENT_HP, num = 1, effect = ADDRAGE, 150 + 30 * lv },
         } }
 end)
 
-skill({ id = 3116, name = "Grand Salvo", active = true, effectTime = 1500, pause = true, animation = "attack" }, 5, function(lv)
+skill({ id = 3116, name = "大齐射", active = true, effectTime = 1500, pause = true, animation = "attack" }, 5, function(lv)
     return { cd = 16000, rage = 550, supply = 70, startCd = 6000, hits = 2,
-        desc = "The whole line fires twice into a ring around the stoutest enemy in reach.",
+        desc = "全线向射程内最强敌舰周围的一圈连射两轮。",
         details = {
             { select = ENEMY_AREA, anchor = ANCHOR_EACH, anchorPick = MAX_HP, pointRadius = 900, radius = 150, angle = 360,
               sort = RECENT, num = 4, effect = FIXATT, 150 + 20 * lv },
         } }
 end)
 
-skill({ id = 3117, name = "Hospital Boats", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3117, name = "医护艇", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 12000, rage = 350, supply = 40, startCd = 5000, condition = COND_HP, conditionValue = 800,
-        desc = "Boats row out to the friends about the most battered consort and patch them up.",
+        desc = "小艇划向受损最重的僚舰周围的友舰，为其修补。",
         details = {
             { select = OWNER_AREA, anchor = ANCHOR_ALLY, anchorPick = MIN_PERCENT_HP, pointRadius = 800, radius = 250, angle = 120,
               sort = MIN_PERCENT_HP, num = 3, filter = HULL_BELOW, filterPara = "950", effect = RECOVERHP3, 400 + 50 * lv },
         } }
 end)
 
-skill({ id = 3118, name = "Crossfire", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3118, name = "交叉火力", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 8000, rage = 300, supply = 40, startCd = 3000, condition = COND_SELF_HP, conditionValue = 1001,
-        desc = "Catches the nearest enemy in a crossfire while it still has hull to lose.",
+        desc = "趁最近的敌舰尚有船体，将其困在交叉火力中。",
         details = {
             { select = ALL_AREA, anchor = ANCHOR_ENEMY, anchorPick = RECENT, pointRadius = 700, radius = 0,
               filter = HULL_ABOVE, filterPara = "200", effect = FIXATT, 250 + 30 * lv },
         } }
 end)
 
-skill({ id = 3119, name = "Dismasting Shot", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3119, name = "断桅射击", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 10000, rage = 300, supply = 40, startCd = 4000, condition = COND_RAGE, conditionValue = 1001,
-        desc = "Shoots away the rigging of the angriest enemy: it loses rage.",
+        desc = "打断怒气最盛的敌舰的索具：其怒气减少。",
         details = {
             { select = ENEMY, sort = MAX_PERCENT_RAGE, num = 1, effect = REDUCERAGE, 200 + 30 * lv },
             { select = PRE, effect = FIXATT, 100 },
         } }
 end)
 
-skill({ id = 3120, name = "Hold the Line", active = true, effectTime = 600 }, 5, function(lv)
+skill({ id = 3120, name = "坚守阵线", active = true, effectTime = 600 }, 5, function(lv)
     return { cd = 14000, rage = 300, supply = 30, startCd = 7000,
-        desc = "The furthest ships of the battle keep their good spirits longer.",
+        desc = "战场上最远的船只保持士气更久。",
         details = {
             { select = ALL, sort = FURTHEST, num = 3, filter = SHIP_TYPE, filterPara = "[1,2,3,4,5]", effect = ADDNEWGOODBUFFTIME,
               2000 + 500 * lv },
         } }
 end)
 
-skill({ id = 3137, name = "Raking Fire", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3137, name = "纵射", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 9000, rage = 350, supply = 40, startCd = 4000, condition = COND_DEBUFFS, conditionValue = 1,
-        desc = "Rakes a burning enemy in a long line ahead of it.",
+        desc = "沿着燃烧的敌舰前方一条长线纵向扫射。",
         details = {
             { select = ENEMY_AREA, anchor = ANCHOR_TRACK, radius = 200, angle = 0, sort = RECENT, num = 3,
               filter = HOLDS_BUFF, filterPara = "[2,49,91]", effect = FIXATT, 200 + 20 * lv },
         } }
 end)
 
-skill({ id = 3138, name = "Finish Her", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3138, name = "补刀", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 9000, rage = 300, supply = 40, startCd = 4000, condition = COND_BAD_BUFF,
-        desc = "Closes on an enemy already in trouble.",
+        desc = "逼近已陷入困境的敌舰。",
         details = { { select = ATTACK_TARGET, effect = PREATT, 1200, 0, 0, 1000 } } }
 end)
 
-skill({ id = 3139, name = "Strip the Wards", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3139, name = "破除庇护", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 11000, rage = 300, supply = 40, startCd = 5000, condition = COND_GOOD_BUFF,
-        desc = "Shoots at an enemy that carries a blessing.",
+        desc = "射击身带祝福的敌舰。",
         details = { { select = ENEMY, sort = MAX_ATT, num = 1, effect = FIXATT, 200 } } }
 end)
 
-skill({ id = 3140, name = "Settle the Score", active = true, effectTime = 800 }, 5, function(lv)
+skill({ id = 3140, name = "清算", active = true, effectTime = 800 }, 5, function(lv)
     return { cd = 11000, rage = 300, supply = 40, startCd = 5000, condition = COND_BUFF, conditionValue = 2,
-        desc = "Pours shot into an enemy that is already burning.",
+        desc = "向已经起火的敌舰倾泻炮弹。",
         details = { { select = ENEMY, sort = RECENT, num = 1, effect = FIXATT, 250 } } }
 end)
 
@@ -344,31 +344,31 @@ local function passive(id, name, trigger, desc, d, o)
     end)
 end
 
-passive(3121, "Gun Drill", ATTACK, "Every hit warms the gun crews.", { select = SELF, effect = FIXADDRAGE, 15 }, { cd = 2000 })
-passive(3122, "Killer Instinct", CRIT, "A telling shot fires the crew up.", { select = SELF, effect = ADDBUFF, 101, 4000, 100 })
-passive(3123, "Slippery", AVOID, "A dodged shot steadies the helm.", { select = SELF, effect = FIXADDRAGE, 40 }, { cd = 2000 })
-passive(3124, "Return Fire", SKILLDEMAGE, "Answers a skill with a shot at its caster.",
+passive(3121, "炮术操练", ATTACK, "每次命中都让炮组更加来劲。", { select = SELF, effect = FIXADDRAGE, 15 }, { cd = 2000 })
+passive(3122, "杀手本能", CRIT, "一记重击让船员斗志昂扬。", { select = SELF, effect = ADDBUFF, 101, 4000, 100 })
+passive(3123, "滑溜", AVOID, "躲过一炮，舵手更稳。", { select = SELF, effect = FIXADDRAGE, 40 }, { cd = 2000 })
+passive(3124, "反击", SKILLDEMAGE, "以一炮回敬施放技能的敌舰。",
     { select = ATTACKER, chance = 500, effect = FIXATT, 0 }, { cd = 6000 })
-passive(3125, "Last Broadside", DEAD, "A sinking ship fires one last broadside at the nearest enemy.",
+passive(3125, "最后的齐射", DEAD, "沉没的船向最近的敌舰打出最后一轮齐射。",
     { select = ENEMY, sort = RECENT, num = 1, effect = FIXATT, 500 }, { cd = 0 })
-passive(3126, "Follow Through", SKILLHIT, "A skill that lands is followed up with fresh rage.",
+passive(3126, "乘胜追击", SKILLHIT, "技能命中后随即获得新的怒气。",
     { select = SELF, effect = ADDRAGE, 80 })
-passive(3127, "Chain Gunnery", NORMALATTACKHIT, "A hit may bring a second, aimed shot.",
+passive(3127, "连射", NORMALATTACKHIT, "命中后可能再补一记瞄准射击。",
     { select = ATTACK_TARGET, chance = 150, effect = PREATT, 600, 0, 0, 1000 }, { cd = 3000 })
-passive(3128, "Damage Control", ATTACKHIT, "While it hits, the carpenters keep pace.",
+passive(3128, "损管", ATTACKHIT, "命中的同时，木匠也在抢修。",
     { select = SELF, effect = RECOVERHP2, 10 }, { cd = 5000 })
-passive(3129, "Inspiring", USESKILL, "Using a skill rouses the whole fleet.", { select = OWNER, num = 6, effect = FIXADDRAGE, 30 })
-passive(3130, "High Spirits", ADDGOODBUFF, "A blessing lifts the crew.", { select = SELF, effect = FIXADDRAGE, 20 }, { cd = 2000 })
-passive(3131, "Hardy Crew", ADDBADBUFF, "Shakes off a curse now and then.", { select = SELF, effect = REDUCEALLDEBUFF },
+passive(3129, "激励", USESKILL, "施放技能鼓舞全舰队。", { select = OWNER, num = 6, effect = FIXADDRAGE, 30 })
+passive(3130, "意气风发", ADDGOODBUFF, "祝福令船员精神振奋。", { select = SELF, effect = FIXADDRAGE, 20 }, { cd = 2000 })
+passive(3131, "坚韧船员", ADDBADBUFF, "时不时摆脱一个诅咒。", { select = SELF, effect = REDUCEALLDEBUFF },
     { cd = 8000, effectTime = 500 })
-passive(3132, "Field Medic", USETREATMENTSKILL, "A repair also mends the worst-hit friend.",
+passive(3132, "战地医护", USETREATMENTSKILL, "修复时顺带修补受损最重的友舰。",
     { select = OWNER, sort = MIN_PERCENT_HP, num = 1, effect = RECOVERHP2, 50 })
-passive(3133, "Thick Skin", DAMAGE, "Every blow taken stokes the crew.", { select = SELF, effect = FIXADDRAGE, 5 }, { cd = 1000 })
-passive(3134, "Grim Resolve", HPLESSEVERYTIME, "Each fifth of hull lost hardens the crew.",
+passive(3133, "皮糙肉厚", DAMAGE, "每挨一击都激起船员的斗志。", { select = SELF, effect = FIXADDRAGE, 5 }, { cd = 1000 })
+passive(3134, "决死之心", HPLESSEVERYTIME, "每损失五分之一船体，船员便更加坚定。",
     { select = SELF, effect = HPADDBUFF, 12, 6000, 60 }, { param = 200, cd = 0 })
-passive(3135, "Incendiary Shot", NORMALCRIT, "A telling shot sets the target alight.",
+passive(3135, "燃烧弹", NORMALCRIT, "一记重击将目标点燃。",
     { select = ATTACK_TARGET, effect = ADDBUFF, 2, 3000, 50 }, { cd = 3000 })
-passive(3136, "Exploit Weakness", SKILLCRIT, "A telling skill hit brings a surge of rage.", { select = SELF, effect = ADDRAGE, 150 })
+passive(3136, "趁虚而入", SKILLCRIT, "技能重击带来一波怒气。", { select = SELF, effect = ADDRAGE, 150 })
 
 gData.baseSkill = skills
 gData.baseSkillLvMap = levels

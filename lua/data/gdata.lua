@@ -18,6 +18,8 @@
 --   baseOutfitGroup         [outfit group]    outfits and the skill each brings
 --   baseNpcShip             [computer ship]
 --   baseNpcFleetDetail      [fleet member]    computer fleet members, also the templates of summoned units
+--   baseCityMap             [port name]       the sea world's ports: id, name, model and berth (basecitymap.lua is
+--                                             made by tools/ContentBuilder with the world)
 --
 -- samplefleets.lua holds the battle-start texts of two sample fleets (global SampleFleets).
 
@@ -35,3 +37,4 @@ require "data.basecommander"
 require "data.baseoutfitgroup"
 require "data.basenpc"
 require "data.samplefleets"
+require "data.basecitymap"

@@ -68,7 +68,7 @@ SampleFleets = {
         { "7000000004", 20002, 1005, { lv = 12, quality = 2, captain = 107, captainLv = 10 } },
         { "7000000005", 20001, 1004, { lv = 10, quality = 2, outfits = { 3 } } },
         { "7000000006", 20003, 1003, { lv = 8 } },
-    }, { id = "81000001", name = "Home Squadron", baseCommanderId = 1, baseCommanderLv = 5,
+    }, { id = "81000001", name = "本土舰队", baseCommanderId = 1, baseCommanderLv = 5,
         baseSkillId = 3201, baseSkillLv = 3, initSupply = 2000 }),
     enemy = camp({
         { "7100000001", 10002, 1007, { lv = 18, quality = 3, captain = 105, captainLv = 18, star = 3, outfits = { 1 } } },
@@ -77,6 +77,6 @@ SampleFleets = {
         { "7100000004", 20002, 1004, { lv = 12, quality = 2, captain = 108, captainLv = 10 } },
         { "7100000005", 20001, 1002, { lv = 10 } },
         { "7100000006", 20003, 1001, { lv = 10, outfits = { 3 } } },
-    }, { id = "82000001", name = "Black Flag", baseCommanderId = 2, baseCommanderLv = 4,
+    }, { id = "82000001", name = "黑旗海盗", baseCommanderId = 2, baseCommanderLv = 4,
         baseSkillId = 3202, baseSkillLv = 2, initSupply = 2000 }),
 }

@@ -1,16 +1,19 @@
--- The end screen of a battle: won or lost, the time and supply, and per ship of each side its damage, healing
--- and kills; the replays from the player's side or the enemy's, which need the battle's report, and the way
--- home. The ships and their totals are read from the battle controller before the battle is left.
+-- The end screen of a battle: won or lost, the time and supply, and per ship of each side the damage it dealt,
+-- its healing and kills; the replays from the player's side or the enemy's, which need the battle's report,
+-- and the way home. The ships and their totals are read from the battle controller before the battle is left.
+-- A replay shows the result and the sinkings of the side it is watched from.
 
 local Windows = require "ui.windows"
 local ShipNames = require "ui.shipnames"
+local Lang = require "ui.lang"
+local Text = Lang.Text
 
 BattleEndScreen = BattleEndScreen or {}
 local E = BattleEndScreen
 
 local cjson = require "cjson.safe"
 
--- one camp's ships in their deployment order: name, damage, healing, kills, sunk
+-- one camp's ships in their deployment order: name, damage dealt, healing given, kills, sunk
 -- kills: the sinkings by GUID to show in place of the units' own (a replay's units sink nothing themselves)
 function E.Rows(b, roster, camp, kills)
   local rows = {}
@@ -20,7 +23,7 @@ function E.Rows(b, roster, camp, kills)
       rows[#rows + 1] = {
         guid = r.guid,
         name = ShipNames.Of(r.baseShipId),
-        damage = b:GetShipIteTotalDamage(r.guid, camp),
+        damage = b:GetShipIteTotalAttack(r.guid, camp),
         heal = b:GetShipIteTotalTreament(r.guid, camp),
         kills = kills ~= nil and (kills[r.guid] or 0) or (unit ~= nil and unit.killNum or 0),
         sunk = b:GetShipItemIsDead(r.guid, camp),
@@ -43,19 +46,22 @@ function E.ShowRows(view, side, rows)
   view:GetChild(side .. "Kills").text = table.concat(kills, "\n")
 end
 
--- the report's summary, when the battle recorder has written one
-function E.Summary(b, report)
+-- the report's summary, when the battle recorder has written one; swapped: watched from the recorded
+-- defender's side, whose sinkings come first
+function E.Summary(b, report, swapped)
   local doc = report ~= nil and cjson.decode(report) or nil
   local parts = {}
   if doc ~= nil and type(doc.warTime) == "number" then
-    parts[#parts + 1] = string.format("战斗时长 %d 秒", math.floor(doc.warTime / 1000))
+    parts[#parts + 1] = Text("end.time", math.floor(doc.warTime / 1000))
   else
-    parts[#parts + 1] = string.format("战斗时长 %d 秒", math.floor(b.fighttime))
+    parts[#parts + 1] = Text("end.time", math.floor(b.fighttime))
   end
-  parts[#parts + 1] = string.format("我方补给 %d / %d", b.OwnerSupplyEnergy, b.MaxOwnerSupplyEnergy)
-  parts[#parts + 1] = string.format("敌方补给 %d / %d", b.EnemySupplyEnergy, b.MaxEnemySupplyEnergy)
+  parts[#parts + 1] = Text("end.ownSupply", b.OwnerSupplyEnergy, b.MaxOwnerSupplyEnergy)
+  parts[#parts + 1] = Text("end.enemySupply", b.EnemySupplyEnergy, b.MaxEnemySupplyEnergy)
   if doc ~= nil and type(doc.attResult) == "table" and type(doc.defResult) == "table" then
-    parts[#parts + 1] = string.format("击沉 %d : %d", doc.attResult.killNum or 0, doc.defResult.killNum or 0)
+    local own, other = doc.attResult.killNum or 0, doc.defResult.killNum or 0
+    if swapped then own, other = other, own end
+    parts[#parts + 1] = Text("end.sunk", own, other)
   end
   return table.concat(parts, "   ")
 end
@@ -74,16 +80,16 @@ function E.Open(battle)
   local win, view = Windows.Open("组件_战斗结算", { fullScreen = true, modal = true })
   if win == nil then return nil end
   E.window, E.view = win, view
-  local won = b:GetIsWin()
+  local won = battle.Won()
   local result = view:GetChild("result")
   if battle.replaying then
-    result.text = won and "回放结束 · 胜利" or "回放结束 · 战败"
+    result.text = Text(won and "end.replayWon" or "end.replayLost")
   else
-    result.text = won and "胜利" or "战败"
+    result.text = Text(won and "end.won" or "end.lost")
   end
-  view:GetChild("summary").text = E.Summary(b, battle.report)
-  view:GetChild("ownLabel").text = "我方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.A))
-  view:GetChild("enemyLabel").text = "敌方 · " .. battle.FleetName(battle.CampFleetKey(EBattleCamp.B))
+  view:GetChild("summary").text = E.Summary(b, battle.report, battle.Swapped())
+  view:GetChild("ownLabel").text = Text("end.ownSide", battle.FleetName(battle.CampFleetKey(EBattleCamp.A)))
+  view:GetChild("enemyLabel").text = Text("end.enemySide", battle.FleetName(battle.CampFleetKey(EBattleCamp.B)))
   local roster = battle.Roster()
   local kills = battle.replaying and battle.kills or nil
   E.own = E.Rows(b, roster, EBattleCamp.A, kills)

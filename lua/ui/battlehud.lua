@@ -1,13 +1,16 @@
 -- The battle's HUD: both camps' supply, the clock and the ships left; hull and rage bars with buff icons over
 -- every ship (on the ships' own world panels); damage and heal numbers rising from them; a skill button per ship
 -- of the player (a tap readies the skill, a second tap uses it, the right mouse button cancels it), the
--- commander's skill, automatic skills, 1x/2x speed and pause; and the skill banner, during which the battle is
--- held until the banner ends or is tapped away.
+-- commander's skill, automatic skills, 1x/2x speed and pause; the skill banners, during which the battle is
+-- held until they end or are tapped away; and the count of "3, 2, 1" that holds the fleets before they sail in.
 
 local Windows = require "ui.windows"
 local Packages = require "ui.packages"
 local ShipNames = require "ui.shipnames"
 local GameSound = require "ui.sounds"
+local CountdownLabel = require "ui.countdownlabel"
+local Lang = require "ui.lang"
+local Text = Lang.Text
 
 BattleHud = BattleHud or {}
 local H = BattleHud
@@ -22,6 +25,8 @@ H.PanelLift = 26
 -- pictures for buffs, picked by buff id among these emoji of the emoji package
 H.BuffIcons = { "1f4aa", "1f525", "1f4a7", "1f300", "1f31f", "1f4a5", "1f4a4", "1f480" }
 H.BuffSeconds = 4
+-- seconds counted down before the fleets sail in
+H.CountdownSeconds = 3
 
 local function battle() return LuaHelper.GetBattleManage() end
 
@@ -148,15 +153,15 @@ local function updateSkill(b, u)
   local need, cost = b:GetShipItemSkillNeedAnger(u.guid, u.skill), b:GetShipItemSkillConsume(u.guid, u.skill)
   local rage, maxRage = b:GetShipItemRage(u.guid), b:GetShipItemMaxRage(u.guid)
   local dead = b:GetShipItemIsDead(u.guid, EBattleCamp.A)
-  u.ready = not dead and not H.replay and cd <= 0 and rage >= need and b.OwnerSupplyEnergy > cost
+  u.ready = not dead and not H.replay and not H.counting and cd <= 0 and rage >= need and b.OwnerSupplyEnergy > cost
   if H.armed == u and dead then H.armed = nil end
   enable(button, u.ready or H.armed == u)
-  button:GetChild("cost").text = "怒 " .. need .. "  补给 " .. cost
+  button:GetChild("cost").text = Text("hud.cost", need, cost)
   fit(button:GetChild("rageFill"), 96, rage, maxRage)
   local mask = button:GetChild("cdMask")
   mask.visible = dead or cd > 0
   mask.height = dead and 92 or math.max(0.01, 92 * (maxCd > 0 and math.min(1, cd / maxCd) or 0))
-  button:GetChild("cdText").text = dead and "沉没" or (cd > 0 and string.format("%d", math.ceil(cd)) or "")
+  button:GetChild("cdText").text = dead and Text("hud.sunk") or (cd > 0 and string.format("%d", math.ceil(cd)) or "")
   button:GetChild("armed").visible = H.armed == u
 end
 
@@ -168,7 +173,7 @@ local function bindCommander(b, button)
     return
   end
   button.visible = true
-  button:GetChild("shipName").text = "指挥官"
+  button:GetChild("shipName").text = Text("hud.commander")
   button:GetChild("skillName").text = skillName(H.commanderSkill)
   button:GetChild("cost").text = ""
   button:GetChild("rageBack").visible = false
@@ -182,7 +187,7 @@ end
 local function updateCommander(b, button)
   if not button.visible then return end
   local cd, maxCd = b:GetCommanderSkillCD(), b:GetCommanderSkillMaxCD()
-  H.commanderReady = not H.replay and cd <= 0
+  H.commanderReady = not H.replay and not H.counting and cd <= 0
   enable(button, H.commanderReady)
   local mask = button:GetChild("cdMask")
   mask.visible = cd > 0
@@ -193,29 +198,29 @@ end
 -- ---- speed, pause and automatic skills ----
 
 function H.TimeScale()
-  if H.paused then return 0 end
+  if H.paused or H.counting then return 0 end
   return H.speed or 1
 end
 
 local function applyTimeScale()
-  -- a banner holds the battle itself; its end gives the scale back
-  if H.banner ~= nil then return end
+  -- a banner holds the battle itself; the end of the last gives the scale back
+  if #H.banners > 0 then return end
   BattleManage.SetGameTimeScale(H.TimeScale())
 end
 
 local function bindControls(view)
   local speed, pause, auto = view:GetChild("btnSpeed"), view:GetChild("btnPause"), view:GetChild("btnAuto")
   speed.selected, pause.selected, auto.selected = H.speed == 2, false, H.auto == true
-  speed.title = H.speed == 2 and "2x" or "1x"
+  speed.title = Text("hud.speed", H.speed == 2 and 2 or 1)
   speed.onChanged:Add(function()
     H.speed = speed.selected and 2 or 1
-    speed.title = H.speed .. "x"
+    speed.title = Text("hud.speed", H.speed)
     applyTimeScale()
     print("Battle speed: " .. H.speed .. "x")
   end)
   pause.onChanged:Add(function()
     H.paused = pause.selected
-    pause.title = H.paused and "继续" or "暂停"
+    pause.title = Text(H.paused and "hud.resume" or "hud.pause")
     applyTimeScale()
   end)
   auto.onChanged:Add(function()
@@ -228,19 +233,61 @@ local function bindControls(view)
   enable(auto, not H.replay)
 end
 
--- ---- the banner ----
+-- ---- the count before the fleets sail in ----
 
-local function closeBanner(finish)
-  local banner = H.banner
-  if banner == nil then return end
-  H.banner = nil
-  Windows.Close(banner.window)
-  if finish then banner.finish() end
+local function stopCountdown()
+  if H.countdown ~= nil then H.countdown:Stop() end
+  H.countdown, H.counting = nil, false
+end
+
+-- the battle stands still (time scale 0) while the label counts; at 0 it shows its call and the fleets sail
+local function startCountdown(view)
+  stopCountdown()
+  local label = view:GetChild("countdown")
+  label.visible = true
+  H.counting = true
+  local timer
+  -- a tick handed over before a stop may still come: only the running count's own calls count
+  timer = CountdownLabel.Start(label, H.CountdownSeconds, "%d", Text("hud.go"), function()
+    if H.countdown ~= timer then return end
+    H.counting = false
+    applyTimeScale()
+    print("Battle countdown over: the fleets sail")
+  end, function()
+    if H.countdown ~= timer then return end
+    H.countdown = nil
+    if not label.isDisposed then label.visible = false end
+  end)
+  H.countdown = timer
+end
+
+-- ---- the banners ----
+-- A banner that comes while others show is laid over them with its own time: none is lost, and each tells the
+-- battle of its end. That call may bring the next banner at once (a replay plays on), so a banner leaves the
+-- list before it is told.
+
+H.banners = H.banners or {}
+
+local function closeBanner(banner, finish)
+  for i, b in ipairs(H.banners) do
+    if b == banner then
+      table.remove(H.banners, i)
+      Windows.Close(banner.window)
+      if finish then banner.finish() end
+      return
+    end
+  end
+end
+
+-- the battle is over or left: the banners go without a word to it
+local function closeBanners()
+  local all = H.banners
+  H.banners = {}
+  for _, b in ipairs(all) do Windows.Close(b.window) end
 end
 
 -- who: the caster's line; finish: tells the battle the banner is over
 function H.ShowBanner(who, skillId, finish)
-  closeBanner(true)
   local win, view = Windows.Open("组件_技能横幅", { fullScreen = true, modal = true })
   if win == nil then
     finish()
@@ -248,8 +295,9 @@ function H.ShowBanner(who, skillId, finish)
   end
   view:GetChild("caster").text = who
   view:GetChild("skill").text = skillName(skillId)
-  H.banner = { window = win, left = H.BannerSeconds, finish = finish }
-  view.onClick:Add(function() closeBanner(true) end)
+  local banner = { window = win, left = H.BannerSeconds, finish = finish }
+  H.banners[#H.banners + 1] = banner
+  view.onClick:Add(function() closeBanner(banner, true) end)
   GameSound.AtPoint(GameSound.Skill, 0, 0, 0)
   print("Skill banner: " .. skillName(skillId))
 end
@@ -258,7 +306,7 @@ function H.OnUseSkillUITween(captainId, captainStar, skillId, guid)
   local captain = gData.baseCaptain ~= nil and gData.baseCaptain[captainId] or nil
   local b = battle()
   local camp = b ~= nil and b:GetShipItemCamp(guid) or EBattleCamp.A
-  local who = (camp == EBattleCamp.A and "我方 · " or "敌方 · ") .. (captain ~= nil and captain.name or "舰长") ..
+  local who = Text(camp == EBattleCamp.A and "banner.own" or "banner.enemy", captain ~= nil and captain.name or Text("banner.captain")) ..
     "  " .. string.rep("★", captainStar or 1)
   H.ShowBanner(who, skillId, function()
     local c = battle()
@@ -269,8 +317,8 @@ end
 
 function H.OnCommanderUseSkillUITween(commanderId, commanderLv, skillId, camp)
   local commander = gData.baseCommander ~= nil and gData.baseCommander[commanderId] or nil
-  local who = (camp == EBattleCamp.A and "我方指挥官 · " or "敌方指挥官 · ") .. (commander ~= nil and commander.name or "") ..
-    "  Lv" .. tostring(commanderLv)
+  local who = Text(camp == EBattleCamp.A and "banner.ownCommander" or "banner.enemyCommander", commander ~= nil and commander.name or "") ..
+    "  " .. Text("banner.level", commanderLv or 1)
   H.ShowBanner(who, skillId, function()
     local c = battle()
     if c == nil then return end
@@ -292,7 +340,7 @@ function H.OnHpChange(guid, text, camp, kind)
   local u = H.byGuid ~= nil and H.byGuid[guid] or nil
   if u == nil or u.bar == nil then return end
   local label = UIText.New()
-  local shown = kind == HpChangeType.Avoid and "闪避" or (kind == HpChangeType.AddHp and ("+" .. text) or ("-" .. text))
+  local shown = kind == HpChangeType.Avoid and Text("hud.avoid") or (kind == HpChangeType.AddHp and ("+" .. text) or ("-" .. text))
   label.fontSize = kind == HpChangeType.Crit and 26 or 20
   local c = numberColours[kind] or numberColours[HpChangeType.Demage]
   label.color = Color.New(c[1], c[2], c[3], 1)
@@ -336,7 +384,7 @@ local function listen()
   Event.AddListener("UseSkillUITween", H.OnUseSkillUITween)
   Event.AddListener("commanderUseSkillUITween", H.OnCommanderUseSkillUITween)
   Event.AddListener("RecoverTimeScale", H.OnRecoverTimeScale)
-  Event.AddListener("CloseSkillList", function() H.armed = nil; closeBanner(false) end)
+  Event.AddListener("CloseSkillList", function() H.armed = nil; closeBanners() end)
   if UpdateBeat ~= nil then UpdateBeat:Add(H.Update, H) end
 end
 
@@ -366,11 +414,12 @@ function H.Show(replay)
   end
   bindCommander(b, view:GetChild("commanderSkill"))
   bindControls(view)
-  view:GetChild("replayMark").text = H.replay and "[回放]" or ""
+  view:GetChild("replayMark").text = H.replay and Text("hud.replay") or ""
   if not H.replay and H.auto then
     b:SetAutoUseSkill(true)
     b:SetCommanderAutoUseSkill(true)
   end
+  startCountdown(view)
   applyTimeScale()
   H.Update(H, 0)
   print("Battle HUD shown: " .. #H.units .. " ships, " .. #H.skills .. " skills")
@@ -382,10 +431,12 @@ function H.Update(self, deltaTime)
   if b == nil then return end
   local dt = deltaTime or 0
   H.clock = H.clock + dt
-  if H.banner ~= nil then
-    H.banner.left = H.banner.left - dt
-    if H.banner.left <= 0 then closeBanner(true) end
+  local due = {}
+  for _, banner in ipairs(H.banners) do
+    banner.left = banner.left - dt
+    if banner.left <= 0 then due[#due + 1] = banner end
   end
+  for _, banner in ipairs(due) do closeBanner(banner, true) end
   if H.armed ~= nil and Input.GetMouseButtonDown(1) then H.CancelArmed() end
   local view = H.view
   local t = math.floor(b.fighttime)
@@ -401,7 +452,8 @@ function H.Update(self, deltaTime)
 end
 
 function H.Hide()
-  closeBanner(false)
+  stopCountdown()
+  closeBanners()
   if H.units ~= nil then
     for _, u in ipairs(H.units) do detachBar(u) end
   end

@@ -2,13 +2,13 @@
 -- translation, or that it failed, shows under the line. It stands on its own, so that any screen can open it.
 
 local Windows = require "ui.windows"
+local Lang = require "ui.lang"
 require "chat"
 require "chatoffline"
 
 ChatPanel = ChatPanel or {}
 local P = ChatPanel
 
-P.Pending = "翻译中…"
 
 -- texts from the server go into plain text fields, so no markup of theirs is read
 local function show(item, line)
@@ -18,7 +18,7 @@ local function show(item, line)
   failure.visible = line.state == "failed"
   translation.visible = line.state ~= "failed"
   if line.state == "done" then translation.text = line.translation
-  elseif line.state == "pending" then translation.text = P.Pending
+  elseif line.state == "pending" then translation.text = Lang.Text("chat.pending")
   else translation.text = "" end
 end
 
@@ -49,7 +49,7 @@ function P.Open()
   Event.AddListener("ChatLineChanged", P.Refresh)
   -- the close button hides the window by itself
   win.onHide:Add(function() if P.window == win then P.Close() end end)
-  print("Screen opened: 聊天, " .. P.list.numChildren .. " lines")
+  print("Screen opened: " .. Lang.Text("chat.title") .. ", " .. P.list.numChildren .. " lines")
   return win
 end
 

@@ -1,5 +1,6 @@
 -- The practice screen: the player's fleet and the enemy's from the sample fleets, the sea to fight on, and the
--- start of the practice battle. Each fleet is shown with its commander and ships.
+-- start of the practice battle. Each fleet is shown with its commander and ships. Fleets, seas, ships and
+-- commanders go by the data's own names.
 
 require "data.gdata"
 require "data.samplefleets"
@@ -7,6 +8,8 @@ local Windows = require "ui.windows"
 local ShipNames = require "ui.shipnames"
 local PracticeBattle = require "ui.practicebattle"
 local GameSound = require "ui.sounds"
+local Lang = require "ui.lang"
+local Text = Lang.Text
 
 PracticeScreen = PracticeScreen or {}
 local P = PracticeScreen
@@ -20,17 +23,17 @@ function P.FleetText(key)
   local lines = {}
   local record = cjson.decode(fleet.fleet)
   local commander = gData.baseCommander ~= nil and gData.baseCommander[record.baseCommanderId] or nil
-  lines[#lines + 1] = "[color=#f3e2a8]指挥官[/color] " .. (commander ~= nil and commander.name or "—") ..
-    "  [color=#9fb6c6]补给 " .. tostring(record.initSupply) .. "[/color]"
+  lines[#lines + 1] = "[color=#f3e2a8]" .. Text("practice.commander") .. "[/color] " .. (commander ~= nil and commander.name or "—") ..
+    "  [color=#9fb6c6]" .. Text("practice.supply", record.initSupply) .. "[/color]"
   for _, ship in ipairs(cjson.decode(fleet.ships)) do
-    lines[#lines + 1] = ShipNames.Of(ship.baseShipId) .. "  [color=#9fb6c6]Lv" .. ship.shiplv .. "[/color]  " ..
+    lines[#lines + 1] = ShipNames.Of(ship.baseShipId) .. "  [color=#9fb6c6]" .. Text("practice.level", ship.shiplv) .. "[/color]  " ..
       string.rep("★", ship.Quality or 1)
   end
   return table.concat(lines, "\n")
 end
 
 -- a row of buttons of which one is chosen
-local function choice(view, names, values, initial, changed)
+local function choice(view, names, values, titles, initial, changed)
   local buttons = {}
   local function choose(i)
     for j, b in ipairs(buttons) do b.selected = (j == i) end
@@ -38,6 +41,7 @@ local function choice(view, names, values, initial, changed)
   end
   for i, name in ipairs(names) do
     buttons[i] = view:GetChild(name)
+    buttons[i].title = titles[i]
     buttons[i].onClick:Add(function() choose(i) end)
   end
   for i, v in ipairs(values) do if v == initial then choose(i) end end
@@ -49,16 +53,19 @@ function P.Open()
   if win == nil then return nil end
   P.window, P.view = win, view
   P.own, P.enemy, P.map = P.own or "owner", P.enemy or "enemy", P.map or 1
-  local keys = { PracticeBattle.Fleets[1].key, PracticeBattle.Fleets[2].key }
-  choice(view, { "own1", "own2" }, keys, P.own, function(k)
+  local keys = { PracticeBattle.Fleets[1], PracticeBattle.Fleets[2] }
+  local fleets = { PracticeBattle.FleetName(keys[1]), PracticeBattle.FleetName(keys[2]) }
+  choice(view, { "own1", "own2" }, keys, fleets, P.own, function(k)
     P.own = k
     view:GetChild("ownInfo").text = P.FleetText(k)
   end)
-  choice(view, { "enemy1", "enemy2" }, keys, P.enemy, function(k)
+  choice(view, { "enemy1", "enemy2" }, keys, fleets, P.enemy, function(k)
     P.enemy = k
     view:GetChild("enemyInfo").text = P.FleetText(k)
   end)
-  choice(view, { "map1", "map2" }, { PracticeBattle.Maps[1].id, PracticeBattle.Maps[2].id }, P.map, function(m) P.map = m end)
+  local maps = PracticeBattle.Maps
+  choice(view, { "map1", "map2" }, maps, { PracticeBattle.MapName(maps[1]), PracticeBattle.MapName(maps[2]) }, P.map,
+    function(m) P.map = m end)
   view:GetChild("btnStart").onClick:Add(function()
     GameSound.UI(GameSound.Confirm)
     local own, enemy, map = P.own, P.enemy, P.map

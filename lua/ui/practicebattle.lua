@@ -1,25 +1,21 @@
 -- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
 -- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
--- The controller tells the scripts "InitSucc" when the fleets have loaded ("InitFail" when they cannot be) and
--- "OpenBattleEndUI" when it is over; the report is complete only after that call returns, so the end screen
--- opens on the next frame.
+-- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
+-- the report is complete only after that call returns, so the end screen opens on the next frame. "InitFail"
+-- tells that it gave the battle up (texts it cannot read, a camp with no ship, a refused replay report): the way
+-- back follows on the next frame too, outside the controller's own call.
 
 require "event"
 require "data.samplefleets"
 local GameSound = require "ui.sounds"
+local ViewSwitch = require "sea.viewswitch"
 
 PracticeBattle = PracticeBattle or {}
 local B = PracticeBattle
 
--- the fleets the practice screen offers, by their key in SampleFleets
-B.Fleets = {
-  { key = "owner", name = "本土舰队" },
-  { key = "enemy", name = "黑旗海盗" },
-}
-B.Maps = {
-  { id = 1, name = "珊瑚海峡" },
-  { id = 2, name = "风暴浅滩" },
-}
+-- the fleets the practice screen offers, by their key in SampleFleets, and the battle maps by their id
+B.Fleets = { "owner", "enemy" }
+B.Maps = { 1, 2 }
 -- the replay's side: watched from camp A (the player's) or from the other camp
 B.SideOwn, B.SideEnemy = 0, 1
 
@@ -29,9 +25,18 @@ B.CameraPitch = 46.4
 
 function B.Controller() return LuaHelper.GetBattleManage() end
 
+local cjson = require "cjson.safe"
+
+-- the names the data gives a sample fleet (its fleet record's) and a battle map
 function B.FleetName(key)
-  for _, f in ipairs(B.Fleets) do if f.key == key then return f.name end end
-  return key
+  local fleet = SampleFleets[key]
+  local record = fleet ~= nil and cjson.decode(fleet.fleet) or nil
+  return type(record) == "table" and type(record.name) == "string" and record.name or key
+end
+
+function B.MapName(id)
+  local row = gData ~= nil and gData.baseShipPos ~= nil and gData.baseShipPos[id] or nil
+  return row ~= nil and row.name or ("#" .. tostring(id))
 end
 
 local function listen()
@@ -70,10 +75,16 @@ local function giveCameraBack()
   B.camera, B.savedCamera = nil, nil
 end
 
--- the start scene's own ship rests while a battle is on the sea
+-- The start scene's own ship rests while a battle is on the sea. Hidden, it is no longer found by name, so it
+-- is kept until it is shown again.
 local function showHarbour(show)
-  local sloop = sceneObject("Sloop")
-  if sloop ~= nil then sloop:SetActive(show) end
+  if not show then
+    if B.harbourShip == nil or not EngineObject.IsAlive(B.harbourShip) then B.harbourShip = sceneObject("Sloop") end
+    if B.harbourShip ~= nil then B.harbourShip:SetActive(false) end
+  else
+    if B.harbourShip ~= nil and EngineObject.IsAlive(B.harbourShip) then B.harbourShip:SetActive(true) end
+    B.harbourShip = nil
+  end
   if StartScreen ~= nil and StartScreen.window ~= nil then
     if show then StartScreen.window:Show() else StartScreen.window:Hide() end
   end
@@ -89,6 +100,7 @@ local function enter(setup)
   B.running = true
   B.ended = false
   B.pendingEnd = false
+  B.pendingFail = nil
   showHarbour(false)
   takeCamera()
   GameSound.PlayMusic(GameSound.BattleMusic)
@@ -99,8 +111,8 @@ local function enter(setup)
   else
     b:EnterFightScene(o.deploy, o.ships, o.fleet, e.deploy, e.ships, e.fleet, 0, setup.map)
   end
-  -- a set-up the controller refused at once has already sent the player back
-  return B.running
+  -- a set-up the controller refused at once sends the player back on the next frame
+  return B.pendingFail == nil
 end
 
 -- ownKey, enemyKey: keys of SampleFleets; map: a battle map id
@@ -163,11 +175,25 @@ function B.Roster()
   return now
 end
 
+-- a replay watched from the enemy's side shows the recorded camps swapped: the enemy's fleet as camp A
+function B.Swapped() return B.replaying == true and B.side == B.SideEnemy end
+
 -- the fleet shown as camp A: the player's, or in a replay from the enemy's side the enemy's
 function B.CampFleetKey(camp)
-  local swapped = B.replaying and B.side == B.SideEnemy
-  if (camp == EBattleCamp.A) ~= swapped then return B.setup.ownKey end
+  if (camp == EBattleCamp.A) ~= B.Swapped() then return B.setup.ownKey end
   return B.setup.enemyKey
+end
+
+-- Whether the side shown as camp A won. A replay keeps no result of its own: it shows the recorded battle's,
+-- from the side it is watched from.
+function B.Won()
+  if B.replaying then
+    local recorded = B.reportWon == true
+    if B.Swapped() then return not recorded end
+    return recorded
+  end
+  local b = B.Controller()
+  return b ~= nil and b:GetIsWin()
 end
 
 function B.OnInitSucc()
@@ -176,19 +202,15 @@ function B.OnInitSucc()
   if BattleHud ~= nil then BattleHud.Show(B.replaying) end
 end
 
--- the controller could not set the battle up (it logs why): the player goes back to the screen the battle
--- was started from, the practice screen, or home from a replay
-function B.OnInitFail(reason)
-  if not B.running then return end
-  print("Battle not set up: " .. tostring(reason))
-  local replaying = B.replaying
-  B.Leave(false)
-  if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
-end
-
 function B.OnBattleEnd()
   if not B.running then return end
   B.pendingEnd = true
+end
+
+-- the controller could not set the battle up (it logs why); nothing of the battle's screens is up yet
+function B.OnInitFail(why)
+  if not B.running then return end
+  B.pendingFail = tostring(why or "")
 end
 
 function B.OnCameraCenter()
@@ -211,6 +233,16 @@ end
 -- Without a rig the camera drifts after the middle of the fight itself. A shake rattles the camera for its
 -- time; the rig is held meanwhile, since it would set the camera back each frame.
 function B.Update(self, deltaTime)
+  if B.pendingFail ~= nil then
+    local why = B.pendingFail
+    B.pendingFail = nil
+    local replaying = B.replaying
+    print("Battle refused" .. (replaying and " (replay)" or "") .. ": " .. why)
+    B.Leave(false)
+    -- a practice battle goes back to the screen it was started from, a replay home
+    if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
+    return
+  end
   if B.pendingEnd then
     B.pendingEnd = false
     B.ShowEnd()
@@ -265,6 +297,7 @@ function B.ShowEnd()
   if not B.replaying and b ~= nil then
     -- a report exists where the battle recorder writes one; without it there is nothing to replay
     B.report = b:BattleDetail()
+    B.reportWon = b:GetIsWin()
     -- the report keeps no sinkings per ship; a replay's end screen shows those of the battle it shows
     B.kills = {}
     for _, r in ipairs(B.Roster()) do
@@ -278,8 +311,9 @@ function B.ShowEnd()
     }
   end
   if BattleHud ~= nil then BattleHud.Hide() end
-  GameSound.UI(b ~= nil and b:GetIsWin() and GameSound.Victory or GameSound.Defeat)
-  print("Battle ended: " .. ((b ~= nil and b:GetIsWin()) and "won" or "lost") .. (B.replaying and " (replay)" or ""))
+  local won = B.Won()
+  GameSound.UI(won and GameSound.Victory or GameSound.Defeat)
+  print("Battle ended: " .. (won and "won" or "lost") .. (B.replaying and " (replay)" or ""))
   if BattleEndScreen ~= nil then BattleEndScreen.Open(B) end
 end
 
@@ -288,10 +322,16 @@ function B.Leave(keepScene)
   local b = B.Controller()
   B.running = false
   B.pendingEnd = false
+  B.pendingFail = nil
   if BattleHud ~= nil then BattleHud.Hide() end
   if BattleEndScreen ~= nil then BattleEndScreen.Close() end
   if b ~= nil then b:ExitBattle() end
   if keepScene then return end
+  -- the battle's root (its sea, camera rig and ships' parents) goes with the battle
+  local root = sceneObject("ship")
+  if root ~= nil then EngineObject.Destroy(root) end
+  -- home: the start scene's view again
+  ViewSwitch.Show(SceneViews.Start)
   giveCameraBack()
   showHarbour(true)
   GameSound.PlayMusic(GameSound.HarbourMusic)

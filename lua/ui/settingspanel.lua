@@ -1,16 +1,18 @@
 -- The settings panel: music and sound switches (the player preferences the sound manager reads), the
--- language, and the ship's name, typed with emoji and shown back in bracket form.
+-- language (kept under "lan" as "cn" or "en"; a change shows at once, the panel and the screen under it made
+-- again in it), the ship's name, typed with emoji and shown back in bracket form, and the quality level.
 
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local GameSound = require "ui.sounds"
+local Lang = require "ui.lang"
+local Quality = require "ui.quality"
 
 SettingsPanel = SettingsPanel or {}
 local S = SettingsPanel
 
 S.MusicKey = "Tidewright_BackSound"
 S.SoundKey = "Tidewright_SoundEffect"
-S.LanguageKey = "lan"
 S.ShipNameKey = "Tidewright_ShipName"
 
 local function bindSwitch(view, name, key, switched)
@@ -22,21 +24,24 @@ local function bindSwitch(view, name, key, switched)
   end)
 end
 
-local function bindLanguage(view)
-  local zh, en = view:GetChild("langZh"), view:GetChild("langEn")
-  local function choose(code)
-    zh.selected = code == "zh"
-    en.selected = code == "en"
-    PlayerPrefs.SetString(S.LanguageKey, code)
+local function bindLanguage(view, switched)
+  local buttons = { cn = view:GetChild("langZh"), en = view:GetChild("langEn") }
+  for code, button in pairs(buttons) do
+    button.selected = code == Lang.code
+    button.onClick:Add(function()
+      if code == Lang.code then
+        button.selected = true
+        return
+      end
+      Lang.Switch(code, switched)
+    end)
   end
-  choose(PlayerPrefs.GetString(S.LanguageKey, "zh") == "en" and "en" or "zh")
-  zh.onClick:Add(function() choose("zh") end)
-  en.onClick:Add(function() choose("en") end)
 end
 
 local function bindShipName(view)
   local input, echo = view:GetChild("shipName"), view:GetChild("nameEcho")
   input.emojies = Packages.emojiMap
+  input.promptText = Lang.Text("settings.shipNamePrompt")
   input.text = PlayerPrefs.GetString(S.ShipNameKey, "")
   local function show()
     local encoded = EmojiParser.EncodeToEmojUbb(input)
@@ -54,15 +59,21 @@ function S.Open()
   S.window = win
   bindSwitch(view, "musicToggle", S.MusicKey, GameSound.MusicSwitched)
   bindSwitch(view, "soundToggle", S.SoundKey, GameSound.EffectsSwitched)
-  bindLanguage(view)
   bindShipName(view)
+  Quality.BindPanel(view)
   local function close()
     S.window = nil
     Windows.Close(win)
   end
+  -- the panel is made again in the new language, over the screen that was made again under it
+  bindLanguage(view, function()
+    close()
+    S.Open()
+  end)
   view:GetChild("ok").onClick:Add(close)
   -- the close button hides the window by itself; let it go too
   win.onHide:Add(function() if S.window == win then close() end end)
+  print("Screen opened: " .. Lang.Text("settings.title"))
   return win
 end
 

@@ -45,6 +45,8 @@ end
 function G.EffectsSwitched()
   local m = manager()
   if m ~= nil then m:SwtichEff(G.EffectsOn()) end
+  -- the sky's rain, wind and thunder at sea are sound effects too
+  if SeaWeather ~= nil then SeaWeather.FollowSoundSwitch() end
 end
 
 function G.UI(url)

@@ -7,18 +7,25 @@ namespace Tidewright.App;
 /// <summary>
 /// The first drawn scene, until the boot sequence and the scripts take over: a camera over the sea, the sun,
 /// and a ship loaded by name through the resource layer, in either asset mode. In bundle mode it first loads
-/// the manifest, then takes in and warms the shaders of "common_shaders".
+/// the manifest, then takes in and warms the shaders of "common_shaders". Once the managers are in, the camera
+/// registers the start view: the stage with the ship as its root, the sun as its extra root, which the battle's
+/// view (seen through the same camera) keeps.
 /// </summary>
 public sealed class FirstScene : Behaviour
 {
     public const string ShipPrefab = "Prefabs/Ships/Sloop";
+    public const string StageName = "StartStage";
     public static readonly Color SeaColour = new(0.04f, 0.1f, 0.2f);
 
     public GameObject ship { get; private set; }
 
+    private GameObject _camera, _stage, _sun;
+
     protected override void Awake()
     {
+        _stage = new GameObject(StageName);
         var cam = new GameObject("Main Camera") { tag = Engine.Camera.MainCameraTag };
+        _camera = cam;
         Camera c = cam.AddComponent<Camera>();
         cam.AddComponent<AudioListener>();
         c.fieldOfView = 40f;
@@ -29,6 +36,7 @@ public sealed class FirstScene : Behaviour
         cam.transform.LookAt(new Vector3(-1.8f, 4.6f, 2.8f));
 
         var sun = new GameObject("Sun");
+        _sun = sun;
         Light l = sun.AddComponent<Light>();
         l.color = new Color(1f, 0.96f, 0.88f);
         l.intensity = 1.1f;
@@ -36,7 +44,20 @@ public sealed class FirstScene : Behaviour
         RenderSettings.ambientLight = new Color(0.32f, 0.36f, 0.44f);
     }
 
-    protected override void Start() => StartRoutine(Show());
+    protected override void Start()
+    {
+        _camera.AddComponent<DynResEffect>().m_RTScaleFactor = 1f;
+        // the managers are in once the start component has started: the view registers and shows at once
+        _camera.AddComponent(new AddSceneToManager
+        {
+            cameraKey = SceneViews.Start,
+            root = _stage,
+            rootEx = _sun,
+            rootExKey = SceneViews.Battle.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            showOcean = false,
+        });
+        StartRoutine(Show());
+    }
 
     private IEnumerator Show()
     {
@@ -64,7 +85,7 @@ public sealed class FirstScene : Behaviour
         }
         res.LoadPrefab(ShipPrefab, template =>
         {
-            ship = Instantiate(template);
+            ship = Instantiate(template, _stage != null ? _stage.transform : null);
             ship.name = "Sloop";
             Log.Info($"First scene: {ShipPrefab} shown from {(bundles ? "bundles" : "built-in resources")}");
             StartRoutine(HandTapsToScripts());

@@ -77,7 +77,11 @@ public static class Program
 
     private static int RunWindow(AppOptions o)
     {
-        using var host = new RaylibWindowHost(WindowWidth, WindowHeight, "Tidewright");
+        // the window's multisampling belongs to the chosen quality level and is fixed when the window opens
+        QualitySettings.SetQualityLevel(QualitySetting.SavedLevel(), false);
+        QualitySetting.windowAntiAliasing = QualitySettings.antiAliasing;
+        using var host = new RaylibWindowHost(WindowWidth, WindowHeight, "Tidewright", multisample: QualitySettings.antiAliasing > 0);
+        Log.Info($"Window opened at quality level {QualitySettings.names[QualitySettings.GetQualityLevel()]}, multisampling {(QualitySettings.antiAliasing > 0 ? "on" : "off")}");
         StartScene.Build();
         host.Run(o.Frames, o.Screenshot is null ? null : Path.GetFullPath(o.Screenshot));
         return 0;

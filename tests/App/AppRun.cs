@@ -39,6 +39,14 @@ internal static class AppRun
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "The window tests need a display; ./test.sh starts a virtual one.");
 
+    /// <summary>A new data folder whose player preferences hold the language the game starts in ("cn", "en").</summary>
+    public static string DataWithLanguage(string code)
+    {
+        string d = TempFolder();
+        File.WriteAllText(Path.Combine(d, "prefs.json"), $"{{ \"lan\": {{ \"s\": \"{code}\" }} }}");
+        return d;
+    }
+
     public static string TempFolder()
     {
         string d = Path.Combine(Path.GetTempPath(), "tidewright-app-tests", Guid.NewGuid().ToString("N"));
@@ -168,22 +176,6 @@ internal sealed class GameProcess : IDisposable
             Click(x, y);
             next = DateTime.UtcNow.AddSeconds(gapSeconds);
         });
-    }
-
-    /// <summary>Checks a picture of the window at the design resolution; a failure names the picture's file.</summary>
-    public void Check(string name, Action<Image> check)
-    {
-        Image img = Shot(name);
-        try
-        {
-            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
-            check(img);
-        }
-        catch (Xunit.Sdk.XunitException e)
-        {
-            throw new Xunit.Sdk.XunitException($"{name} ({PathOf(name + ".png")}): {e.Message}");
-        }
-        finally { RL.UnloadImage(img); }
     }
 
     /// <summary>A picture of the window as it is now, taken from outside while the game runs on.</summary>

@@ -36,7 +36,7 @@ public class ChatTranslationWindowTests
         server.Failing[Olga] = true;
         string hosts = Path.Combine(AppRun.TempFolder(), "hosts.json");
         File.WriteAllText(hosts, server.SettingsJson());
-        using var game = new GameProcess(["--hosts", hosts]);
+        using var game = new GameProcess(["--hosts", hosts], dataFolder: AppRun.DataWithLanguage("cn"));
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
@@ -54,7 +54,7 @@ public class ChatTranslationWindowTests
         Assert.True(server.RequestsFor(Olga) >= 1);
         Thread.Sleep(500);
 
-        game.Check("chat", img =>
+        Pixels.Check(game, "chat", img =>
         {
             Assert.True(InRow(img, 0, Green) > 150, "the first line's translation");
             Assert.True(InRow(img, 0, Salmon) < 10, "no failure on the first line");

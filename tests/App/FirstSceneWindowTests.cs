@@ -13,6 +13,9 @@ public class FirstSceneWindowTests
     private static string Repo => Application.FindApplicationRoot();
     private static string Packaged => Path.Combine(Repo, "content", "StreamingAssets");
 
+    // every shader of content/Shaders goes to "common_shaders"
+    private static int ShaderCount => Directory.GetFiles(Path.Combine(Repo, "content", "Shaders"), "*.shader").Length;
+
     private static void NeedDisplayAndBundles()
     {
         AppRun.NeedDisplay();
@@ -46,7 +49,7 @@ public class FirstSceneWindowTests
         Assert.Contains("Prefabs/Ships/Sloop shown from built-in resources", builtinLog);
         Assert.Contains("Prefabs/Ships/Sloop shown from bundles", bundleLog);
         // the shaders came from the "common_shaders" bundle and all compiled at warm-up
-        Assert.Contains("14 shader(s) from common_shaders, 14 compiled, 0 failed", bundleLog);
+        Assert.Contains($"{ShaderCount} shader(s) from common_shaders, {ShaderCount} compiled, 0 failed", bundleLog);
         Assert.DoesNotContain("failed to compile", bundleLog);
 
         Image a = RL.LoadImage(builtinShot), b = RL.LoadImage(bundleShot);
@@ -104,7 +107,7 @@ public class FirstSceneWindowTests
         var (_, log) = Run(data, "--platform", "android");
         Assert.Contains("Shader \"Custom/TeamColors\" failed to compile", log);
         Assert.Contains("undefinedThing", log);
-        Assert.Contains("13 compiled, 1 failed", log);
+        Assert.Contains($"{ShaderCount - 1} compiled, 1 failed", log);
         Assert.Contains("Prefabs/Ships/Sloop shown from bundles", log);
     }
 }

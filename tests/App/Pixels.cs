@@ -15,4 +15,23 @@ internal static class Pixels
                 if (match(RL.GetImageColor(img, x, y))) n++;
         return n;
     }
+
+    /// <summary>
+    /// A picture of the game's window as it is now (kept in its data folder under the name), checked at the design
+    /// resolution; a failed check names the picture.
+    /// </summary>
+    public static void Check(GameProcess game, string name, Action<Image> check)
+    {
+        Image img = game.Shot(name);
+        try
+        {
+            Assert.True((1136, 640) == (img.Width, img.Height), $"{name}: {img.Width} x {img.Height}");
+            check(img);
+        }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            throw new Xunit.Sdk.XunitException($"{name} ({Path.Combine(game.data, name + ".png")}): {e.Message}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
 }

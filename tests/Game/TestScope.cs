@@ -22,6 +22,8 @@ public sealed class TestScope : IDisposable
         BattleManage.TimeScaleValue = 1;
         BattleManage.ShipIndex = 100000;
         Application.platform = RuntimePlatform.LinuxPlayer;
+        // the interface's translations of an earlier test would show in this one's screens
+        InterfaceStrings.Clear();
         DataFolder = Path.Combine(Path.GetTempPath(), "tidewright-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Application.persistentDataPath = DataFolder;

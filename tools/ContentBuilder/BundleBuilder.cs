@@ -77,7 +77,8 @@ public static class BundleBuilder
             {
                 switch (AssetKinds.OfFile(f))
                 {
-                    case AssetKind.Prefab: refs = PrefabFile.References(bytes); break;
+                    case AssetKind.Prefab:
+                    case AssetKind.Scene: refs = PrefabFile.References(bytes); break;
                     case AssetKind.Material: (shader, refs) = MaterialFile.References(bytes); break;
                 }
             }

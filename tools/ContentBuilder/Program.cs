@@ -45,6 +45,12 @@ public static class Program
             if (generate) FleetModels.WriteAll(content, written);
             if (generate) BattleContent.WriteAll(content, written);
             if (generate) EffectContent.WriteAll(content, written);
+            if (generate)
+            {
+                var world = Stopwatch.StartNew();
+                World.WorldContent.WriteAll(content, Path.Combine(Path.GetDirectoryName(content)!, "lua"), written);
+                Console.WriteLine($"world: built in {world.ElapsedMilliseconds} ms");
+            }
             int errors = 0;
             if (bundles) errors = BundleBuilder.Build(content, output, written);
             Console.WriteLine($"content: {written.Changed} file(s) written, {written.Unchanged} unchanged, in {sw.ElapsedMilliseconds} ms");

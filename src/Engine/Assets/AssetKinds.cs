@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Tidewright.Engine;
 
 /// <summary>The kinds of asset files, told by extension, and the type each loads as.</summary>
-public enum AssetKind { Unknown, Prefab, Material, Mesh, Texture, Shader, ShaderVariants, Text, Audio, Manifest }
+public enum AssetKind { Unknown, Prefab, Material, Mesh, Texture, Shader, ShaderVariants, Text, Audio, Manifest, Terrain, Scene }
 
 /// <summary>Where the references inside an asset (a prefab's meshes, a material's textures) are looked up.</summary>
 public interface IAssetSource
@@ -38,6 +38,8 @@ public static class AssetKinds
             ".wav" => AssetKind.Audio,
             ".ogg" => AssetKind.Audio,
             ".manifest" => AssetKind.Manifest,
+            ".terrain" => AssetKind.Terrain,
+            ".scene" => AssetKind.Scene,
             _ => AssetKind.Unknown,
         };
     }
@@ -53,6 +55,9 @@ public static class AssetKinds
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Audio => typeof(AudioClip),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Terrain => typeof(TerrainData),
+        // a scene file is read by the scene loader; as an asset it is its text
+        AssetKind.Scene => typeof(TextAsset),
         _ => null,
     };
 
@@ -148,7 +153,11 @@ public static class AssetDecoder
                     break;
                 }
                 case AssetKind.Text:
+                case AssetKind.Scene:
                     d.main = new TextAsset(bytes) { name = name };
+                    break;
+                case AssetKind.Terrain:
+                    d.main = TerrainFile.Read(name, bytes, out error);
                     break;
                 case AssetKind.Audio:
                     d.main = AudioClipFile.Decode(name, bytes, out error);

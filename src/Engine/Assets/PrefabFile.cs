@@ -56,6 +56,7 @@ public static class PrefabFile
         var go = new GameObject(name, active, parent);
         if (n.TryGetProperty("tag", out JsonElement tg)) go.tag = tg.GetString();
         if (n.TryGetProperty("layer", out JsonElement ly)) go.layer = ly.GetInt32();
+        if (n.TryGetProperty("static", out JsonElement st)) go.isStatic = st.GetBoolean();
         Transform t = go.transform;
         if (n.TryGetProperty("position", out JsonElement p)) t.localPosition = JsonValues.Vector3Of(p);
         if (n.TryGetProperty("rotation", out JsonElement r)) t.localRotation = JsonValues.RotationOf(r);
@@ -188,6 +189,7 @@ public static class PrefabFile
         if (go.tag != Tags.Untagged) w.WriteString("tag", go.tag);
         if (go.layer != 0) w.WriteNumber("layer", go.layer);
         if (!go.activeSelf) w.WriteBoolean("active", false);
+        if (go.isStatic) w.WriteBoolean("static", true);
         Transform t = go.transform;
         JsonValues.Write(w, "position", t.localPosition);
         Quaternion q = t.localRotation;
@@ -412,6 +414,7 @@ public static class PrefabComponents
                 return true;
             case Renderer r:
                 PrefabFile.WriteValue(w, "materials", r.sharedMaterials, null);
+                if (r is Terrain t) PrefabFile.WriteValue(w, "terrainData", t.terrainData, null);
                 foreach (MemberInfo m in Members(c.GetType()))
                     PrefabFile.WriteValue(w, m.Name, ((FieldInfo)m).GetValue(c), null);
                 return true;

@@ -52,6 +52,7 @@ public sealed class EngineLoop
                 RigidbodyList.Of(world).Step(step);
                 try { PhysicsStepped?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "Physics step"); }
+                Contacts.Of(world).Step();
                 world.Routines.StepFixed();
             }
             finally { Time.inFixedTimeStep = false; }

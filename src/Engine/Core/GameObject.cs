@@ -44,6 +44,9 @@ public sealed class GameObject : EngineObject
 
     public bool CompareTag(string t) => _tag == t;
 
+    /// <summary>Marks scenery that never moves (set by content; copies keep it).</summary>
+    public bool isStatic { get; set; }
+
     public int layer
     {
         get => _layer;
@@ -161,6 +164,13 @@ public sealed class GameObject : EngineObject
         foreach (Component c in _components)
             if (c is T t && !c.destroyed) list.Add(t);
         return list.ToArray();
+    }
+
+    /// <summary>Appends the live components of type T to <paramref name="results"/>, allocating nothing.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (Component c in _components)
+            if (c is T t && !c.destroyed) results.Add(t);
     }
 
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class

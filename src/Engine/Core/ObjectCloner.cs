@@ -39,7 +39,7 @@ internal static class ObjectCloner
     private static GameObject CopyObject(GameObject src, Transform parent, Dictionary<EngineObject, EngineObject> map,
         List<(Component, Component)> copies, bool copyActive)
     {
-        var dst = new GameObject(src.name, copyActive && src.activeSelf, parent) { tag = src.tag, layer = src.layer };
+        var dst = new GameObject(src.name, copyActive && src.activeSelf, parent) { tag = src.tag, layer = src.layer, isStatic = src.isStatic };
         map[src] = dst;
         map[src.transform] = dst.transform;
         dst.transform.CopyLocalFrom(src.transform);

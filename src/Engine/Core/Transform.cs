@@ -220,6 +220,7 @@ public sealed class Transform : Component
         _parent = newParent;
         if (_parent is null) World.Current.AddRoot(gameObject);
         else _parent._children.Add(this);
+        World.Current.hierarchyVersion++;
         Moved();
 
         if (worldPositionStays)
@@ -239,6 +240,7 @@ public sealed class Transform : Component
     {
         _parent = p;
         p._children.Add(this);
+        World.Current.hierarchyVersion++;
         Moved();
     }
 

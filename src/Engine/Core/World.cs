@@ -47,8 +47,12 @@ public sealed class World
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
     }
 
+    /// <summary>Changes whenever a component comes or goes or an object changes parent, so lookups up the tree can be kept.</summary>
+    internal int hierarchyVersion;
+
     internal void RegisterComponent(Component c)
     {
+        hierarchyVersion++;
         c.creationOrder = ++_nextOrder;
         if (c is Behaviour b)
         {
@@ -71,6 +75,7 @@ public sealed class World
 
     internal void UnregisterComponent(Component c)
     {
+        hierarchyVersion++;
         if (c is Behaviour) _behavioursDirty = true;
     }
 

@@ -22,6 +22,8 @@ internal static class NavPathfinder
             if (t == goal) { reached = true; break; }
             foreach (int u in set.Neighbours[t])
             {
+                // cut out by an obstacle
+                if (NavObstacles.Carved(set.Centroid(u))) continue;
                 float c = cost[t] + Vector3.Distance(set.Centroid(t), set.Centroid(u));
                 if (cost.TryGetValue(u, out float known) && known <= c) continue;
                 cost[u] = c;
@@ -42,7 +44,7 @@ internal static class NavPathfinder
             }
         }
         Vector3 begin = set.ClosestPoint(start, from);
-        if (complete && set.CoversSegment(begin, end))
+        if (complete && set.CoversSegment(begin, end) && !CrossesCarving(begin, end))
         {
             path._corners.Add(begin);
             path._corners.Add(end);
@@ -54,6 +56,16 @@ internal static class NavPathfinder
         chain.Reverse();
         Funnel(set, chain, begin, end, path._corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    // checked every quarter unit, as the mesh's own cover is
+    private static bool CrossesCarving(Vector3 from, Vector3 to)
+    {
+        if (!NavObstacles.AnyCarving()) return false;
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) * 4f));
+        for (int i = 0; i <= steps; i++)
+            if (NavObstacles.Carved(Vector3.Lerp(from, to, i / (float)steps))) return true;
+        return false;
     }
 
     private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);

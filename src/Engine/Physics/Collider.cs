@@ -12,6 +12,25 @@ public abstract class Collider : Behaviour
     internal int registryIndex = -1;
     internal ColliderRegistry registry;
 
+    // the body this collider belongs to, as found when the hierarchy last looked like this
+    private IPhysicsBody _body;
+    private int _bodyVersion = -1;
+
+    /// <summary>The body on its object or the nearest one above it, or null.</summary>
+    internal IPhysicsBody Body
+    {
+        get
+        {
+            int v = World.Current.hierarchyVersion;
+            if (v != _bodyVersion)
+            {
+                _body = GetComponentInParent<IPhysicsBody>();
+                _bodyVersion = v;
+            }
+            return _body;
+        }
+    }
+
     /// <summary>A trigger volume; casts hit it only while <see cref="Physics.queriesHitTriggers"/> is set.</summary>
     public bool isTrigger;
 

@@ -86,6 +86,16 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>The triangles as held now, not copied, with their local bounds; for the contact tests.</summary>
+    internal void Held(out Vector3[] vertices, out int[] triangles, out Vector3 lo, out Vector3 hi)
+    {
+        Refresh();
+        vertices = _vertices;
+        triangles = _triangles;
+        lo = _lo;
+        hi = _hi;
+    }
+
     internal override void LocalBoundingSphere(out Vector3 centre, out float radius)
     {
         Refresh();

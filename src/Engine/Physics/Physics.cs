@@ -139,7 +139,7 @@ public static class Physics
     }
 
     // no local length grows by more than this under the matrix (the root of the summed squares bounds any skew)
-    private static float LargestStretch(in Matrix4x4 m) =>
+    internal static float LargestStretch(in Matrix4x4 m) =>
         MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
             + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
 

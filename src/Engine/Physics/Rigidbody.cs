@@ -14,7 +14,7 @@ public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
 /// the angular speed never exceeds <see cref="maxAngularVelocity"/>. Turning is about the world centre of mass.
 /// The inertia comes from the body's box colliders (their joint extent) or, without any, from a unit sphere.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IPhysicsBody
 {
     private float _mass = 1f;
     private Vector3 _centerOfMass;
@@ -31,6 +31,11 @@ public sealed class Rigidbody : Behaviour
     public bool useGravity = true;
     /// <summary>Moved only by its object's transform: no forces, no integration.</summary>
     public bool isKinematic;
+
+    // the contacts see the body through the same fields
+    Vector3 IPhysicsBody.velocity { get => velocity; set => velocity = value; }
+    float IPhysicsBody.drag { get => drag; set => drag = value; }
+    bool IPhysicsBody.isKinematic => isKinematic;
 
     public float mass
     {

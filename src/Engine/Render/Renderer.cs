@@ -19,6 +19,13 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder;
     public int sortingLayerID;
+
+    /// <summary>The name of the sorting layer; an unknown name sets "Default".</summary>
+    public string sortingLayerName
+    {
+        get => SortingLayer.IDToName(sortingLayerID);
+        set => sortingLayerID = SortingLayer.NameToID(value);
+    }
     public bool receiveShadows = true;
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
 

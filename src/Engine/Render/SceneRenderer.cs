@@ -379,6 +379,11 @@ public static class SceneRenderer
     public static int Compare(DrawItem a, DrawItem b)
     {
         if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        if (a.renderer.sortingLayerID != b.renderer.sortingLayerID)
+        {
+            int layer = SortingLayer.GetLayerValueFromID(a.renderer.sortingLayerID).CompareTo(SortingLayer.GetLayerValueFromID(b.renderer.sortingLayerID));
+            if (layer != 0) return layer;
+        }
         if (a.queue > RenderQueue.GeometryLast)
         {
             if (a.renderer.sortingOrder != b.renderer.sortingOrder) return a.renderer.sortingOrder.CompareTo(b.renderer.sortingOrder);

@@ -49,8 +49,10 @@ public partial class BattleManage
     private void UpdateCommanders()
     {
         BattleState state = FSM;
-        if (state != BattleState.BattleStart && state != BattleState.BattleFight) return;
-        EachCommander(static c => c?.Update());
+        bool running = state == BattleState.BattleStart || state == BattleState.BattleFight;
+        // a replayed skill's hold ends in whatever state the replay plays on
+        if (running) EachCommander(static c => c?.Update());
+        else EachCommander(static c => c?.ReportUpdate());
     }
 
     /// <summary>At the battle's end the skills go; the receivers stay, so later commands answer N.</summary>

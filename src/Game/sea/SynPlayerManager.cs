@@ -368,7 +368,8 @@ public class SynPlayerManager : Manager
     /// Delivers a model of the view named by <paramref name="poolName"/> (its id in decimal) to <paramref name="func"/>: at
     /// once from the view's pool when it exists, else once the pool is made (initial size 1, maximum 500), every
     /// waiting caller in the order of its request with an object of its own. No path, or a pool that cannot be
-    /// made, gives null; a view never registered is warned and gets null at once.
+    /// made, gives null; a view never registered is warned and gets null at once. A view's pool has one name, the
+    /// id in plain decimal, however the id was written ("01001" and " 1001" are view 1001).
     /// </summary>
     public void MustGetShipObj(string poolName, Action<GameObject> func)
     {
@@ -383,6 +384,7 @@ public class SynPlayerManager : Manager
             func?.Invoke(null);
             return;
         }
+        poolName = ShipLoads.PoolOf(view);
         ObjectPoolManager pools = Pools;
         if (path == null || pools == null)
         {
@@ -392,7 +394,7 @@ public class SynPlayerManager : Manager
         }
         if (pools.GetPool(poolName) != null)
         {
-            func?.Invoke(pools.MustGet(poolName));
+            if (func != null) func(pools.MustGet(poolName));
             return;
         }
         shipPoolName ??= new Dictionary<string, List<Action<GameObject>>>();
@@ -405,6 +407,9 @@ public class SynPlayerManager : Manager
         pools.CreateObjPool(poolName, path, ShipPoolInitSize, ShipPoolMaxSize, _ => PoolReady(poolName));
     }
 
+    /// <summary>Views whose pool is being made, with callers waiting on it.</summary>
+    internal int WaitingPools => shipPoolName?.Count ?? 0;
+
     // the list leaves the table before anyone is called, so a request made from a callback after a failed load
     // starts a new attempt instead of joining a list that is being served
     private void PoolReady(string poolName)
@@ -413,8 +418,10 @@ public class SynPlayerManager : Manager
         ObjectPoolManager pools = Pools;
         foreach (Action<GameObject> callback in waiting)
         {
+            // nobody would hold an object taken for no callback
+            if (callback == null) continue;
             GameObject go = pools != null ? pools.MustGet(poolName) : null;
-            try { callback?.Invoke(go); }
+            try { callback(go); }
             catch (Exception e) { Log.Exception(e, $"A ship model callback of pool {poolName}"); }
         }
     }
@@ -444,13 +451,30 @@ public class SynPlayerManager : Manager
     /// <summary>The object and everything below it, depth first, onto <paramref name="targetLayer"/>.</summary>
     public void ChangeLayer(Transform trans, int targetLayer) => LayerUtility.SetLayerRecursively(trans, targetLayer);
 
-    /// <summary>The scripts' call when the player leaves a sea map.</summary>
+    /// <summary>The scripts' call when the player leaves a sea map: every fellow, synced ship and escort goes, the computer ships stop.</summary>
     public void OnLeaveMap(bool Clear)
     {
         ClearAllFellow();
         StopAllPlayer();
+        // escorts whose owners were stopped by type are still out: they go too
+        StopAllOnlyShowNpc();
         StopAllSynNpc(Clear);
         StopSynMainShip();
+    }
+
+    private void StopAllOnlyShowNpc()
+    {
+        if (synNpcAndOnlyShow != null)
+            foreach (long owner in synNpcAndOnlyShow.Keys.ToArray()) StopOnlyShowNpc(owner);
+        if (synNpcShowOnlyDic == null) return;
+        // and any no list holds
+        foreach (SynOnlyShowNpc escort in synNpcShowOnlyDic.Values.ToArray())
+        {
+            if (escort == null) continue;
+            escort.RealseNpc();
+            Pools?.Release(escort.GetPoolName(), escort.gameObject);
+        }
+        synNpcShowOnlyDic.Clear();
     }
 
     public static string CurrentDeviceModel() => SDKManager.DeviceModel;

@@ -155,11 +155,15 @@ public class GameSceneManager : Manager
         return named;
     }
 
-    // the ship registry takes the own ship from its pool on first use
+    // the ship registry takes the own ship from its pool on first use; before the pool is made there is no own
+    // ship to ask for, and asking would only log the missing pool at every switch
     private GameObject OwnShip()
     {
         SynPlayerManager ships = MSynPlayerManager;
-        return ships != null ? ships.GetMainShip(OwnShipPool) : null;
+        if (ships == null) return null;
+        ObjectPoolManager pools = ObjectPoolManager;
+        if (pools != null && pools.GetPool(OwnShipPool) == null) return null;
+        return ships.GetMainShip(OwnShipPool);
     }
 
     /// <summary>Forgets the view under the key; shows, hides and switches nothing.</summary>

@@ -321,6 +321,31 @@ public class GestureTests : EngineTest
     }
 
     [Fact]
+    public void AGestureLimitedToAViewObjectTakesOnlyTouchesThatBeginOnItOrBelowIt()
+    {
+        new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var ship = new GameObject("ship");
+        ship.transform.position = new Vector3(0, 0, 20);
+        var mast = new GameObject("mast");
+        mast.transform.SetParent(ship.transform, false);
+        mast.AddComponent<BoxCollider>().size = new Vector3(4, 4, 4);
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 0, 10);
+        wall.AddComponent<BoxCollider>();
+        Watch(new TapGesture { View = ship }, "ship");
+        var middle = new Vector2(Screen.width / 2f, Screen.height / 2f);
+
+        Tap(middle);                    // the wall is in the way
+        EngineObject.Destroy(wall);
+        Host.Frame();
+        Tap(middle);                    // on the mast
+        Tap(new Vector2(5, 5));         // open sea
+        ship.SetActive(false);
+        Tap(middle);
+        Assert.Equal(new[] { $"ship:Ended @{middle.X:0},{middle.Y:0} t5" }, _seen);
+    }
+
+    [Fact]
     public void BadTouchesAreLoggedOrIgnored()
     {
         Watch(new TapGesture(), "tap");

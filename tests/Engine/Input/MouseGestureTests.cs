@@ -45,6 +45,25 @@ public class MouseGestureTests : EngineTest
         Assert.Equal(new[] { "tap:Failed", "pan:Began", "pan:Executing", "pan:Executing", "pan:Ended" }, _seen);
     }
 
+    [Theory]
+    [InlineData(0.1f, "double:Ended")]
+    [InlineData(0.5f, "double:Failed,double:Failed")]
+    public void ADoubleClickIsADoubleTapWhenTheSecondClickComesSoon(float gap, string expected)
+    {
+        Watch(new TapGesture { NumberOfTapsRequired = 2 }, "double");
+        Input.SetMousePosition(new Vector2(100, 100));
+        foreach (int click in new[] { 0, 1 })
+        {
+            Input.SetKey(KeyCode.Mouse0, true);
+            Host.Frame(0.02f);
+            Input.SetKey(KeyCode.Mouse0, false);
+            Host.Frame(0.02f);
+            if (click == 0) Host.Frame(gap);
+        }
+        Host.Frame(0.5f);
+        Assert.Equal(expected, string.Join(",", _seen));
+    }
+
     [Fact]
     public void TheWheelPinchesAroundThePointerAndEndsWhenItStops()
     {

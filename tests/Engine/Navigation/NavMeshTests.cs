@@ -116,4 +116,56 @@ public class NavMeshTests : EngineTest
         agent.enabled = false;
         Assert.False(agent.SetDestination(Vector3.Zero));
     }
+    private static NavMeshObstacle Obstacle(Vector3 at, bool onlyStationary)
+    {
+        var go = new GameObject("rock");
+        go.transform.position = at;
+        NavMeshObstacle o = go.AddComponent<NavMeshObstacle>();
+        o.radius = 1f;
+        o.carving = true;
+        o.carveOnlyStationary = onlyStationary;
+        return o;
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]  // just placed: not yet stationary
+    [InlineData(true, true, true)]    // stood still long enough
+    [InlineData(false, false, true)]  // carves whether it moves or not
+    public void A_carving_obstacle_is_gone_round_once_it_carves(bool onlyStationary, bool waited, bool goesRound)
+    {
+        Cells(Enumerable.Range(0, 12).SelectMany(x => new[] { (x, 0), (x, 1), (x, 2), (x, 3) }));
+        NavMeshObstacle rock = Obstacle(new Vector3(6, 0, 2), onlyStationary);
+        if (waited) Host.Frames(40);
+        Assert.Equal(goesRound, rock.isCarving);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0.5f, 0, 2), new Vector3(11.5f, 0, 2), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(goesRound, path.corners.Length > 2);
+        if (!goesRound) return;
+        // round the cut cells, whose centres lie within the radius: the way keeps clear of the rock's middle
+        Vector3[] c = path.corners;
+        float nearest = float.MaxValue;
+        for (int i = 0; i + 1 < c.Length; i++)
+            for (int k = 0; k <= 100; k++)
+                nearest = MathF.Min(nearest, Vector3.Distance(Vector3.Lerp(c[i], c[i + 1], k / 100f), new Vector3(6, 0, 2)));
+        Assert.True(nearest > 0.6f, $"the way comes within {nearest} of the rock");
+    }
+
+    [Fact]
+    public void A_moving_obstacle_stops_carving_until_it_rests_again()
+    {
+        NavMeshObstacle rock = Obstacle(Vector3.Zero, onlyStationary: true);
+        Host.Frames(40);
+        Assert.True(rock.isStationary);
+        rock.transform.position = new Vector3(0.05f, 0, 0); // within the threshold
+        Host.Frame();
+        Assert.True(rock.isCarving);
+        rock.transform.position = new Vector3(1, 0, 0);
+        Host.Frame();
+        Assert.False(rock.isCarving);
+        Host.Frames(40);
+        Assert.True(rock.isCarving);
+        rock.enabled = false;
+        Assert.False(rock.isCarving);
+    }
 }

@@ -5,7 +5,10 @@ namespace Tidewright.Engine.Tests;
 /// <summary>Rigid bodies stepped by the engine loop: forces, torques, drag, the turning limit and what moves.</summary>
 public class RigidbodyTests : EngineTest
 {
-    private const float Step = 0.02f;
+    private static float Step => Time.DefaultFixedDeltaTime;
+
+    // the figures below are worked out for steps of this length, whatever the engine's default
+    public RigidbodyTests() => Time.fixedDeltaTime = Step;
 
     private Rigidbody Body(Vector3 at = default, float mass = 2f)
     {
@@ -19,7 +22,7 @@ public class RigidbodyTests : EngineTest
         return b;
     }
 
-    // exactly one physics step of the engine's default length
+    // exactly one physics step
     private void OneStep() => Host.Frame(Step);
 
     [Theory]
@@ -67,7 +70,7 @@ public class RigidbodyTests : EngineTest
         Rigidbody b = Body(new Vector3(0f, 1f, 0f));
         b.centerOfMass = new Vector3(0f, 0f, 2f);
         b.velocity = new Vector3(1f, 0f, 0f);
-        Host.Frames(50); // 1/60 s frames: physics steps of 0.02 s, 50 frames hold 41 of them
+        Host.Frames(50); // 1/60 s frames: the physics steps they hold move the body
         float elapsed = Time.fixedTime;
         Assert.Equal(elapsed, b.transform.position.X, 3);
 
@@ -78,19 +81,19 @@ public class RigidbodyTests : EngineTest
         Assert.True(Vector3.Distance(com, b.worldCenterOfMass) < 1e-3f, "spinning leaves the centre of mass in place");
         // the point at +Z of the body's object moves towards +X when turning about +Y
         Vector3 v = b.GetPointVelocity(com + new Vector3(0f, 0f, 1f));
-        Assert.True(v.X > 0f && MathF.Abs(v.Z) < 1e-5f, $"{v}");
+        Assert.True(v.X > 0f && MathF.Abs(v.Z) < 1e-5f * v.X, $"{v}");
     }
 
     [Fact]
     public void ForcesAddedInAFrameActInTheNextStepOnlyAndGravityPullsUnlessTurnedOff()
     {
         Rigidbody b = Body();
-        Host.Frame(0.01f); // no physics step yet
+        Host.Frame(Step / 3f); // no physics step yet
         b.AddForce(new Vector3(2f, 0f, 0f));
         b.AddRelativeForce(new Vector3(2f, 0f, 0f));
-        Host.Frame(0.005f);
+        Host.Frame(Step / 3f);
         Assert.Equal(Vector3.Zero, b.velocity);
-        Host.Frame(0.01f);
+        Host.Frame(Step / 2f);
         Assert.Equal(4f / 2f * Step, b.velocity.X, 5);
         OneStep();
         Assert.Equal(4f / 2f * Step, b.velocity.X, 5);

@@ -143,8 +143,9 @@ public class OceanTests : EngineTest
         Assert.False(ocean.isReady);
         Assert.False(ocean.GetWaterHeightAtLocation(1f, 2f, out float h));
         Assert.Equal(0f, h);
-        Host.Frame(0.05f);
-        Host.Frame(0.05f);
+        // two physics steps in the first frame, more in the second
+        Host.Frame(Time.fixedDeltaTime * 2.5f);
+        Host.Frame(Time.fixedDeltaTime * 2.5f);
         // the first frame's physics steps come before the surface is first laid out
         Assert.Equal(new[] { false, false, true, true }, steps.Take(4));
         Assert.True(ocean.isReady);

@@ -34,11 +34,11 @@ public class BattleTextTests
         }
         var owner = c.ReadShipItemBaseJson(Sample(data, "owner", "ships"));
         ShipItemBaseData flagship = owner[7000000001L];
-        Assert.Equal(("First Rate", "ship_1008", 20, 4, 101), (flagship.name, flagship.model, flagship.lv, flagship.Quality, flagship.captainId));
+        Assert.Equal(("一级战列舰", "ship_1008", 20, 4, 101), (flagship.name, flagship.model, flagship.lv, flagship.Quality, flagship.captainId));
         Assert.Equal(new List<int> { 1, 4 }, flagship.baseOutfitGroupIdList);
         Assert.Empty(owner[7000000006L].baseOutfitGroupIdList);
         FleetItemdata home = c.ReadCommanderItemJson(Sample(data, "owner", "fleet"));
-        Assert.Equal((81000001L, "Home Squadron", 1, 5, 3201, 3, 2000),
+        Assert.Equal((81000001L, "本土舰队", 1, 5, 3201, 3, 2000),
             (home.id, home.name, home.baseCommanderId, home.baseCommanderLv, home.baseSkillId, home.baseSkillLv, home.initSupply));
         Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
     }

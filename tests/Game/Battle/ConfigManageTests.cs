@@ -288,7 +288,7 @@ public class ConfigManageTests
         Assert.NotSame(a, b);
         Assert.Same(a.baseSkillDetailMsg, b.baseSkillDetailMsg);
         Assert.Same(c.GetSkillLvMsg(3105, 3).baseSkillDetailMsg, a.baseSkillDetailMsg);
-        Assert.Equal(("Fire Ships", 310503, 3, 11000, 500, 70, 4000), (a.name, a.baseSkillLvId, a.lv, a.cd, a.angerMin, a.consume, a.startCd));
+        Assert.Equal(("火船", 310503, 3, 11000, 500, 70, 4000), (a.name, a.baseSkillLvId, a.lv, a.cd, a.angerMin, a.consume, a.startCd));
         Assert.Null(c.GetSkillItem(3105, 6));
         Assert.Null(c.GetSkillItem(3301, 2));
         Assert.Null(c.GetSkillItem(4242, 1));
@@ -315,7 +315,7 @@ public class ConfigManageTests
         using var s = new TestScope();
         using var data = new BattleData();
         CaptainItem c = data.Config.GetCaptainItem(102, 15, 3);
-        Assert.Equal(("Captain Vell", 3102, 3106, 3109, 1), (c.name, c.skill1Id, c.skill2Id, c.naturalId1, c.baseCaptainGroupId));
+        Assert.Equal(("维尔舰长", 3102, 3106, 3109, 1), (c.name, c.skill1Id, c.skill2Id, c.naturalId1, c.baseCaptainGroupId));
         Assert.Equal((3, 2, 3, 15, 3, 0), (c.skill1Lv, c.skill2Lv, c.natural1Lv, c.lv, c.start, c.toNextExp));
         Assert.Same(data.Config.GetBaseCaptainMsg(102).skillOrder, c.skillOrder);
     }
@@ -326,7 +326,7 @@ public class ConfigManageTests
         using var s = new TestScope();
         using var data = new BattleData();
         BaseCommanderItem c = data.Config.getBaseCommanderItem(1, 4, 3203, 2);
-        Assert.Equal((1, 4, "Commodore Ashby", 3203, 2), (c.id, c.lv, c.name, c.skillid, c.skilllv));
+        Assert.Equal((1, 4, "阿什比准将", 3203, 2), (c.id, c.lv, c.name, c.skillid, c.skilllv));
         Assert.Equal(3201, data.Config.getBaseCommanderMsg(1).skillid);
         Assert.Null(data.Config.getBaseCommanderItem(9, 1, 3201, 1));
     }
@@ -339,7 +339,7 @@ public class ConfigManageTests
         ConfigManage c = data.Config;
         ShipItemBaseData d = c.GetShipitem(9101);
         BaseNpcPropertyMsg p = c.GetBaseNpcFleetDic(9101).property;
-        Assert.Equal((9101L, 1006, 30, 3, "Frigate", "ship_1006"), (d.id, d.baseShipId, d.lv, d.Quality, d.name, d.model));
+        Assert.Equal((9101L, 1006, 30, 3, "巡航舰", "ship_1006"), (d.id, d.baseShipId, d.lv, d.Quality, d.name, d.model));
         Assert.Equal((105, 12, 1), (d.captainId, d.captainlv, d.captainStar));
         Assert.Equal((p.maxHp, p.maxHp, p.avoid, p.hit, p.attack), (d.maxHp, d.initHp, d.avoidPct, d.hitPct, d.attack));
         Assert.Equal((0, 0, 0), (d.combatPower, d.AttackAngle, d.reflexVoidPct));
@@ -389,7 +389,7 @@ public class ConfigManageTests
         Assert.Equal((301, 150, 99, 7, 60), (d.hullDef, d.avoidPct, d.critPct, d.demageVoidPct, d.skillHitPct));
         Assert.Equal(1200, d.rageMax);
         Assert.Equal((p.speed, p.range, p.attRate, p.supply), (d.speed, d.range, d.attRate, d.supply));
-        Assert.Equal((9001L, 1001, "Sloop"), (d.id, d.baseShipId, d.name));
+        Assert.Equal((9001L, 1001, "单桅帆船"), (d.id, d.baseShipId, d.name));
 
         ShipItemBaseData half = data.Config.GetShipitem(9001, owner, 500, 333);
         Assert.Equal(100, half.hullDef);

@@ -47,8 +47,9 @@ public sealed class EffectBundleTests : IDisposable
         AddeffectToShip add = OnShip(release: true);
         GameObject ship = add.gameObject;
         EngineObject.Destroy(ship);
-        _w.Frames(60);
+        // the bundle loads on a pool thread: waited for in real time, not a count of frames a busy machine outruns
+        Assert.True(_w.RunUntil(() => _w.Res.IsRecorded(Bundle)), "the bundle never loaded");
+        Assert.True(_w.RunUntil(() => !_w.Res.IsRecorded(Bundle)), "the bundle was kept");
         Assert.DoesNotContain(World.Current.Roots, r => r != null && r.name.StartsWith("Glow", StringComparison.Ordinal));
-        Assert.False(_w.Res.IsRecorded(Bundle));
     }
 }

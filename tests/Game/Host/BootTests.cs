@@ -104,6 +104,8 @@ public class BootTests
     {
         using var s = new TestScope();
         using var f = new ScriptFixture(("main.lua", Main), ("event.lua", EventScript));
+        // the fixture's folder has no deployment settings of its own
+        DeploymentSettings.Current = DeploymentSettings.FromJson("{}");
         var (_, lua) = Boot(s);
         Assert.True(s.Host.RunUntil(() => GameManager.initialize, 120));
         LuaState first = lua().State;
@@ -117,7 +119,7 @@ public class BootTests
         Assert.Equal("Main,MinaClientLua.Init", Trace(lua()));
         s.Host.Frames(2);
         Assert.Single(lua().gameObject.GetComponents<LuaLooperComponent>());
-        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);
+        Assert.DoesNotContain(s.Logs, l => l.kind == LogKind.Error);        DeploymentSettings.Current = null;
     }
 
     [Fact]

@@ -15,6 +15,8 @@ internal sealed class ScriptFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "tidewright-scripts", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(LuaFolder);
+        // the deployment settings come from the application's content, which the fixture's folder has none of
+        _ = DeploymentSettings.Current;
         Application.dataPath = Root;
         foreach (var (file, text) in files) Write(file, text);
     }

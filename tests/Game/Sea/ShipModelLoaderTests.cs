@@ -180,4 +180,34 @@ public sealed class ShipModelLoaderTests
         w.Ships.MustGetShipObj("1001", fn);
         Assert.Equal(2, w.Pools.GetPool("1001").GetPoolActiveObj());
     }
+
+    [Theory]
+    [InlineData("01001")]
+    [InlineData(" 1001")]
+    [InlineData("+1001")]
+    public void AViewWrittenOtherwiseIsStillTheOneViewWithTheOnePool(string written)
+    {
+        using var w = new ShipWorld();
+        w.Res.WriteContent("Ships/ship_1001.prefab", Fixture.Prefab("ship_1001"));
+        w.Ships.AddShipPath(1001, "Ships/ship_1001");
+        var objects = new List<GameObject>();
+        w.Ships.MustGetShipObj(written, go => objects.Add(go));
+        w.Ships.MustGetShipObj("1001", go => objects.Add(go));
+        Assert.Equal(2, objects.Count(o => o != null));
+        Assert.Null(w.Pools.GetPool(written));
+        Assert.Equal(2, w.Pools.GetPool("1001").GetPoolActiveObj());
+    }
+
+    [Fact]
+    public void ARequestWithoutACallbackTakesNoObjectThatNobodyWouldHold()
+    {
+        using ShipWorld w = BundleWorld(withBundle: true);
+        var got = new List<GameObject>();
+        w.Ships.MustGetShipObj("1001", (Action<GameObject>)null);
+        w.Ships.MustGetShipObj("1001", go => got.Add(go));
+        Assert.True(w.Res.RunUntil(() => got.Count == 1));
+        Assert.Equal(1, w.Pools.GetPool("1001").GetPoolActiveObj());
+        w.Ships.MustGetShipObj("1001", (Action<GameObject>)null);
+        Assert.Equal(1, w.Pools.GetPool("1001").GetPoolActiveObj());
+    }
 }

@@ -261,4 +261,48 @@ public sealed class ShipRegistryTests : IDisposable
         Assert.Equal(sdk.GetDeviceModel(), SynPlayerManager.CurrentDeviceModel());
         Assert.Contains(RuntimeInformation.OSArchitecture.ToString(), SynPlayerManager.CurrentDeviceModel());
     }
+
+    [Fact]
+    public void LeavingTheMapClearsEveryEscortAlsoOfOwnersStoppedByTypeBefore()
+    {
+        Report(60, 2);
+        Report(61, 2);
+        Ships.AddOnlyShowMapNpc(60, 901, 1002, Vector3.Zero, 0);
+        Ships.AddOnlyShowMapNpc(61, 902, 1002, Vector3.Zero, 0);
+        Ships.StopAllDigSynNpc(2, true); // the owners go, their escorts stay out
+        Assert.Equal(2, Out("SynNpc@OnlyShow"));
+        Ships.OnLeaveMap(true);
+        Assert.Equal(0, Out("SynNpc@OnlyShow"));
+        // and the ids are free: the same escorts are made anew on the next map
+        Report(60, 2);
+        Ships.AddOnlyShowMapNpc(60, 901, 1002, Vector3.Zero, 0);
+        Assert.Equal(1, Out("SynNpc@OnlyShow"));
+    }
+
+    [Fact]
+    public void TheDetailFanOutReachesEveryKindOfShip()
+    {
+        var model = new TestShip("ship_1009");
+        model.Root.SetActive(false);
+        w.Pools.CreatePool("1009", 1, 10, model.Root);
+        Ships.AddShipPath(1009, "Ships/ship_1009");
+        Report(70, 1, view: 1009);
+        Report(71, 2, view: 1009);
+        Ships.AddOnlyShowMapNpc(71, 903, 1009, Vector3.Zero, 0);
+        Ships.SynMapNpc(904, 3, 1009, 0, 0, 0, true, 0, "synNpc");
+        Ships.SynMainShip(1, 0f, 1009, false, 1, "SailBoat");
+        Ships.UpdateShipLod(-1);
+        string Cube(Component ship)
+        {
+            Transform cube = ship.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.name.StartsWith("ShipCube", StringComparison.Ordinal));
+            Color c = cube.gameObject.GetComponent<MeshRenderer>().material.color;
+            return cube.gameObject.activeSelf ? $"{c.r:0},{c.g:0},{c.b:0}" : "hidden";
+        }
+        Assert.Equal("0,0,255", Cube(Ships.GetSynPlayer(70, 1)));
+        Assert.Equal("0,0,255", Cube(Ships.GetSynPlayer(71, 2)));
+        Assert.Equal("255,0,0", Cube(GameObject.FindObjectOfType<SynOnlyShowNpc>()));
+        Assert.Equal("255,0,0", Cube(Ships.GetNpcItem(904, 3)));
+        Assert.Equal("0,255,0", Cube(Ships.GetMainShip("SailBoat").GetComponent<SynMainPlayer>()));
+        Assert.Equal(5, w.Pools.GetPool("1009").GetPoolActiveObj());
+    }
 }

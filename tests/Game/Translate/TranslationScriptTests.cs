@@ -75,6 +75,7 @@ public sealed class TranslationScriptTests : IDisposable
             "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         server.Translations["Fair winds! Who sails north tonight?"] = "一路顺风！今晚谁往北航行？";
         server.Bodies["Встречаемся у маяка через пять минут."] = "{\"not\": \"a translation\"}"u8.ToArray();
+        u.Language("cn");
         u.Lua.DoString("require 'ui.startscreen'; StartScreen.Show()");
         ((UIButton)((UIWindow)Window("组件_主界面")).contentPane.GetChild("btnChat")).FireClick();
         UIComponent pane = ((UIWindow)Window("组件_聊天")).contentPane;

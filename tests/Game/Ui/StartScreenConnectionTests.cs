@@ -27,6 +27,7 @@ public sealed class StartScreenConnectionTests : IDisposable
 
     private void Boot()
     {
+        _ui.Language("cn");
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "UI", "emoji.json")),
             "The interface content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         new GameObject("clientMinaApp").AddComponent<clientMinaApp>();

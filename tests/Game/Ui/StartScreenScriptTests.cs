@@ -3,27 +3,21 @@ using Tidewright.Engine.UI;
 
 namespace Tidewright.Game.Tests.Ui;
 
-/// <summary>The game's own scripts build the start screen from the packaged "Main" and "emoji" packages (built-in resources).</summary>
+/// <summary>
+/// The game's own scripts build the start screen from the packaged "Main" and "emoji" packages (built-in resources),
+/// in the language the player chose.
+/// </summary>
 public sealed class StartScreenScriptTests : IDisposable
 {
     private readonly UiScope u = new();
-    private readonly List<Action> ticks = new();
 
     public StartScreenScriptTests()
     {
         u.Lua.AddSearchPath(Path.Combine(Application.FindApplicationRoot(), "lua"));
-        TimerCountDown.TimerFactory = (ms, tick) => new HandTimer(tick, ticks);
+        u.Language("cn");
     }
 
     public void Dispose() => u.Dispose();
-
-    private sealed class HandTimer : TimerCountDown.ISystemTimer
-    {
-        public HandTimer(Action tick, List<Action> all) => all.Add(tick);
-        public void Start() { }
-        public void Stop() { }
-        public void Dispose() { }
-    }
 
     private UIComponent Window(string name) =>
         (UIComponent)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
@@ -47,7 +41,10 @@ public sealed class StartScreenScriptTests : IDisposable
         Assert.NotNull(main);
         UIComponent pane = Pane(main);
         Assert.Equal("潮汐船匠", pane.GetChild("title").text);
-        Assert.Equal("出海远航", pane.GetChild("btnSail").text);
+        Assert.Equal("演习对战", pane.GetChild("btnPractice").text);
+        // only what exists is offered: the sea, the ports and the fleet have no screen yet
+        string[] buttons = pane.GetChildren().OfType<UIButton>().Select(b => b.name).Order().ToArray();
+        Assert.Equal(new[] { "btnChat", "btnPractice", "btnSettings", "btnVideo" }, buttons);
         Assert.Equal((1136f, 640f), (main.width, main.height));
         Assert.Equal(1, GetRefs());
         Assert.True(EmojiParser.TAGS.Count > 500, $"{EmojiParser.TAGS.Count} emoji in the package");
@@ -63,7 +60,7 @@ public sealed class StartScreenScriptTests : IDisposable
     private static int GetRefs() => ExUIPackage.RefCount("Main");
 
     [Fact]
-    public void The_settings_panel_keeps_the_switches_language_and_ship_name_and_gives_its_reference_back()
+    public void The_settings_panel_keeps_the_switches_and_ship_name_and_gives_its_reference_back()
     {
         Show();
         Click(Pane(Window("组件_主界面")), "btnSettings");
@@ -76,9 +73,6 @@ public sealed class StartScreenScriptTests : IDisposable
         Assert.True(music.selected);
         music.FireClick();
         Assert.Equal(0, PlayerPrefs.GetInt("Tidewright_BackSound", 1));
-        Click(pane, "langEn");
-        Assert.Equal("en", PlayerPrefs.GetString("lan", ""));
-        Assert.False(((UIButton)pane.GetChild("langZh")).selected);
 
         var name = (UIInput)pane.GetChild("shipName");
         name.InsertText("海鸥\U0001F600");
@@ -95,33 +89,45 @@ public sealed class StartScreenScriptTests : IDisposable
         Assert.Equal(1, GetRefs());
     }
 
+    private string Title() => Pane(Window("组件_主界面")).GetChild("title").text;
+
     [Fact]
-    public void Setting_sail_counts_three_seconds_down_on_the_screen_and_the_way_back_closes_it()
+    public void A_language_chosen_in_the_settings_shows_at_once_on_the_screens_open_and_is_kept()
     {
         Show();
-        Click(Pane(Window("组件_主界面")), "btnSail");
-        UIComponent screen = Window("组件_占位");
-        Assert.NotNull(screen);
-        UIObject message = Pane(screen).GetChild("message");
-        Assert.Equal("[:1f30a] 距离起航还有 3 秒", message.text);
-        Action tick = Assert.Single(ticks);
-        var seen = new List<string>();
-        for (int i = 0; i < 4; i++)
-        {
-            Task.Run(tick).Wait();
-            u.Host.Frame();
-            seen.Add(message.text);
-        }
-        Assert.Equal(new[] { "[:1f30a] 距离起航还有 2 秒", "[:1f30a] 距离起航还有 1 秒", "[:1f30a] 距离起航还有 0 秒", Placeholder() }, seen);
-        // the title has slid into its place
-        u.Host.Frames(30);
-        Assert.Equal(200f, Pane(screen).GetChild("title").y);
-        Click(Pane(screen), "btnBack");
-        Assert.Null(Window("组件_占位"));
-        Assert.Equal(1, GetRefs());
-    }
+        Click(Pane(Window("组件_主界面")), "btnSettings");
+        UIComponent settings = Pane(Window("组件_设置"));
+        Assert.True(((UIButton)settings.GetChild("langZh")).selected);
+        Assert.Equal("给你的船起个名字", ((UIInput)settings.GetChild("shipName")).promptText);
 
-    private string Placeholder() => u.Lua.DoString<string>("return Placeholder.Message");
+        Click(settings, "langEn");
+        Assert.Equal("en", PlayerPrefs.GetString("lan", ""));
+        Assert.Equal("Tidewright", Title());
+        Assert.EndsWith("Offline", Pane(Window("组件_主界面")).GetChild("netStatus").text);
+        // the panel is made again over the screen under it, in the new language
+        UIWindow panel = (UIWindow)Window("组件_设置");
+        Assert.True(settings.isDisposed);
+        settings = panel.contentPane;
+        Assert.Equal("Settings", settings.GetChild("headerTitle").text);
+        Assert.Equal("Name your ship", ((UIInput)settings.GetChild("shipName")).promptText);
+        Assert.True(((UIButton)settings.GetChild("langEn")).selected);
+        Assert.False(((UIButton)settings.GetChild("langZh")).selected);
+        Assert.True(UIRoot.inst.GetChildIndex(panel) > UIRoot.inst.GetChildIndex(Window("组件_主界面")));
+        Assert.Equal(2, GetRefs());
+        Assert.True(u.Scope.Logged(LogKind.Info, "Language: en, Tidewright"));
+
+        // the same language again changes nothing
+        Click(settings, "langEn");
+        Assert.False(settings.isDisposed);
+        Assert.True(((UIButton)settings.GetChild("langEn")).selected);
+
+        Click(settings, "langZh");
+        Assert.Equal("cn", PlayerPrefs.GetString("lan", ""));
+        Assert.Equal("潮汐船匠", Title());
+        Assert.Equal("设置", Pane(Window("组件_设置")).GetChild("headerTitle").text);
+        Assert.Equal(2, GetRefs());
+        Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error);
+    }
 
     private sealed class Recorder : IUIRenderer
     {

@@ -45,6 +45,9 @@ public sealed class UiScope : IDisposable
 
     public LuaFunction Function(string code) => Lua.DoString<LuaFunction>("return " + code);
 
+    /// <summary>The language the scripts start in, stored as the player's choice: tests that read texts set it.</summary>
+    public void Language(string code) => PlayerPrefs.SetString("lan", code);
+
     private static void Reset()
     {
         UIPackage.RemoveAllPackages();
@@ -61,6 +64,8 @@ public sealed class UiScope : IDisposable
         Screen.width = 1136;
         Screen.height = 640;
         Screen.SafeAreaOverride = null;
+        // package texts take their translations as the game's interface has them take
+        UIConfig.translator = InterfaceStrings.Get;
     }
 
     public void Dispose()
@@ -86,6 +91,44 @@ public sealed class UiScope : IDisposable
             }
             return all.Where(o => t.IsInstanceOfType(o)).ToArray();
         });
+    }
+
+    /// <summary>
+    /// Countdowns whose system timers tick by hand: <see cref="Tick"/> is one tick of every running countdown, from
+    /// a thread of the pool as the system timer's would come.
+    /// </summary>
+    public sealed class HandTimers
+    {
+        private readonly List<Timer> _all = new();
+
+        public HandTimers() => TimerCountDown.TimerFactory = (ms, tick) =>
+        {
+            var t = new Timer(tick);
+            lock (_all) _all.Add(t);
+            return t;
+        };
+
+        public int Running
+        {
+            get { lock (_all) return _all.Count(t => t.running); }
+        }
+
+        public void Tick()
+        {
+            Timer[] running;
+            lock (_all) running = _all.Where(t => t.running).ToArray();
+            foreach (Timer t in running) Task.Run(t.tick).Wait();
+        }
+
+        private sealed class Timer : TimerCountDown.ISystemTimer
+        {
+            public readonly Action tick;
+            public bool running;
+            public Timer(Action tick) => this.tick = tick;
+            public void Start() => running = true;
+            public void Stop() => running = false;
+            public void Dispose() => running = false;
+        }
     }
 
     // ---- the mouse, in screen pixels from the bottom left ----

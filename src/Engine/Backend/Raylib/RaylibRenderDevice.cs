@@ -395,51 +395,21 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private static GpuMesh Build(Mesh mesh)
     {
-        int n = mesh._vertices.Length;
-        int[][] subs = mesh._submeshes;
-        var g = new GpuMesh { version = mesh.version, indexed = n <= ushort.MaxValue };
-        Vector3[] pos = mesh._vertices;
-        Vector3[] nor = mesh._normals.Length == n ? mesh._normals : new Vector3[n];
-        Vector2[] uv = mesh._uv.Length == n ? mesh._uv : new Vector2[n];
-        Color[] col = mesh._colors.Length == n ? mesh._colors : Enumerable.Repeat(Color.white, n).ToArray();
-        Vector2[] uv2 = mesh._uv2.Length == n ? mesh._uv2 : uv;
-        g.offsets = new int[subs.Length];
-        g.counts = new int[subs.Length];
-        if (!g.indexed)
-        {
-            // too many vertices for 16-bit indices: draw the triangles as a plain list
-            int total = subs.Sum(s => s.Length);
-            var p2 = new Vector3[total]; var n2 = new Vector3[total]; var u2 = new Vector2[total]; var c2 = new Color[total]; var w2 = new Vector2[total];
-            int k = 0;
-            for (int s = 0; s < subs.Length; s++)
-            {
-                g.offsets[s] = k;
-                g.counts[s] = subs[s].Length;
-                foreach (int i in subs[s]) { p2[k] = pos[i]; n2[k] = nor[i]; u2[k] = uv[i]; c2[k] = col[i]; w2[k] = uv2[i]; k++; }
-            }
-            (pos, nor, uv, col, uv2, n) = (p2, n2, u2, c2, w2, total);
-        }
+        MeshBuffers b = MeshBuffers.Of(mesh);
+        var g = new GpuMesh { version = mesh.version, indexed = b.indexed, offsets = b.offsets, counts = b.counts };
         g.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.vao);
         var vbos = new List<uint>
         {
-            Attribute(pos, 0, 3),
-            Attribute(uv, 1, 2),
-            Attribute(nor, 2, 3),
-            Attribute(col, 3, 4),
-            Attribute(uv2, 5, 2),
+            Attribute(b.positions, 0, 3),
+            Attribute(b.uv, 1, 2),
+            Attribute(b.normals, 2, 3),
+            Attribute(b.colors, 3, 4),
+            Attribute(b.uv2, 5, 2),
         };
-        if (g.indexed)
+        if (b.indexed)
         {
-            int total = subs.Sum(s => s.Length);
-            var idx = new ushort[Math.Max(1, total)];
-            int k = 0;
-            for (int s = 0; s < subs.Length; s++)
-            {
-                g.offsets[s] = k;
-                g.counts[s] = subs[s].Length;
-                foreach (int i in subs[s]) idx[k++] = (ushort)i;
-            }
+            ushort[] idx = b.indices.Length > 0 ? b.indices : new ushort[1];
             fixed (ushort* ip = idx) vbos.Add(Rlgl.LoadVertexBufferElement(ip, idx.Length * sizeof(ushort), false));
         }
         Rlgl.DisableVertexArray();

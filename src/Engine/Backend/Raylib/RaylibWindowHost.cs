@@ -16,11 +16,12 @@ public sealed class RaylibWindowHost : IDisposable
     public EngineLoop Loop { get; }
     public Color ClearColor { get; set; } = new(0.05f, 0.12f, 0.22f);
 
-    public RaylibWindowHost(int width, int height, string title)
+    /// <param name="multisample">whether the window's picture is multisampled; the window takes it only when it opens</param>
+    public RaylibWindowHost(int width, int height, string title, bool multisample = true)
     {
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;

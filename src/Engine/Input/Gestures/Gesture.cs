@@ -24,6 +24,15 @@ public abstract class Gesture
     /// <summary>A touch counts for this gesture only if it begins where this says yes (all touches when unset).</summary>
     public Func<Vector2, bool> AcceptTouch { get; set; }
 
+    /// <summary>
+    /// The object of the view this gesture belongs to: when set, a touch counts only if it begins on it, that is
+    /// when the ray from <see cref="ViewCamera"/> (the main camera when unset) through the point meets one of the
+    /// colliders of the object or of what lies below it first.
+    /// </summary>
+    public GameObject View { get; set; }
+
+    public Camera ViewCamera { get; set; }
+
     public event Action<Gesture> StateUpdated;
 
     public GestureRecognizer Recognizer => owner;
@@ -53,9 +62,19 @@ public abstract class Gesture
 
     protected bool Accepts(Vector2 p)
     {
+        if (View is not null && !OnView(p)) return false;
         if (AcceptTouch is null) return true;
         try { return AcceptTouch(p); }
         catch (Exception e) { Log.Exception(e, $"{GetType().Name} touch filter"); return false; }
+    }
+
+    private bool OnView(Vector2 p)
+    {
+        // a view object that is gone takes no touches
+        if (!EngineObject.IsAlive(View) || !View.activeInHierarchy) return false;
+        Camera cam = ViewCamera != null ? ViewCamera : Camera.main;
+        if (cam == null) return false;
+        return Physics.Raycast(cam.ScreenPointToRay(new Vector3(p, 0f)), out RaycastHit hit) && hit.collider.transform.IsChildOf(View.transform);
     }
 
     /// <summary>Sets the state and tells the listeners; after Ended or Failed the gesture is Possible again.</summary>

@@ -17,6 +17,8 @@ public sealed class GestureRecognizer
     private readonly List<TouchEvent> _queue = new();
     private readonly List<TouchEvent> _taken = new();
     private readonly Dictionary<int, Vector2> _down = new();
+    // the touches down in the order they went down, with where each was when the step began
+    private readonly List<(int id, Vector2 at, Vector2 before)> _touches = new();
     private readonly object _gate = new();
     private Gesture[] _dispatch = new Gesture[8];
     private GestureDriver _driver;
@@ -47,6 +49,19 @@ public sealed class GestureRecognizer
 
     /// <summary>Touches down now, as the gestures have seen them.</summary>
     public int ActiveTouchCount => _down.Count;
+
+    /// <summary>
+    /// The touch down now at <paramref name="index"/> (in the order they went down): where it is and how far it
+    /// moved in the last step; false past the last.
+    /// </summary>
+    public bool GetTouch(int index, out Vector2 position, out Vector2 delta)
+    {
+        position = delta = default;
+        if ((uint)index >= (uint)_touches.Count) return false;
+        (_, position, Vector2 before) = _touches[index];
+        delta = position - before;
+        return true;
+    }
 
     /// <summary>Adds a gesture; adding one that is already here does nothing.</summary>
     public void AddGesture(Gesture gesture)
@@ -100,6 +115,7 @@ public sealed class GestureRecognizer
 
     private void StepTouches(double now)
     {
+        for (int i = 0; i < _touches.Count; i++) _touches[i] = _touches[i] with { before = _touches[i].at };
         Mouse.Poll(this, now);
         lock (_gate)
         {
@@ -130,12 +146,16 @@ public sealed class GestureRecognizer
                 return;
             case TouchPhase.Began:
                 _down[e.Id] = e.Position;
+                _touches.Add((e.Id, e.Position, e.Position));
                 break;
             case TouchPhase.Moved when known:
                 _down[e.Id] = e.Position;
+                int at = TouchIndex(e.Id);
+                _touches[at] = _touches[at] with { at = e.Position };
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled when known:
                 _down.Remove(e.Id);
+                _touches.RemoveAt(TouchIndex(e.Id));
                 break;
             default:
                 return; // moves and releases of touches never pressed
@@ -154,6 +174,13 @@ public sealed class GestureRecognizer
             }
         }
         ResolveAll(n);
+    }
+
+    private int TouchIndex(int id)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].id == id) return i;
+        return -1;
     }
 
     // taps that wait on other gestures settle once every gesture has seen the event

@@ -65,6 +65,9 @@ public sealed class Stage
     public UITimers timers { get; }
     internal UITweenManager tweens { get; }
     internal readonly List<UIPanel> panels = new();
+    // copies to walk while panels come and go, and the hit test's candidates; kept, so a sea of name plates
+    // costs no garbage per frame
+    private readonly List<UIPanel> _panelWalk = new(), _panelHits = new();
     internal readonly List<SceneCanvas> canvases = new();
     internal readonly ScenePointer scenePointer = new();
 
@@ -134,7 +137,8 @@ public sealed class Stage
     {
         float unscaled = Time.unscaledDeltaTime, scaled = Time.frameDeltaTime;
         root.Resize();
-        foreach (UIPanel p in panels.ToArray()) p.UpdateProjection();
+        WalkPanels();
+        foreach (UIPanel p in _panelWalk) p.UpdateProjection();
         try { ProcessPointer(); }
         catch (Exception e) { Log.Exception(e, "Interface pointer"); }
         try { ProcessKeys(); }
@@ -142,8 +146,16 @@ public sealed class Stage
         timers.Update(unscaled);
         tweens.Update(scaled, unscaled);
         if (root.internalVisible) root.FrameUpdate(unscaled);
-        foreach (UIPanel p in panels.ToArray())
+        WalkPanels();
+        foreach (UIPanel p in _panelWalk)
             if (p.ui is { isDisposed: false } ui && ui.internalVisible) ui.FrameUpdate(unscaled);
+        _panelWalk.Clear();
+    }
+
+    private void WalkPanels()
+    {
+        _panelWalk.Clear();
+        _panelWalk.AddRange(panels);
     }
 
     private void ProcessPointer()
@@ -261,14 +273,39 @@ public sealed class Stage
             UIObject hit = HitTop(root, stagePoint);
             if (hit is not null) return hit;
         }
-        foreach (UIPanel p in panels.OrderBy(p => p.depth))
+        _panelHits.Clear();
+        foreach (UIPanel p in panels)
         {
             UIComponent ui = p.ui;
             if (ui is null || ui.isDisposed || !p.isProjected || !ui.internalVisible || !ui.touchable) continue;
-            UIObject hit = HitTop(ui, stagePoint);
-            if (hit is not null) return hit;
+            _panelHits.Add(p);
         }
-        return null;
+        // a stable order: panels at one depth keep the order they came in
+        if (_panelHits.Count > 1) StableByDepth(_panelHits);
+        UIObject found = null;
+        foreach (UIPanel p in _panelHits)
+        {
+            found = HitTop(p.ui, stagePoint);
+            if (found is not null) break;
+        }
+        _panelHits.Clear();
+        return found;
+    }
+
+    // insertion sort: few panels take touches, and it keeps ties in their order as the sort it replaces did
+    private static void StableByDepth(List<UIPanel> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            UIPanel p = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].depth > p.depth)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = p;
+        }
     }
 
     private static UIObject HitTop(UIComponent top, Vector2 stagePoint)

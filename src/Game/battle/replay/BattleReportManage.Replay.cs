@@ -41,7 +41,7 @@ public partial class BattleReportManage
         battleReportData = new BattleReportData();
         string text = SourceText ?? ReadReportFile();
         BattleReportData doc = text is null ? null : ReportDocumentReader.Parse(text, out string problem) ?? Fail(problem);
-        if (doc is null || !ReadWarprocess(doc.warProc))
+        if (doc is null || !ReadWarprocess(doc.warProc, doc.warTime))
         {
             ReadFailed?.Invoke();
             yield break;
@@ -81,9 +81,10 @@ public partial class BattleReportManage
 
     /// <summary>
     /// Queues the timeline's rows in text order and sums the damage and healing per unit. False, logged, when
-    /// the text is not a timeline; rows that are short or of the wrong kinds are logged and left out.
+    /// the text is not a timeline; rows that are short or of the wrong kinds are logged and left out, and so are
+    /// rows after the battle's end (warTime, ms; 0 when the report does not tell it), so the replay ends.
     /// </summary>
-    public bool ReadWarprocess(string warProc)
+    public bool ReadWarprocess(string warProc, int warTime = 0)
     {
         ClearReplayQueue();
         DamageTotal.Clear();
@@ -103,6 +104,8 @@ public partial class BattleReportManage
             return false;
         }
         _timeline = doc;
+        int end = LastRecordTime(warTime);
+        int late = 0, lastLate = 0;
         foreach (JsonProperty key in doc.RootElement.EnumerateObject())
         {
             string name;
@@ -120,6 +123,12 @@ public partial class BattleReportManage
             if (key.Value.ValueKind != JsonValueKind.Array)
             {
                 Util.LogError($"Battle report: the rows at {name} are not an array; they are left out");
+                continue;
+            }
+            if (timepos > end)
+            {
+                late += key.Value.GetArrayLength();
+                lastLate = Math.Max(lastLate, timepos);
                 continue;
             }
             int n = 0;
@@ -144,7 +153,21 @@ public partial class BattleReportManage
                 baseRecords.Enqueue(new RecordData(index, (ActionCode)code, timepos, row));
             }
         }
+        if (late > 0) Util.LogError($"Battle report: {late} rows after the battle's end at {end} ms are left out (the last at {lastLate} ms)");
         return true;
+    }
+
+    /// <summary>
+    /// The time of the last row a replay plays: the battle's recorded end, and never later than the longest
+    /// battle its time limit allows, which also serves a report that does not tell its end.
+    /// </summary>
+    private int LastRecordTime(int warTime)
+    {
+        float limit = Battle != null ? Battle.MaxendBattleTime : 120f;
+        // the limit is lost on the step past it, and a fast time scale makes that step long: a margin of a second
+        int longest = (int)Math.Clamp((limit + 2f) * 1000f, 0f, int.MaxValue);
+        if (warTime > longest) Util.LogError($"Battle report: its recorded end at {warTime} ms lies past the longest battle, {longest} ms");
+        return warTime > 0 ? Math.Min(warTime, longest) : longest;
     }
 
     private static void Add(Dictionary<int, int> totals, int id, int amount) =>

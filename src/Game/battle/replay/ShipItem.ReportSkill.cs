@@ -177,10 +177,19 @@ public partial class ShipItem
         if (report != null) report.ReportItem();
     }
 
-    /// <summary>The replay's per-frame step of a living ship in the fight: the held skill's end and the aura rings.</summary>
+    /// <summary>
+    /// The replay's per-frame step: the held skill's end, in whatever state the records apply and also once the
+    /// caster has sunk, since nothing else lets the report go on; the aura rings of a living ship in the fight.
+    /// </summary>
     public void ReportUpdate()
     {
-        if (!IsReplay || CacheTransform == null || IsDead() || BattleNow != BattleState.BattleFight) return;
+        if (!IsReplay) return;
+        ReleaseHeldSkill();
+        if (CacheTransform != null && !IsDead() && BattleNow == BattleState.BattleFight) UpdateReplayRings();
+    }
+
+    private void ReleaseHeldSkill()
+    {
         SkillBase skill = ReportskillBase;
         SkillEffect effect = ReportskillEffect;
         if (skill is not null && isPause && isUiFinish)
@@ -192,7 +201,6 @@ public partial class ShipItem
                 if ((effect is null || effect.CenterTime <= 0f) && Camp == EBattleCamp.A) Util.CallMethod("Event", "Brocast", "CameraCenter");
             }
         }
-        UpdateReplayRings();
     }
 
     // the replay shows the auras of nearby friends as rings only; their attributes are not applied

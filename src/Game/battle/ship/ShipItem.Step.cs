@@ -44,10 +44,13 @@ public partial class ShipItem
 
     public override void Update()
     {
-        if (CheckSelfDeath()) return;
-        if (CacheTransform == null || mMachine is null || IsDead() || BattleNow != BattleState.BattleFight) return;
-        mShipSkill?.Update();
+        bool died = CheckSelfDeath();
+        if (!died && CacheTransform != null && mMachine is not null && !IsDead() && BattleNow == BattleState.BattleFight)
+        {
+            mShipSkill?.Update();
+            if (!IsReplay) mShipSkill?.AutoUseSkill();
+        }
+        // a replayed skill may hold the report before the fight begins or outlive its caster
         ReportUpdate();
-        if (!IsReplay) mShipSkill?.AutoUseSkill();
     }
 }

@@ -8,7 +8,7 @@ namespace Tidewright;
 /// instance with the module's New and forwards its engine moments to that instance's methods of the same names.
 /// Binding errors are logged and leave it unbound; errors inside a script method reach the moment that called it.
 /// </summary>
-public class MyLuaBehaviour : Base
+public class MyLuaBehaviour : Base, ICollisionReceiver
 {
     public string ScriptName;
     protected LuaState luaState_;
@@ -54,6 +54,10 @@ public class MyLuaBehaviour : Base
     {
         if (gameObject.activeSelf) CallLuaMethod("OnCollisionExit", collision);
     }
+
+    void ICollisionReceiver.OnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    void ICollisionReceiver.OnCollisionStay(Collision collision) => OnCollisionStay(collision);
+    void ICollisionReceiver.OnCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     protected override void OnDestroy()
     {

@@ -71,10 +71,31 @@ public class QualityManager : Manager
     };
 }
 
-/// <summary>Applies a fixed engine quality level, with its expensive changes, when it starts.</summary>
+/// <summary>
+/// Applies an engine quality level, with its expensive changes, when it starts (and when asked again). The level the
+/// scripts last chose is kept in the player preference <see cref="LevelKey"/>: the window's multisampling is part of
+/// the level, and the window takes it only when it opens, from that preference.
+/// </summary>
 public class QualitySetting : Behaviour
 {
+    public const string LevelKey = "Tidewright_EngineQuality";
+
     public int quality;
 
-    protected override void Start() => QualitySettings.SetQualityLevel(quality, true);
+    /// <summary>The multisampling the window opened with; -1 without a window.</summary>
+    public static int windowAntiAliasing = -1;
+
+    protected override void Start() => Apply();
+
+    public void Apply() => QualitySettings.SetQualityLevel(quality, true);
+
+    /// <summary>The saved level, or the engine's own while none is saved (or the saved one is not a level).</summary>
+    public static int SavedLevel()
+    {
+        int level = PlayerPrefs.GetInt(LevelKey, QualitySettings.GetQualityLevel());
+        return level >= 0 && level < QualitySettings.names.Length ? level : QualitySettings.GetQualityLevel();
+    }
+
+    /// <summary>Whether the level now in force asks for multisampling other than the window's: it comes at the next start.</summary>
+    public static bool WindowNeedsRestart() => windowAntiAliasing >= 0 && (QualitySettings.antiAliasing > 0) != (windowAntiAliasing > 0);
 }

@@ -121,6 +121,17 @@ public static partial class Util
         return null;
     }
 
+    /// <summary>
+    /// Whether a resource name from the scripts or their data may be used below the folder it is meant for: it is
+    /// relative and takes no ".." step. A refusal is logged.
+    /// </summary>
+    public static bool ResourceNameAllowed(string name, string what)
+    {
+        if (PathPolicy.NameRefusal(name) is not string refusal) return true;
+        PathPolicy.Refuse(what, name, refusal);
+        return false;
+    }
+
     /// <summary>A name from outside joined to its root, or null with a logged error when it would leave the root.</summary>
     public static string ConfineResourceName(string root, string name, string what) =>
         PathPolicy.ConfineOrLog(root, name, what + " name", PathAccess.Read);

@@ -50,14 +50,47 @@ public class ReplayFuzzTests
         return parts;
     }
 
-    private static ReportBattle Replay(TestScope s)
+    /// <summary>
+    /// A replay that has just started, before its fight: two ships stepped by the engine, the first with skill 501
+    /// (pausing and showing a banner as asked), and camp B's commander 2 with skill 3, both with an effect.
+    /// </summary>
+    private static ReportBattle Replay(TestScope s, bool pause, bool banner)
     {
         var r = new ReportBattle(s, BattleType.ReportBattle);
-        r.Ship(EBattleCamp.A, Vector3.Zero, 0f);
+        ConfigManage config = AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
+        config.SkillEffectDic[EffectSort.Skill] = new List<SkillEffect>
+        {
+            new() { ItemId = 501, lv = 1, EffectId = 9 }, new() { ItemId = 501, lv = 2, EffectId = 9 }, new() { ItemId = 3, lv = 1, EffectId = 8 },
+        };
+        ShipItem a = r.Ship(EBattleCamp.A, Vector3.Zero, 0f);
         r.Ship(EBattleCamp.B, new Vector3(40f, 0f, 0f), 180f);
+        foreach (ShipItem u in r.Battle.ShipDic.Values)
+        {
+            u.mBehavior = u.Obj.AddComponent<ShipBehavior>();
+            u.mBehavior.SetOwner(u);
+        }
+        var skill = new SkillBase(a, 501, 1, Source.captain, a.GUID);
+        skill.skillItem.auto = skill.auto = ESkillType.Postive;
+        skill.skillItem.isPause = pause;
+        skill.skillItem.isShowUI = banner;
+        a.mShipSkill.Pool.Skills.Add(skill);
+        var commander = new CommanderItem(0, 1, 3, 1, 2, EBattleCamp.B);
+        commander.mCommanderSkill.mSkill = new SkillBase(commander, 3, 1, Source.commander, 2);
+        r.Battle.CommanderItemDic[EBattleCamp.B] = commander;
         r.Battle.EffectLoadProcess = 1f;
-        r.Battle.ChangeState(BattleState.BattleFight, null);
+        r.Battle.ChangeState(BattleState.BattleStart, null);
+        r.Report.IsStartReport = true;
         return r;
+    }
+
+    // Steps with the interface's answers, and nothing else letting a held skill go, until the replay has ended.
+    private static void PlayOut(ReportBattle r, int steps)
+    {
+        for (int step = 0; step < steps && r.Battle.FSM != BattleState.BattleEnd; step++)
+        {
+            InterfaceStandIn.Answer(r.Battle);
+            r.Steps(1);
+        }
     }
 
     [Fact]
@@ -65,25 +98,20 @@ public class ReplayFuzzTests
     {
         var row = Gen.Select(Gen.Int[0, Rows.Length - 1], Gen.Int[0, 9], Gen.Int[0, 20], Gen.Int[0, 3])
             .Select((k, at, with, how) => how == 0 ? Mutate(Rows[k], at, with, how == 1 || at % 3 == 0) : Rows[k]);
-        var key = Gen.Int[-20, 3000];
-        Gen.Select(key, row.List[0, 8]).List[0, 12].Sample(keys =>
+        // now and then a key far past the battle's end
+        var key = Gen.Frequency((12, Gen.Int[-20, 3000]), (1, Gen.Int[3001, int.MaxValue]));
+        Gen.Select(Gen.Select(key, row.List[0, 8]).List[0, 12], Gen.Bool, Gen.Bool).Sample((keys, pause, banner) =>
         {
             using var s = new TestScope();
-            ReportBattle r = Replay(s);
+            ReportBattle r = Replay(s, pause, banner);
             var text = new StringBuilder("{");
             for (int i = 0; i < keys.Count; i++)
                 text.Append(i == 0 ? "" : ",").Append('"').Append(keys[i].Item1).Append("\":[").Append(string.Join(",", keys[i].Item2)).Append(']');
             text.Append('}');
-            Assert.True(r.Report.ReadWarprocess(text.ToString()));
-            r.Report.IsStartReport = true;
-            for (int step = 0; step < 400 && r.Battle.FSM != BattleState.BattleEnd; step++)
-            {
-                // a held skill would wait for its interface; the fuzz lets it go at once
-                r.Report.Ispause = false;
-                BattleManage.TimeScaleValue = 1;
-                r.Steps(1);
-            }
-            Assert.Equal(BattleState.BattleEnd, r.Battle.FSM);
+            Assert.True(r.Report.ReadWarprocess(text.ToString(), 3000));
+            PlayOut(r, 1500);
+            Assert.True(r.Battle.FSM == BattleState.BattleEnd,
+                $"{r.Battle.FSM}, held {r.Report.Ispause}, time scale {BattleManage.TimeScaleValue}, {r.Report.baseRecords.Count} left, clock {r.Report.ReportTimer}");
             Assert.False(s.Logged(LogKind.Error, "record of"), string.Join("\n", s.Logs.Select(l => l.text)));
         }, iter: 150, threads: 1);
     }
@@ -92,10 +120,10 @@ public class ReplayFuzzTests
     public void Truncated_or_damaged_reports_are_read_or_refused_without_a_failure()
     {
         string report = File.ReadAllText(ReportRecordingTests.Fixture("small-battle.txt"));
-        Gen.Select(Gen.Int[0, report.Length], Gen.Int[0, report.Length - 1], Gen.Char[' ', '~'], Gen.Int[0, 2]).Sample((cut, at, c, how) =>
+        Gen.Select(Gen.Int[0, report.Length], Gen.Int[0, report.Length - 1], Gen.Char[' ', '~'], Gen.Int[0, 2], Gen.Bool).Sample((cut, at, c, how, pause) =>
         {
             using var s = new TestScope();
-            ReportBattle r = Replay(s);
+            ReportBattle r = Replay(s, pause, banner: !pause);
             string text = how switch
             {
                 0 => report[..cut],
@@ -111,13 +139,9 @@ public class ReplayFuzzTests
             Assert.True(failed != built);
             if (failed) Assert.True(s.Logged(LogKind.Error, "cannot be replayed"));
             if (!built) return;
-            r.Report.IsStartReport = true;
-            for (int step = 0; step < 120 && r.Battle.FSM != BattleState.BattleEnd; step++)
-            {
-                r.Report.Ispause = false;
-                BattleManage.TimeScaleValue = 1;
-                r.Steps(1);
-            }
+            // a damaged time may stretch the battle up to its time limit, no further
+            PlayOut(r, 9000);
+            Assert.Equal(BattleState.BattleEnd, r.Battle.FSM);
             Assert.False(s.Logged(LogKind.Error, "record of"));
         }, iter: 300, threads: 1);
     }

@@ -187,6 +187,27 @@ public class ReplaySkillTests
         Assert.Equal(5, r.Battle.GetShipItem(100001).mCurrAttr.Rage);
     }
 
+    [Theory]
+    [InlineData(BattleState.BattleStart)]
+    [InlineData(BattleState.BattleDeploy)]
+    public void A_commander_skill_lets_the_replay_go_once_it_has_ended_in_whatever_state_the_replay_runs(BattleState state)
+    {
+        using var s = new TestScope();
+        var (r, _, _) = Replay(s, "{\"0\":[[1,12,[3,3,1,1]," + Aim + ",100002]],\"30\":[[100001,16,5]]}");
+        var commander = new CommanderItem(0, 1, 3, 1, 1, EBattleCamp.A);
+        commander.mCommanderSkill.mSkill = new SkillBase(commander, 3, 1, Source.commander, 1);
+        r.Battle.CommanderItemDic[EBattleCamp.A] = commander;
+        r.Battle.ChangeState(state, null);
+        r.Steps(1);
+        Assert.True(r.Report.Ispause);
+        r.Battle.CommanderskipskillUI((int)EBattleCamp.A);
+        r.Steps(1);
+        Assert.False(r.Report.Ispause);
+        BattleManage.SetGameTimeScale(1);
+        r.Steps(3);
+        Assert.Equal(5, r.Battle.GetShipItem(100001).mCurrAttr.Rage);
+    }
+
     [Fact]
     public void A_commander_skill_without_its_effect_configuration_only_restarts_the_skill()
     {

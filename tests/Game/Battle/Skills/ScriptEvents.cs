@@ -2,15 +2,17 @@ using Tidewright.Engine;
 
 namespace Tidewright.Game.Tests.Battle.Skills;
 
-/// <summary>A script host whose Event.Brocast writes down every event with its arguments.</summary>
+/// <summary>
+/// A script host whose Event.Brocast writes down every event with its arguments. Its script folder is given up
+/// once the main script has run, so the game's content stays where the test found it.
+/// </summary>
 internal sealed class ScriptEvents : IDisposable
 {
-    private readonly ScriptFixture _scripts;
     public LuaManager Lua { get; }
 
     public ScriptEvents(TestScope scope)
     {
-        _scripts = new ScriptFixture(("main.lua", """
+        using var scripts = new ScriptFixture(("main.lua", """
             got = {}
             Event = { Brocast = function(...)
                 local t = { ... }
@@ -36,5 +38,8 @@ internal sealed class ScriptEvents : IDisposable
 
     public int Count(string name) => All.Count(e => e == name || e.StartsWith(name + " ", StringComparison.Ordinal));
 
-    public void Dispose() => _scripts.Dispose();
+    /// <summary>Forgets the events heard so far.</summary>
+    public void Clear() => Lua.State.DoString("got = {}");
+
+    public void Dispose() => Lua.Close();
 }

@@ -1,0 +1,73 @@
+using Tidewright.Engine;
+using Tidewright.Engine.UI;
+using Tidewright.Game.Tests.Ui;
+
+namespace Tidewright.Game.Tests;
+
+/// <summary>
+/// The game's scripts booted as the host boots them (main.lua and its Main), over the managers the screens use and
+/// a start view registered as the start scene registers it: the camera the battle shares, the stage, the sun kept
+/// for the battle's view. A test build, so that the ship models log what they lack.
+/// </summary>
+internal sealed class BootedGame : IDisposable
+{
+    public readonly UiScope Ui = new();
+    public LuaManager Lua { get; private set; }
+    public GameSceneManager Views { get; private set; }
+    public QualityManager Quality { get; private set; }
+    public GameObject StartCamera { get; private set; }
+    public GameObject StartStage { get; private set; }
+    public GameObject StartSun { get; private set; }
+
+    public BootedGame()
+    {
+        SDKManager.currentChannel = 1000;
+        Engine.Resources.UnloadAll();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        Lua?.Close();
+        Ui.Dispose();
+        Engine.Resources.UnloadAll();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+        QualitySetting.windowAntiAliasing = -1;
+    }
+
+    public void Boot()
+    {
+        Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Fleet", "ship_1001.prefab")),
+            "The content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        new GameObject("GameManager");
+        StartStage = new GameObject("StartStage");
+        StartSun = new GameObject("Sun");
+        StartSun.AddComponent<Light>();
+        StartCamera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        StartCamera.AddComponent<Camera>();
+        StartCamera.AddComponent<DynResEffect>().m_RTScaleFactor = 1f;
+        AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
+        AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
+        AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
+        AppFacade.Instance.AddManager<SynPlayerManager>(ManagerName.SynPlayer);
+        Quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
+        Views = AppFacade.Instance.AddManager<GameSceneManager>(ManagerName.GameScene);
+        StartCamera.AddComponent(new AddSceneToManager
+        {
+            cameraKey = SceneViews.Start, root = StartStage, rootEx = StartSun, rootExKey = "200", showOcean = false,
+        });
+        Lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        Routine r = Lua.StartRoutine(Lua.InitStart());
+        Assert.True(Ui.Host.RunUntil(() => r.IsDone, 120));
+    }
+
+    public static UIWindow Window(string name) =>
+        (UIWindow)UIRoot.inst.GetChildren().FirstOrDefault(c => c.displayName == "Window - " + name && !c.isDisposed);
+
+    public static void Click(string window, string button) => ((UIButton)Window(window).contentPane.GetChild(button)).FireClick();
+
+    public object Script(string expression) => Lua.State.DoString("return " + expression)[0];
+}
