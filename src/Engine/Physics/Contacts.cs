@@ -139,7 +139,13 @@ public sealed class Contacts
             }
             _all.Add(c);
             _allBodies.Add(body);
-            ContactShapes.WorldSphere(c, out Vector3 centre, out float radius);
+        }
+        // without a moving body no pair is tried: a battle's colliders belong to none, and their spheres would
+        // make every moved ship's world matrix again each step for nothing
+        if (_moving.Count == 0) return;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ContactShapes.WorldSphere(_all[i], out Vector3 centre, out float radius);
             _spheres.Add(new Vector4(centre, radius));
         }
     }
