@@ -26,6 +26,16 @@ public static class Program
             BattleRatio.Run(args.Skip(1).ToArray());
             return;
         }
+        if (args.Length > 0 && args[0] == "world-sail")
+        {
+            WorldBench.Sail(args.Skip(1).ToArray());
+            return;
+        }
+        if (args.Length > 0 && args[0] == "world-shift")
+        {
+            WorldBench.Shift(args.Skip(1).ToArray());
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -20,6 +20,8 @@
 --   baseNpcFleetDetail      [fleet member]    computer fleet members, also the templates of summoned units
 --   baseCityMap             [port name]       the sea world's ports: id, name, model and berth (basecitymap.lua is
 --                                             made by tools/ContentBuilder with the world)
+--   baseWorldMap                              the world map's cloud regions: which region each patch of the
+--                                             world is in (baseworldmap.lua, made with the world too)
 --
 -- samplefleets.lua holds the battle-start texts of two sample fleets (global SampleFleets).
 
@@ -38,3 +40,4 @@ require "data.baseoutfitgroup"
 require "data.basenpc"
 require "data.samplefleets"
 require "data.basecitymap"
+require "data.baseworldmap"

@@ -10,6 +10,7 @@ local PracticeBattle = require "ui.practicebattle"
 local GameSound = require "ui.sounds"
 local Lang = require "ui.lang"
 local Text = Lang.Text
+local Models = require "ui.models"
 
 PracticeScreen = PracticeScreen or {}
 local P = PracticeScreen
@@ -32,6 +33,18 @@ function P.FleetText(key)
   return table.concat(lines, "\n")
 end
 
+-- the fleet's ships as models in the panel's list, each turning under a drag on its item
+function P.ShowShips(list, key)
+  local fleet = SampleFleets[key]
+  list:RemoveChildrenToPool()
+  if fleet == nil then return end
+  for _, ship in ipairs(cjson.decode(fleet.ships)) do
+    local item = list:AddItemFromPool()
+    item:GetChild("title").text = ShipNames.Of(ship.baseShipId) .. "  " .. Text("practice.level", ship.shiplv)
+    Models.ShowShip(item:GetChild("model"), ship.baseShipId, item)
+  end
+end
+
 -- a row of buttons of which one is chosen
 local function choice(view, names, values, titles, initial, changed)
   local buttons = {}
@@ -49,6 +62,7 @@ end
 
 function P.Open()
   if P.window ~= nil then return P.window end
+  Models.Register()
   local win, view = Windows.Open("组件_演习", { fullScreen = true, modal = true })
   if win == nil then return nil end
   P.window, P.view = win, view
@@ -58,10 +72,12 @@ function P.Open()
   choice(view, { "own1", "own2" }, keys, fleets, P.own, function(k)
     P.own = k
     view:GetChild("ownInfo").text = P.FleetText(k)
+    P.ShowShips(view:GetChild("ownShips"), k)
   end)
   choice(view, { "enemy1", "enemy2" }, keys, fleets, P.enemy, function(k)
     P.enemy = k
     view:GetChild("enemyInfo").text = P.FleetText(k)
+    P.ShowShips(view:GetChild("enemyShips"), k)
   end)
   local maps = PracticeBattle.Maps
   choice(view, { "map1", "map2" }, maps, { PracticeBattle.MapName(maps[1]), PracticeBattle.MapName(maps[2]) }, P.map,

@@ -13,7 +13,9 @@ local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
+local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
+local WorldMap = require "ui.worldmap"
 require "ui.battleend"
 require "ui.battlehud"
 
@@ -55,9 +57,12 @@ function S.Show()
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
+  view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)
+  -- until the sea opens it, the world map opens from here with a key in test builds
+  WorldMap.WatchKey()
   S.ShowStatus(MinaClientLua ~= nil and MinaClientLua.state or "offline")
   print("Start screen shown: " .. view.name .. ", " .. UIRoot.inst.width .. " x " .. UIRoot.inst.height)
   return win

@@ -32,4 +32,25 @@ function W.Close(win)
   ExUIPackage.RemovePackage(Packages.Main, false)
 end
 
+-- hides what the interface shows beside a full-screen window that leaves the picture under it to a camera
+-- (the interface is drawn over every camera); the list hidden, for Uncover
+function W.Cover(win)
+  local root, hidden = UIRoot.inst, {}
+  for i = 0, root.numChildren - 1 do
+    local child = root:GetChildAt(i)
+    if child ~= win and child.visible then
+      child.visible = false
+      hidden[#hidden + 1] = child
+    end
+  end
+  return hidden
+end
+
+function W.Uncover(hidden)
+  if hidden == nil then return end
+  for _, child in ipairs(hidden) do
+    if not child.isDisposed then child.visible = true end
+  end
+end
+
 return W

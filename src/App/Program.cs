@@ -57,6 +57,8 @@ public static class Program
         Directory.CreateDirectory(Application.persistentDataPath);
         Log.OpenFile(Path.Combine(Application.persistentDataPath, "log.txt"));
         Application.platform = o.Platform == "android" ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
+        // no sensor here: on the desktop the arrow keys tilt the stand-in, on the phone road it reads zero
+        Accelerometer.arrowKeys = o.Platform != "android";
         NativeActivity.sChannel = o.Channel;
         if (o.HostsFile is not null) DeploymentSettings.OverrideFile = Path.GetFullPath(o.HostsFile);
         if (o.Server is not null) LaunchSettings.Server = o.Server;

@@ -14,7 +14,7 @@ public class LanguageWindowTests
 {
     // button centres at the design resolution, which the window has: the start screen's settings, the panel's 中文
     private const int SettingsX = 271, SettingsY = 524;
-    private const int ChineseX = 589, ChineseY = 334;
+    private const int ChineseX = 589, ChineseY = 299;
 
     private static bool Gold(Color c) => c.R > 200 && c.G > 160 && c.R - c.B > 50;
     private static bool Ink(Color c) => c.R > 200 && c.G > 200 && c.B > 200;
@@ -35,7 +35,7 @@ public class LanguageWindowTests
     private static int TitleWidth(Image img) => InkWidth(img, 46, 60, 496, 130, Gold);
 
     // the settings panel's header on its ribbon
-    private static int HeaderWidth(Image img) => InkWidth(img, 452, 108, 684, 146, c => c.R > 200 && c.G > 190 && c.B > 150);
+    private static int HeaderWidth(Image img) => InkWidth(img, 452, 73, 684, 111, c => c.R > 200 && c.G > 190 && c.B > 150);
 
     [Fact]
     public void The_language_switched_in_the_settings_shows_at_once_and_at_the_next_start()

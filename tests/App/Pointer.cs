@@ -21,12 +21,18 @@ internal static class Pointer
 
     public static bool Available => Tool("xdotool", "version").exitCode == 0;
 
-    /// <summary>Raises the game's window (another test's may lie over it) and presses there for a moment.</summary>
-    public static void Press(Process game, int x, int y, double seconds)
+    /// <summary>The id of the game's own window, or null.</summary>
+    public static string WindowOf(Process game)
     {
         // --all: the game's own window, not any window with the name
         var (code, ids) = Tool("xdotool", "search", "--all", "--pid", game.Id.ToString(), "--name", "Tidewright");
-        string id = code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+        return code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
+    }
+
+    /// <summary>Raises the game's window (another test's may lie over it) and presses there for a moment.</summary>
+    public static void Press(Process game, int x, int y, double seconds)
+    {
+        string id = WindowOf(game);
         if (id is null) return;
         Tool("xdotool", "windowraise", id, "mousemove", "--window", id, x.ToString(), y.ToString(),
             "mousedown", "1", "sleep", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "mouseup", "1");

@@ -103,25 +103,7 @@ public static class BattleMeshes
     public static Mesh Ball(float radius, int bands, int sectors)
     {
         var b = new MeshBuilder();
-        var v = new int[bands + 1, sectors + 1];
-        for (int i = 0; i <= bands; i++)
-        {
-            float lat = MathF.PI * i / bands - MathF.PI / 2f;
-            for (int j = 0; j <= sectors; j++)
-            {
-                float lon = MathF.Tau * j / sectors;
-                var p = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                v[i, j] = b.Vertex(p * radius, new Vector2((float)j / sectors, (float)i / bands));
-            }
-        }
-        for (int i = 0; i < bands; i++)
-            for (int j = 0; j < sectors; j++)
-            {
-                Vector3 mid = Vector3.Zero;
-                float lat = MathF.PI * (i + 0.5f) / bands - MathF.PI / 2f, lon = MathF.Tau * (j + 0.5f) / sectors;
-                mid = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
-                b.Quad(v[i, j], v[i, j + 1], v[i + 1, j + 1], v[i + 1, j], mid);
-            }
+        b.Ellipsoid(Vector3.Zero, new Vector3(radius), Color.white, bands, sectors);
         return b.Build("Ball");
     }
 

@@ -88,6 +88,8 @@ public static class FleetModels
         {
             w.WriteStartObject();
             w.WriteString("name", s.Model);
+            // the interface pins what carries this tag to its finest detail
+            w.WriteString("tag", "ship");
             w.WriteStartArray("components");
 
             w.WriteStartObject();

@@ -66,6 +66,27 @@ public sealed class MeshBuilder
         Triangle(a, c, d, outward);
     }
 
+    /// <summary>An ellipsoid of latitude and longitude bands, its texture wrapped once round.</summary>
+    public void Ellipsoid(Vector3 centre, Vector3 radii, Color colour, int bands, int sectors)
+    {
+        var v = new int[bands + 1, sectors + 1];
+        for (int i = 0; i <= bands; i++)
+        {
+            float lat = MathF.PI * i / bands - MathF.PI / 2f;
+            for (int j = 0; j <= sectors; j++)
+                v[i, j] = Vertex(centre + OnSphere(lat, MathF.Tau * j / sectors) * radii, new Vector2((float)j / sectors, (float)i / bands), colour);
+        }
+        for (int i = 0; i < bands; i++)
+            for (int j = 0; j < sectors; j++)
+            {
+                Vector3 mid = OnSphere(MathF.PI * (i + 0.5f) / bands - MathF.PI / 2f, MathF.Tau * (j + 0.5f) / sectors);
+                Quad(v[i, j], v[i, j + 1], v[i + 1, j + 1], v[i + 1, j], mid);
+            }
+    }
+
+    private static Vector3 OnSphere(float lat, float lon) =>
+        new(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
+
     public Mesh Build(string name)
     {
         var m = new Mesh { name = name };

@@ -45,6 +45,7 @@ public static class Program
             if (generate) FleetModels.WriteAll(content, written);
             if (generate) BattleContent.WriteAll(content, written);
             if (generate) EffectContent.WriteAll(content, written);
+            if (generate) CommanderModels.WriteAll(content, written);
             if (generate)
             {
                 var world = Stopwatch.StartNew();

@@ -235,8 +235,8 @@ public sealed class Animator : Behaviour
         if (s.current < 0) return;
         if (s.next >= 0)
         {
-            s.time += dt * layer.states[s.current].speed;
-            s.nextTime += dt * layer.states[s.next].speed;
+            Advance(layer.states[s.current], ref s.time, dt);
+            Advance(layer.states[s.next], ref s.nextTime, dt);
             s.transition += dt;
             if (s.transition < s.transitionLength) return;
             s.current = s.next;
@@ -244,7 +244,7 @@ public sealed class Animator : Behaviour
             s.next = -1;
             return;
         }
-        s.time += dt * layer.states[s.current].speed;
+        Advance(layer.states[s.current], ref s.time, dt);
         AnimatorStateTransition taken = null;
         foreach (AnimatorStateTransition t in layer.transitions)
         {
@@ -276,6 +276,14 @@ public sealed class Animator : Behaviour
         s.nextTime = 0f;
         s.transition = 0f;
         s.transitionLength = taken.duration;
+    }
+
+    // a state's clip sends the events its time passes
+    private void Advance(AnimatorState state, ref float time, float dt)
+    {
+        float from = time;
+        time += dt * state.speed;
+        if (state.motion is { events.Length: > 0 } clip) EventMethods.Fire(clip.events, clip.length, clip.isLooping, from, time, gameObject);
     }
 
     private bool Holds(AnimatorController c, AnimatorCondition[] conditions)

@@ -22,6 +22,8 @@ public sealed class AnimationClip
     public string name = "";
     public float length;
     public bool isLooping;
+    /// <summary>The calls the clip makes as it plays, by time in seconds.</summary>
+    public AnimationClipEvent[] events = Array.Empty<AnimationClipEvent>();
 
     public AnimationClip() { }
 
@@ -110,7 +112,8 @@ public sealed class AnimatorControllerLayer
 ///     "transitions": [ { "from": "sailing", "to": "anchored", "duration": 0.3, "exitTime": 0.9,
 ///                        "conditions": [ { "parameter": "ActID", "mode": "equals", "threshold": 1 } ] } ] } ] }
 /// </code>
-/// A transition without "from" (or with "from": "any") leaves any state.
+/// A transition without "from" (or with "from": "any") leaves any state. A clip may list "events": calls it makes
+/// on its object's behaviours as it plays (<see cref="AnimationClipEvent"/>).
 /// </summary>
 public sealed class AnimatorController
 {
@@ -157,7 +160,7 @@ public sealed class AnimatorController
         if (r.TryGetProperty("clips", out JsonElement cs))
             foreach (JsonElement e in cs.EnumerateArray())
                 clips.Add(new AnimationClip(Text(e, "name"), e.TryGetProperty("length", out JsonElement l) ? l.GetSingle() : 0f,
-                    e.TryGetProperty("loop", out JsonElement lp) && lp.GetBoolean()));
+                    e.TryGetProperty("loop", out JsonElement lp) && lp.GetBoolean()) { events = ReadEvents(e) });
         c.animationClips = clips.ToArray();
 
         var ps = new List<AnimatorControllerParameter>();
@@ -242,6 +245,19 @@ public sealed class AnimatorController
             }
         tr.conditions = conds.ToArray();
         return tr;
+    }
+
+    // "events": [ { "time": 0.2, "function": "ShowVoice", "string": "1", "int": 0, "float": 0 } ]
+    internal static AnimationClipEvent[] ReadEvents(JsonElement owner)
+    {
+        if (!owner.TryGetProperty("events", out JsonElement es)) return Array.Empty<AnimationClipEvent>();
+        var list = new List<AnimationClipEvent>();
+        foreach (JsonElement e in es.EnumerateArray())
+            list.Add(new AnimationClipEvent(e.GetProperty("time").GetSingle(), Text(e, "function"),
+                e.TryGetProperty("string", out JsonElement sv) ? sv.GetString() ?? "" : "",
+                e.TryGetProperty("int", out JsonElement iv) ? iv.GetInt32() : 0,
+                e.TryGetProperty("float", out JsonElement fv) ? fv.GetSingle() : 0f));
+        return list.ToArray();
     }
 
     private static string Text(JsonElement e, string key) =>

@@ -23,7 +23,14 @@ public abstract class AsyncOperation : YieldInstruction
         }
     }
 
-    public float progress => isDone ? 1f : 0f;
+    /// <summary>How far the work is, 0..1; 1 once done.</summary>
+    public virtual float progress => isDone ? 1f : 0f;
+
+    /// <summary>
+    /// Whether a scene load may put its objects into the world once it has read them; while false it waits at a
+    /// progress of 0.9. Other work ignores it.
+    /// </summary>
+    public bool allowSceneActivation { get; set; } = true;
 
     public event Action<AsyncOperation> completed;
 
@@ -31,6 +38,12 @@ public abstract class AsyncOperation : YieldInstruction
 
     /// <summary>Finishes the work if it can now (on the main thread); true when done.</summary>
     protected abstract bool TryFinish();
+}
+
+/// <summary>Work done when it was asked for: it reports done in the next frame.</summary>
+internal sealed class CompletedOperation : AsyncOperation
+{
+    protected override bool TryFinish() => true;
 }
 
 /// <summary>The opening of a bundle file, read off the main thread and opened when it is asked for.</summary>
@@ -214,6 +227,23 @@ public sealed class AssetBundle : Asset, IAssetSource
         _decoded.Clear();
         _reader.Dispose();
         Release();
+    }
+
+    /// <summary>Releases the decoded assets of the kinds <see cref="UnusedAssets"/> takes that nothing uses; how many.</summary>
+    internal int ReleaseUnused(HashSet<EngineObject> used) => UnusedAssets.ReleaseFrom(_decoded, used);
+
+    /// <summary>The bytes of its scene file of that name (file name without extension, any case), or null.</summary>
+    internal byte[] ReadScene(string sceneName, out string path)
+    {
+        path = null;
+        if (destroyed) return null;
+        foreach (BundleEntry e in _reader.assets)
+        {
+            if (e.kind != AssetKind.Scene || !string.Equals(e.name, sceneName, StringComparison.OrdinalIgnoreCase)) continue;
+            path = e.path;
+            return _reader.ReadEntry(e.entry);
+        }
+        return null;
     }
 
     private IEnumerable<BundleEntry> Match(string assetName, Type type)

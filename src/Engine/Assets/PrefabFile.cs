@@ -39,6 +39,24 @@ public static class PrefabFile
         return root;
     }
 
+    /// <summary>
+    /// The roots of a scene file, each a node of this format, built under <paramref name="parent"/>; node references
+    /// are taken from each root.
+    /// </summary>
+    internal static List<GameObject> ReadRoots(JsonElement roots, Transform parent, IAssetSource source, string where)
+    {
+        var built = new List<GameObject>();
+        foreach (JsonElement n in roots.EnumerateArray())
+        {
+            var ctx = new ReadContext(source, where);
+            GameObject root = ReadNode(n, parent, ctx);
+            ctx.Root = root;
+            foreach (Action fix in ctx.Fixups) fix();
+            built.Add(root);
+        }
+        return built;
+    }
+
     private sealed class ReadContext
     {
         public readonly IAssetSource Source;
@@ -102,7 +120,7 @@ public static class PrefabFile
     }
 
     private static bool NeedsTree(JsonElement v) =>
-        v.ValueKind == JsonValueKind.Object && v.TryGetProperty("node", out _) ||
+        v.ValueKind == JsonValueKind.Object && (v.TryGetProperty("node", out _) || v.EnumerateObject().Any(p => NeedsTree(p.Value))) ||
         v.ValueKind == JsonValueKind.Array && v.EnumerateArray().Any(NeedsTree);
 
     private static void Assign(MemberInfo m, object target, object value)
@@ -134,6 +152,7 @@ public static class PrefabFile
         if (t == typeof(Quaternion)) return JsonValues.RotationOf(v);
         if (t == typeof(Color)) return JsonValues.ColorOf(v);
         if (t == typeof(Rect)) { float[] f = JsonValues.Floats(v); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (t == typeof(SceneEvent)) return ReadEvent(v, ctx);
         if (t.IsArray)
         {
             Type et = t.GetElementType()!;
@@ -160,6 +179,29 @@ public static class PrefabFile
             return o;
         }
         throw new FormatException($"values of type {t.Name} cannot be read from a prefab");
+    }
+
+    private static SceneEvent ReadEvent(JsonElement v, ReadContext ctx)
+    {
+        var e = new SceneEvent();
+        foreach (JsonElement c in v.EnumerateArray())
+        {
+            string path = c.TryGetProperty("target", out JsonElement tg) && tg.TryGetProperty("node", out JsonElement n) ? n.GetString() : null;
+            string component = c.TryGetProperty("component", out JsonElement ct) ? ct.GetString() : null;
+            Type type = component is null ? typeof(GameObject) : PrefabComponents.Find(component);
+            if (type is null) { Log.Warning($"Prefab {ctx.Where}: an event names the unknown component type '{component}'"); continue; }
+            EngineObject target = NodeRef(ctx.Root, path, type, ctx.Where);
+            object argument = c.TryGetProperty("argument", out JsonElement a) ? a.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Number => a.GetDouble(),
+                JsonValueKind.String => a.GetString(),
+                _ => null,
+            } : null;
+            e.calls.Add(new SceneEventCall { target = target, method = c.TryGetProperty("method", out JsonElement m) ? m.GetString() : null, argument = argument });
+        }
+        return e;
     }
 
     private static EngineObject NodeRef(GameObject root, string path, Type t, string where)
@@ -246,6 +288,20 @@ public static class PrefabFile
                 else { w.WriteStartObject(); w.WriteString("ref", a.resourcePath); w.WriteEndObject(); }
                 break;
             case GameObject g: WriteNodeRef(w, g.transform, root); break;
+            case SceneEvent se:
+                w.WriteStartArray();
+                foreach (SceneEventCall c in se.calls)
+                {
+                    w.WriteStartObject();
+                    w.WritePropertyName("target");
+                    WriteNodeRef(w, (c.target as GameObject)?.transform ?? (c.target as Component)?.transform, root);
+                    if (c.target is Component tc) w.WriteString("component", PrefabComponents.NameOf(tc.GetType()));
+                    w.WriteString("method", c.method);
+                    if (c.argument is not null) WriteValue(w, "argument", c.argument, root);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                break;
             case Component c2: WriteNodeRef(w, c2.transform, root); break;
             case IEnumerable list:
                 w.WriteStartArray();

@@ -9,7 +9,7 @@ public static class Resources
 {
     private static readonly Dictionary<string, DecodedAsset> Cache = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
-    private static readonly BuiltinSource Source = new();
+    internal static readonly IAssetSource Source = new BuiltinSource();
 
     /// <summary>The content folder (full path).</summary>
     public static string Root => Path.GetFullPath(Application.contentPath);
@@ -85,6 +85,23 @@ public static class Resources
         Cache[key].Release();
         Cache.Remove(key);
     }
+
+    /// <summary>
+    /// Releases the loaded geometry (meshes and terrain data, from the built-in resources and the loaded bundles)
+    /// that no object of the world uses any more, templates included; the operation reports done in the next frame.
+    /// Scene tiles leave such data behind when they go.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        HashSet<EngineObject> used = UnusedAssets.InUse();
+        int released = UnusedAssets.ReleaseFrom(Cache, used);
+        foreach (AssetBundle b in AssetBundle.GetAllLoadedAssetBundles()) released += b.ReleaseUnused(used);
+        UnusedAssets.lastReleased = released;
+        return new CompletedOperation();
+    }
+
+    /// <summary>How many files are decoded and kept now (for tests and the benchmarks).</summary>
+    public static int CachedCount => Cache.Count;
 
     /// <summary>Releases everything loaded from the built-in resources.</summary>
     public static void UnloadAll()

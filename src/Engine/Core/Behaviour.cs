@@ -43,6 +43,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool pause) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // trigger volumes: another collider came into or left a trigger collider on this object, or this object's
+    // collider came into or left another's trigger (Physics/TriggerContacts)
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    internal bool TakesTriggers => (hooks & BehaviourHooks.Trigger) != 0;
+
     // camera moments, for behaviours on a camera's object: before it culls, after it has drawn, and its finished
     // picture (a behaviour that takes it must put something into the destination; null there is the screen)
     protected internal virtual void OnPreCull() { }
@@ -150,11 +157,77 @@ public abstract class Behaviour : Component
         yield return new WaitForSeconds(delay);
         action();
     }
+
+    // the calls scheduled by name, so they can be asked about and cancelled
+    internal List<(string method, Routine routine)> _invokes;
+
+    /// <summary>
+    /// Calls this behaviour's method of that name (no arguments, any access) after a delay of scaled time. Each call
+    /// schedules one more; they run while the behaviour's object stays active.
+    /// </summary>
+    public void Invoke(string methodName, float time)
+    {
+        System.Reflection.MethodInfo m = InvokeTargets.Find(GetType(), methodName);
+        if (m is null)
+        {
+            Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        Routine r = StartRoutine(InvokeAfter(() => m.Invoke(this, null), time));
+        if (r is null || r.IsDone) return;
+        _invokes ??= new List<(string, Routine)>();
+        _invokes.RemoveAll(i => i.routine.IsDone);
+        _invokes.Add((methodName, r));
+    }
+
+    /// <summary>Whether a call of that name is still waiting.</summary>
+    public bool IsInvoking(string methodName) =>
+        _invokes is not null && _invokes.Any(i => i.method == methodName && !i.routine.IsDone);
+
+    /// <summary>Whether any call scheduled by name is still waiting.</summary>
+    public bool IsInvoking() => _invokes is not null && _invokes.Any(i => !i.routine.IsDone);
+
+    /// <summary>Cancels every waiting call of that name.</summary>
+    public void CancelInvoke(string methodName)
+    {
+        if (_invokes is null) return;
+        foreach (var (method, routine) in _invokes)
+            if (method == methodName) StopRoutine(routine);
+        _invokes.RemoveAll(i => i.method == methodName || i.routine.IsDone);
+    }
+
+    /// <summary>Cancels every waiting call scheduled by name.</summary>
+    public void CancelInvoke()
+    {
+        if (_invokes is null) return;
+        foreach (var (_, routine) in _invokes) StopRoutine(routine);
+        _invokes.Clear();
+    }
+}
+
+/// <summary>The methods <see cref="Behaviour.Invoke(string, float)"/> may call, found once per type and name.</summary>
+internal static class InvokeTargets
+{
+    private static readonly Dictionary<(Type, string), System.Reflection.MethodInfo> Cache = new();
+
+    public static System.Reflection.MethodInfo Find(Type t, string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((t, name), out var m)) return m;
+            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            for (Type x = t; x is not null && m is null; x = x.BaseType)
+                m = x.GetMethod(name, all | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            Cache[(t, name)] = m;
+            return m;
+        }
+    }
 }
 
 /// <summary>Which moments a behaviour type overrides, found once per type so idle moments cost nothing.</summary>
 [Flags]
-internal enum BehaviourHooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, RenderImage = 8 }
+internal enum BehaviourHooks { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, RenderImage = 8, Trigger = 16 }
 
 internal static class BehaviourHookCache
 {
@@ -170,6 +243,7 @@ internal static class BehaviourHookCache
             if (Overrides(t, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
             if (Overrides(t, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
             if (Overrides(t, "OnRenderImage", typeof(RenderTexture), typeof(RenderTexture))) h |= BehaviourHooks.RenderImage;
+            if (Overrides(t, "OnTriggerEnter", typeof(Collider)) || Overrides(t, "OnTriggerExit", typeof(Collider))) h |= BehaviourHooks.Trigger;
             Cache[t] = h;
             return h;
         }

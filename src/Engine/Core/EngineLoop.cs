@@ -50,6 +50,7 @@ public sealed class EngineLoop
                 world.RunFixedUpdate();
                 // bodies move with the forces the behaviours' steps (and the frames before) added
                 RigidbodyList.Of(world).Step(step);
+                TriggerContacts.Of(world).Step();
                 try { PhysicsStepped?.Invoke(); }
                 catch (Exception e) { Log.Exception(e, "Physics step"); }
                 Contacts.Of(world).Step();
@@ -65,12 +66,14 @@ public sealed class EngineLoop
         Time.unscaledTime += unscaled;
 
         MainThread.Drain();
+        SceneManager.Step();
         world.RunPendingStarts();
         world.RunUpdate();
         Tweens.Step(Time.frameDeltaTime, Time.unscaledDeltaTime);
         world.Routines.StepFrame();
         world.RunTimedDestroys(Time.time);
         world.RunLateUpdate();
+        CullingGroup.EvaluateAll();
 
         try { Render?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "Drawing the frame"); }
@@ -123,8 +126,10 @@ public sealed class HeadlessHost
         World.Reset();
         Time.Reset();
         Input.Reset();
+        Accelerometer.Reset();
         LayerMask.ResetNames();
         MainThread.Clear();
+        NavMesh.Reset();
         Application.ResetQuit();
         return new HeadlessHost(frameDelta);
     }

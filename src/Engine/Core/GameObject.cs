@@ -13,6 +13,7 @@ public sealed class GameObject : EngineObject
     public GameObject(string name, params Type[] components)
     {
         this.name = name ?? "";
+        sceneHandle = World.Current.Scenes.handleForNewObjects;
         transform = new Transform();
         transform.Attach(this);
         _components.Add(transform);
@@ -25,6 +26,7 @@ public sealed class GameObject : EngineObject
     {
         this.name = name ?? "";
         _activeSelf = activeSelf;
+        sceneHandle = World.Current.Scenes.handleForNewObjects;
         transform = new Transform();
         transform.Attach(this);
         _components.Add(transform);
@@ -34,6 +36,20 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
     public GameObject gameObject => this;
+
+    // the scene of a root object; a child's is its root's
+    internal int sceneHandle;
+
+    /// <summary>The scene that holds this object: its root's.</summary>
+    public Scene scene
+    {
+        get
+        {
+            Transform t = transform;
+            while (t.parent is not null) t = t.parent;
+            return new Scene(t.gameObject.sceneHandle);
+        }
+    }
     public World world => World.Current;
 
     public string tag

@@ -47,7 +47,7 @@ internal static class ObjectCloner
         {
             if (c is Transform || c.destroyed) continue;
             var copy = (Component)c.CloneRaw();
-            if (copy is Behaviour b) { b.awoken = b.started = b.isEnabledState = false; }
+            if (copy is Behaviour b) { b.awoken = b.started = b.isEnabledState = false; b._invokes = null; }
             dst.AttachClonedComponent(copy);
             map[c] = copy;
             copies.Add((c, copy));
@@ -74,6 +74,8 @@ internal static class ObjectCloner
         {
             case EngineObject eo:
                 return map.TryGetValue(eo, out EngineObject m) ? m : eo;
+            case IRemappedOnCopy own:
+                return own.CopyRemapped(e => e is not null && map.TryGetValue(e, out EngineObject me) ? me : e);
             case Array arr:
             {
                 var copy = (Array)arr.Clone();

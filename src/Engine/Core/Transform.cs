@@ -215,6 +215,8 @@ public sealed class Transform : Component
         Quaternion wr = rotation;
         Vector3 ws = lossyScale;
 
+        // an object that becomes a root stays in the scene it was in
+        if (newParent is null) gameObject.sceneHandle = gameObject.scene.handle;
         if (_parent is null) World.Current.RemoveRoot(gameObject);
         else GameObject.RemoveByReference(_parent._children, this);
         _parent = newParent;

@@ -34,6 +34,8 @@ public sealed class World
 
     public RoutineRunner Routines { get; } = new();
 
+    internal SceneList Scenes { get; } = new();
+
     public IReadOnlyList<GameObject> Roots => _roots;
 
     internal void AddRoot(GameObject go) => _roots.Add(go);

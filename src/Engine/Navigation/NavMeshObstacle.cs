@@ -78,6 +78,9 @@ internal sealed class NavObstacles
     public void Add(NavMeshObstacle o) { if (!_obstacles.Contains(o)) _obstacles.Add(o); }
     public void Remove(NavMeshObstacle o) => GameObject.RemoveByReference(_obstacles, o);
 
+    /// <summary>The enabled obstacles of the current world, carving or not.</summary>
+    public static List<NavMeshObstacle> All => Of(World.Current)._obstacles;
+
     public static bool AnyCarving()
     {
         foreach (NavMeshObstacle o in Of(World.Current)._obstacles)

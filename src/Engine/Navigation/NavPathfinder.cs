@@ -5,68 +5,103 @@ namespace Tidewright.Engine;
 /// <summary>A* over a mesh's triangles, then the shortest line through the shared edges (the funnel), in the ground plane.</summary>
 internal static class NavPathfinder
 {
+    private static readonly PriorityQueue<(int triangle, float cost), float> Open = new();
+    private static readonly List<int> Visited = new();
+
     public static void Find(NavTriangleSet set, int start, Vector3 from, Vector3 to, NavMeshPath path)
     {
         int goal = set.Locate(to, out _);
         Vector3 end = to;
         bool complete = goal >= 0;
         if (goal >= 0) end = set.ClosestPoint(goal, to);
+        List<NavCarving.Footprint> carved = NavCarving.Gather();
 
-        var came = new Dictionary<int, int> { [start] = -1 };
-        var cost = new Dictionary<int, float> { [start] = 0f };
-        var open = new PriorityQueue<int, float>();
-        open.Enqueue(start, Vector3.Distance(set.Centroid(start), to));
-        bool reached = false;
-        while (open.TryDequeue(out int t, out _))
-        {
-            if (t == goal) { reached = true; break; }
-            foreach (int u in set.Neighbours[t])
-            {
-                // cut out by an obstacle
-                if (NavObstacles.Carved(set.Centroid(u))) continue;
-                float c = cost[t] + Vector3.Distance(set.Centroid(t), set.Centroid(u));
-                if (cost.TryGetValue(u, out float known) && known <= c) continue;
-                cost[u] = c;
-                came[u] = t;
-                open.Enqueue(u, c + Vector3.Distance(set.Centroid(u), to));
-            }
-        }
-        if (!reached)
-        {
-            // the reachable point nearest the target
-            complete = false;
-            float best = float.MaxValue;
-            foreach (int t in came.Keys)
-            {
-                Vector3 p = set.ClosestPoint(t, to);
-                float d = Vector3.DistanceSquared(p, to);
-                if (d < best) { best = d; goal = t; end = p; }
-            }
-        }
         Vector3 begin = set.ClosestPoint(start, from);
-        if (complete && set.CoversSegment(begin, end) && !CrossesCarving(begin, end))
+        // the straight way needs no search
+        if (complete && set.CoversSegment(begin, end) && NavCarving.Blocking(carved, begin, end) is null)
         {
             path._corners.Add(begin);
             path._corners.Add(end);
             path.status = NavMeshPathStatus.PathComplete;
             return;
         }
+
+        int gen = set.BeginSearch();
+        float[] cost = set.Cost;
+        int[] came = set.Came;
+        Open.Clear();
+        Visited.Clear();
+        set.Mark(start, gen);
+        Visited.Add(start);
+        cost[start] = 0f;
+        came[start] = -1;
+        Open.Enqueue((start, 0f), Vector3.Distance(set.Centroid(start), to));
+        bool reached = false;
+        while (Open.TryDequeue(out (int triangle, float cost) entry, out _))
+        {
+            int t = entry.triangle;
+            if (t == goal) { reached = true; break; }
+            // an entry left behind by a cheaper way found later
+            if (entry.cost > cost[t]) continue;
+            Vector3 ct = set.Centroid(t);
+            foreach (int u in set.Neighbours[t])
+            {
+                Vector3 cu = set.Centroid(u);
+                // cut out by an obstacle
+                if (carved.Count > 0 && NavObstacles.Carved(cu)) continue;
+                float c = cost[t] + Vector3.Distance(ct, cu);
+                if (!set.Mark(u, gen))
+                {
+                    if (cost[u] <= c) continue;
+                }
+                else Visited.Add(u);
+                cost[u] = c;
+                came[u] = t;
+                Open.Enqueue((u, c), c + Vector3.Distance(cu, to));
+            }
+        }
+        Open.Clear();
+        if (!reached)
+        {
+            // the reachable point nearest the target
+            complete = false;
+            float best = float.MaxValue;
+            foreach (int t in Visited)
+            {
+                Vector3 p = set.ClosestPoint(t, to);
+                float d = Vector3.DistanceSquared(p, to);
+                if (d < best) { best = d; goal = t; end = p; }
+            }
+        }
         var chain = new List<int>();
         for (int t = goal; t >= 0; t = came[t]) chain.Add(t);
         chain.Reverse();
         Funnel(set, chain, begin, end, path._corners);
+        Shortcut(set, carved, path._corners);
+        NavCarving.Detour(set, carved, path._corners);
         path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    // checked every quarter unit, as the mesh's own cover is
-    private static bool CrossesCarving(Vector3 from, Vector3 to)
+    // The funnel gives the shortest way through the triangles the search went by, and on big or even triangles
+    // the search may go by a stair of them: from each corner the way goes straight on to the last corner it can
+    // still see over the mesh, leaving out the ones between.
+    private static void Shortcut(NavTriangleSet set, List<NavCarving.Footprint> carved, List<Vector3> corners)
     {
-        if (!NavObstacles.AnyCarving()) return false;
-        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) * 4f));
-        for (int i = 0; i <= steps; i++)
-            if (NavObstacles.Carved(Vector3.Lerp(from, to, i / (float)steps))) return true;
-        return false;
+        if (corners.Count < 3) return;
+        int kept = 1;
+        int from = 0;
+        while (from < corners.Count - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < corners.Count && Sees(set, carved, corners[from], corners[to + 1])) to++;
+            corners[kept++] = corners[to];
+            from = to;
+        }
+        corners.RemoveRange(kept, corners.Count - kept);
     }
+
+    private static bool Sees(NavTriangleSet set, List<NavCarving.Footprint> carved, Vector3 a, Vector3 b) =>
+        set.CoversSegment(a, b) && NavCarving.Blocking(carved, a, b) is null;
 
     private static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
 
@@ -116,7 +151,9 @@ internal static class NavPathfinder
                 }
             }
         }
-        Add(corners, end);
+        // a path has both its ends, even where they meet
+        if (corners.Count == 1) corners.Add(end);
+        else Add(corners, end);
     }
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;

@@ -24,6 +24,18 @@ public sealed class BoxCollider : Collider
         worldNormal = Shapes.NormalToWorld(n, worldToLocal);
         return true;
     }
+
+    // the point of the box nearest the sphere's centre, found in local space and measured in the world, so a
+    // rotated or scaled box holds
+    internal override bool OverlapsSphere(Vector3 centre, float radius)
+    {
+        Matrix4x4 toWorld = transform.localToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal)) return false;
+        Vector3 half = Vector3.Abs(size) / 2f;
+        Vector3 local = Vector3.Transform(centre, toLocal);
+        Vector3 nearest = Vector3.Clamp(local, center - half, center + half);
+        return Vector3.DistanceSquared(Vector3.Transform(nearest, toWorld), centre) <= radius * radius;
+    }
 }
 
 /// <summary>

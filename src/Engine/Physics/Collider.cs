@@ -47,6 +47,27 @@ public abstract class Collider : Behaviour
     internal abstract bool Intersect(in Ray world, Vector3 localOrigin, Vector3 localDirection, in Matrix4x4 localToWorld,
         in Matrix4x4 worldToLocal, float maxDistance, out float distance, out Vector3 worldNormal, out int triangle);
 
+    /// <summary>The local bounding sphere in the world: a sphere that holds the whole shape as placed.</summary>
+    internal void WorldBoundingSphere(out Vector3 centre, out float radius)
+    {
+        Matrix4x4 m = transform.localToWorldMatrix;
+        LocalBoundingSphere(out Vector3 c, out float r);
+        centre = Vector3.Transform(c, m);
+        // the longest scaled axis: exact under rotation and scale, unlike the bound the ray casts take
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length(), sy = new Vector3(m.M21, m.M22, m.M23).Length(), sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        radius = r * MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    /// <summary>
+    /// Whether a sphere in the world touches this shape, for trigger volumes: by default against the shape's
+    /// bounding sphere; a box tests its own faces.
+    /// </summary>
+    internal virtual bool OverlapsSphere(Vector3 centre, float radius)
+    {
+        WorldBoundingSphere(out Vector3 c, out float r);
+        return Vector3.DistanceSquared(c, centre) <= (r + radius) * (r + radius);
+    }
+
     /// <summary>Casts a ray at this collider alone, whatever its layer; false for a disabled or inactive one.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {

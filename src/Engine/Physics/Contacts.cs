@@ -38,6 +38,9 @@ public sealed class Collision
 
     /// <summary>The body the collider touched belongs to, or null for a fixed collider.</summary>
     public IPhysicsBody body { get; }
+
+    /// <summary>The impulse this side took from the contact in the step reported (zero while the sides do not close).</summary>
+    public Vector3 impulse { get; internal set; }
 }
 
 /// <summary>Components that hear the contacts of the colliders on their object (or of their body's colliders).</summary>
@@ -54,6 +57,8 @@ public interface ICollisionReceiver
 /// in the step it begins, Stay in every later step it lasts and Exit in the step it ends (also when a collider is
 /// disabled or destroyed). Both sides hear it: the receivers on the collider's object and, when the collider
 /// belongs to a body on another object, those on the body's object. Colliders of one body never meet each other.
+/// In Enter and Stay the sides closing on each other are stopped along the contact's normal, and each side's
+/// <see cref="Collision.impulse"/> tells what it took (<see cref="ContactImpulse"/>).
 /// </summary>
 public sealed class Contacts
 {
@@ -157,6 +162,7 @@ public sealed class Contacts
         {
             if (p.step == _step) return;
             p.step = _step;
+            Impulse(p, a, bodyA, b, bodyB);
             Tell(p.a, p.seenByA, 1);
             Tell(p.b, p.seenByB, 1);
             return;
@@ -172,8 +178,17 @@ public sealed class Contacts
         };
         _pairs[key] = p;
         _order.Add(p);
+        Impulse(p, a, bodyA, b, bodyB);
         Tell(p.a, p.seenByA, 0);
         Tell(p.b, p.seenByB, 0);
+    }
+
+    private static void Impulse(Pair p, Collider a, IPhysicsBody bodyA, Collider b, IPhysicsBody bodyB)
+    {
+        Vector3 j = ContactImpulse.Resolve(a, bodyA, b, bodyB);
+        bool aFirst = ReferenceEquals(p.a, a);
+        p.seenByA.impulse = aFirst ? j : -j;
+        p.seenByB.impulse = aFirst ? -j : j;
     }
 
     // 0 enter, 1 stay, 2 exit; a destroyed side hears nothing

@@ -223,6 +223,8 @@ internal sealed class RigidbodyList
 
     public static RigidbodyList Of(World w) => ByWorld.GetValue(w, _ => new RigidbodyList());
 
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
     public void Add(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     public void Remove(Rigidbody b) => GameObject.RemoveByReference(_bodies, b);
 

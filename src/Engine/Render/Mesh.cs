@@ -137,6 +137,65 @@ public sealed class Mesh : Asset
         return m;
     }
 
+    /// <summary>
+    /// Replaces this mesh with the given meshes joined, each with its transform applied to positions and normals (a
+    /// mirroring transform turns its triangles round, so fronts stay fronts) and only its chosen sub-mesh's triangles
+    /// taken. With <paramref name="mergeSubMeshes"/> all triangles make one sub-mesh, else each entry gives one. A
+    /// channel (normals, UVs, colours) that some entries lack is filled with zeros (white for colours) there.
+    /// Missing or released meshes are skipped.
+    /// </summary>
+    public void CombineMeshes(CombineInstance[] combine, bool mergeSubMeshes = true, bool useMatrices = true)
+    {
+        var parts = (combine ?? Array.Empty<CombineInstance>()).Where(c =>
+        {
+            if (IsAlive(c.mesh)) return true;
+            Log.Warning($"Mesh '{name}': a mesh to combine is missing and was skipped");
+            return false;
+        }).ToArray();
+        bool normals = parts.Any(p => p.mesh._normals.Length > 0), uv = parts.Any(p => p.mesh._uv.Length > 0);
+        bool uv2 = parts.Any(p => p.mesh._uv2.Length > 0), colors = parts.Any(p => p.mesh._colors.Length > 0);
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<Vector2>();
+        var t2 = new List<Vector2>();
+        var c = new List<Color>();
+        var subs = new List<List<int>>();
+        foreach (CombineInstance p in parts)
+        {
+            Mesh m = p.mesh;
+            Matrix4x4 mat = useMatrices ? p.transform : Matrix4x4.Identity;
+            Matrix4x4 normalMat = Matrix4x4.Invert(mat, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            int start = v.Count;
+            foreach (Vector3 x in m._vertices) v.Add(Vector3.Transform(x, mat));
+            for (int i = 0; i < m._vertices.Length; i++)
+            {
+                if (normals) n.Add(i < m._normals.Length ? Mathf.Normalized(Vector3.TransformNormal(m._normals[i], normalMat)) : Vector3.Zero);
+                if (uv) t.Add(i < m._uv.Length ? m._uv[i] : Vector2.Zero);
+                if (uv2) t2.Add(i < m._uv2.Length ? m._uv2[i] : Vector2.Zero);
+                if (colors) c.Add(i < m._colors.Length ? m._colors[i] : Color.white);
+            }
+            int[] tris = (uint)p.subMeshIndex < (uint)m._submeshes.Length ? m._submeshes[p.subMeshIndex] : Array.Empty<int>();
+            bool mirrored = mat.GetDeterminant() < 0f;
+            List<int> into = mergeSubMeshes && subs.Count > 0 ? subs[0] : null;
+            if (into is null) { into = new List<int>(); subs.Add(into); }
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                into.Add(start + tris[i]);
+                into.Add(start + (mirrored ? tris[i + 2] : tris[i + 1]));
+                into.Add(start + (mirrored ? tris[i + 1] : tris[i + 2]));
+            }
+        }
+        Clear();
+        _vertices = v.ToArray();
+        _normals = n.ToArray();
+        _uv = t.ToArray();
+        _uv2 = t2.ToArray();
+        _colors = c.ToArray();
+        _submeshes = subs.Count == 0 ? new[] { Array.Empty<int>() } : subs.Select(s => s.ToArray()).ToArray();
+        RecalculateBounds();
+        Changed();
+    }
+
     private int[] CheckIndices(int[] tris)
     {
         if (tris.Length % 3 != 0) Log.Warning($"Mesh '{name}': {tris.Length} indices is not a whole number of triangles");
@@ -154,4 +213,12 @@ public sealed class Mesh : Asset
     private void Changed() => version++;
 
     private static T[] Copy<T>(T[] a) => a is null ? Array.Empty<T>() : (T[])a.Clone();
+}
+
+/// <summary>One mesh to join into another by <see cref="Mesh.CombineMeshes"/>: which sub-mesh, under which transform.</summary>
+public struct CombineInstance
+{
+    public Mesh mesh;
+    public int subMeshIndex;
+    public Matrix4x4 transform;
 }

@@ -81,6 +81,9 @@ public interface IRenderDevice
     /// <paramref name="destination"/> is null, over <paramref name="screenRect"/> (pixels from the bottom left).
     /// </summary>
     void Blit(Texture source, RenderTexture destination, Material material, Rect screenRect) { }
+
+    /// <summary>Outside a camera: clears a target (the screen when null) to a colour, alpha included, and or its depth.</summary>
+    void Clear(RenderTexture target, bool clearDepth, bool clearColor, Color background) { }
 }
 
 /// <summary>The current drawing backend, and counts of the last drawn frame.</summary>
@@ -102,6 +105,20 @@ public static class Graphics
         if (source == null) return;
         Rect screen = SceneRenderer.ImageRect ?? new Rect(0, 0, Screen.width, Screen.height);
         SceneRenderer.ActiveDevice?.Blit(source, destination, material, screen);
+    }
+}
+
+/// <summary>Immediate commands on the active render target.</summary>
+public static class GL
+{
+    /// <summary>
+    /// Clears <see cref="RenderTexture.active"/> (the screen when none is active): its depth and or its colour, to
+    /// <paramref name="backgroundColor"/> with its alpha, so a picture cleared to transparent black shows what is under it.
+    /// </summary>
+    public static void Clear(bool clearDepth, bool clearColor, Color backgroundColor)
+    {
+        if (!clearDepth && !clearColor) return;
+        SceneRenderer.ActiveDevice?.Clear(RenderTexture.active, clearDepth, clearColor, backgroundColor);
     }
 }
 
@@ -419,6 +436,18 @@ public readonly struct Frustum
 
     public bool Intersects(Bounds b) =>
         Inside(_l, b) && Inside(_r, b) && Inside(_b, b) && Inside(_t, b) && Inside(_n, b) && Inside(_f, b);
+
+    /// <summary>Whether a sphere reaches inside every plane (it may still miss a corner of the view).</summary>
+    public bool Intersects(Vector3 centre, float radius) =>
+        Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius) && Inside(_t, centre, radius) &&
+        Inside(_n, centre, radius) && Inside(_f, centre, radius);
+
+    private static bool Inside(Vector4 p, Vector3 c, float r)
+    {
+        float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+        if (len == 0f) return true;
+        return (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W) / len >= -r;
+    }
 
     private static bool Inside(Vector4 p, Bounds b)
     {

@@ -81,6 +81,27 @@ public sealed class Texture2D : Texture
         return list;
     }
 
+    /// <summary>
+    /// The pixels of a rectangle, row by row from its bottom (index = row * blockWidth + column); null, logged, when
+    /// the rectangle is empty or reaches outside the texture.
+    /// </summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        if (blockWidth <= 0 || blockHeight <= 0 || x < 0 || y < 0 || x > _width - blockWidth || y > _height - blockHeight)
+        {
+            Log.Error($"GetPixels on '{name}': the rectangle {x}, {y}, {blockWidth} x {blockHeight} is not inside its {_width} x {_height} pixels");
+            return null;
+        }
+        var list = new Color[blockWidth * blockHeight];
+        for (int row = 0; row < blockHeight; row++)
+            for (int col = 0; col < blockWidth; col++)
+            {
+                int i = ((y + row) * _width + x + col) * 4;
+                list[row * blockWidth + col] = Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+            }
+        return list;
+    }
+
     public void SetPixels(Color[] colors)
     {
         if (colors is null || colors.Length != _width * _height)

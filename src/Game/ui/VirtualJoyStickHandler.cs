@@ -8,12 +8,15 @@ namespace Tidewright;
 /// An on-screen joystick of the engine's own interface: its object's raw image is the base, its first child's the
 /// knob. A press or a drag sets the direction from the pointer's place in the base (x to the right, y up, length
 /// at most 1) and moves the knob; the release sets it back to zero. A base of zero size gives direction zero.
+/// While no pointer holds it, the arrow keys push it the same way (up +y, right +x), and letting them go
+/// brings it back to zero.
 /// </summary>
 public class VirtualJoyStickHandler : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
     private RawImage m_jsContainer;
     private RawImage m_jsJoyStick;
     private Vector3 m_InputDirection;
+    private bool pressed, byKeys;
 
     protected override void Awake()
     {
@@ -44,9 +47,36 @@ public class VirtualJoyStickHandler : Behaviour, IPointerDownHandler, IPointerUp
         SetDirection(dir, w / 3f);
     }
 
-    public void OnPointerDown(PointerEventData ped) => OnDrag(ped);
+    public void OnPointerDown(PointerEventData ped)
+    {
+        pressed = true;
+        byKeys = false;
+        OnDrag(ped);
+    }
 
-    public void OnPointerUp(PointerEventData ped) => SetDirection(Vector3.Zero, 0f);
+    public void OnPointerUp(PointerEventData ped)
+    {
+        pressed = false;
+        SetDirection(Vector3.Zero, 0f);
+    }
+
+    protected override void Update()
+    {
+        if (pressed) return;
+        float x = (Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+        float y = (Input.GetKey(KeyCode.UpArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) ? 1f : 0f);
+        if (x == 0f && y == 0f)
+        {
+            if (byKeys) SetDirection(Vector3.Zero, 0f);
+            byKeys = false;
+            return;
+        }
+        var dir = new Vector3(x, y, 0f);
+        if (dir.Length() > 1f) dir = Vector3.Normalize(dir);
+        byKeys = true;
+        RectNode rect = m_jsContainer != null ? m_jsContainer.rectNode : null;
+        SetDirection(dir, rect != null && float.IsFinite(rect.size.X) ? rect.size.X / 3f : 0f);
+    }
 
     private void SetDirection(Vector3 dir, float reach)
     {

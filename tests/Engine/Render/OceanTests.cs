@@ -136,6 +136,8 @@ public class OceanTests : EngineTest
     [Fact]
     public void TheQueriesWaitForTheFirstFrameAndStopWhileTheOceanIsHidden()
     {
+        // two steps of 0.02 s in each frame of 0.05 s
+        Time.fixedDeltaTime = 0.02f;
         Ocean ocean = MakeOcean();
         var steps = new List<bool>();
         var probe = new GameObject("probe").AddComponent<Probe>();

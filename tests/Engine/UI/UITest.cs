@@ -117,6 +117,7 @@ public abstract class UITest : EngineTest
 public sealed class RecordingRenderer : IUIRenderer
 {
     public readonly List<(Texture2D texture, UIQuad quad)> quads = new();
+    public readonly List<(RenderTexture texture, UIQuad quad, bool blend)> targetQuads = new();
     public readonly List<Rect?> clips = new();
 
     public int Width => Screen.width;
@@ -125,4 +126,6 @@ public sealed class RecordingRenderer : IUIRenderer
     public void DrawQuad(Texture2D texture, in UIQuad quad) => quads.Add((texture, quad));
 
     public void SetClip(Rect? stageRect) => clips.Add(stageRect);
+
+    public void DrawTargetQuad(RenderTexture texture, in UIQuad quad, bool blend) => targetQuads.Add((texture, quad, blend));
 }

@@ -18,6 +18,8 @@ public sealed class TranslationReplyFuzzTests : IDisposable
     public TranslationReplyFuzzTests()
     {
         GoogleTranslationHelper.ResetForTests();
+        // the fuzz is of reply bodies: on a loaded machine a good reply must not run into the time limit
+        GoogleTranslationHelper.s_timeLimit = 15f;
         DeploymentSettings.Current = server.Settings();
         new GameObject("GameManager");
         mgr = AppFacade.Instance.AddManager<GoogleTranslationManager>(ManagerName.GoogleTranslation);

@@ -74,9 +74,10 @@ public sealed class LanguageTests : IDisposable
     private static List<(string key, string where)> ScriptKeys(ICollection<string> families)
     {
         var keys = new List<(string, string)>();
-        var literal = new Regex("\"([a-z][A-Za-z]*)\\.([A-Za-z][A-Za-z.]*)\"");
+        // module names of require are no keys, though they look alike ("sea.weather")
+        var literal = new Regex("(?<!require\\s*\\(?\\s*)\"([a-z][A-Za-z]*)\\.([A-Za-z][A-Za-z.]*)\"");
         foreach (string file in ScriptFiles())
-            foreach (Match m in literal.Matches(File.ReadAllText(file)))
+            foreach (Match m in literal.Matches(Regex.Replace(File.ReadAllText(file), "--[^\n]*", "")))
                 if (families.Contains(m.Groups[1].Value)) keys.Add((m.Groups[1].Value + "." + m.Groups[2].Value, Path.GetFileName(file)));
         return keys;
     }

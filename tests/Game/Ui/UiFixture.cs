@@ -45,6 +45,14 @@ public sealed class UiScope : IDisposable
 
     public LuaFunction Function(string code) => Lua.DoString<LuaFunction>("return " + code);
 
+    /// <summary>One frame with the mouse at a stage pixel (top left, y down), its button pressed or let go when given.</summary>
+    public void Mouse(float x, float y, bool? down)
+    {
+        Input.SetMousePosition(new Vector2(x, Screen.height - y));
+        if (down is bool d) Input.SetKey(KeyCode.Mouse0, d);
+        Host.Frame();
+    }
+
     /// <summary>The language the scripts start in, stored as the player's choice: tests that read texts set it.</summary>
     public void Language(string code) => PlayerPrefs.SetString("lan", code);
 

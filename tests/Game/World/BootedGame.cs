@@ -41,6 +41,8 @@ internal sealed class BootedGame : IDisposable
     {
         Assert.True(File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Fleet", "ship_1001.prefab")),
             "The content is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
+        // the tests read the interface's Chinese texts; the start language otherwise follows the machine's
+        Ui.Language("cn");
         new GameObject("GameManager");
         StartStage = new GameObject("StartStage");
         StartSun = new GameObject("Sun");

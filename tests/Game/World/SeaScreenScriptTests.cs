@@ -190,7 +190,8 @@ public sealed class SeaScreenScriptTests : IDisposable
 
         lua.State.DoString("PracticeBattle.Leave(false)");
         Assert.Equal(SceneViews.Start, views.GetCurrentSceneID());
-        Assert.False(root.activeSelf);
+        // going home takes the battle's root with the battle
+        Assert.True(root == null, "the battle's root is still there");
         Assert.True(startStage.activeSelf && startSun.activeSelf);
         Assert.False(RenderSettings.fog);
 

@@ -81,8 +81,11 @@ public static class WorldContent
         Put(SetupPrefab + ".prefab", Json(Setup(plan, terrainCells)));
         Put(Scenes + "World_Reef.scene", Json(ReefScene()));
         Put(Scenes + "World_Wreck.scene", Json(WreckScene()));
-        Put(CoastlineFile, Json(CoastlineJson(plan)));
+        JsonObject coast = CoastlineJson(plan);
+        Put(CoastlineFile, Json(coast));
+        Put(SeaNavMesh.File, NavMeshFile.Write(SeaNavMesh.FromCoastlines(coast)));
         o.Write(Path.Combine(lua, PortTable), PortLua(plan));
+        WorldMapContent.WriteAll(content, lua, plan, o);
     }
 
     /// <summary>The world's plan: islands, ports and their plateaus, rocks, trigger sites, tile samples and coastlines.</summary>
@@ -348,6 +351,8 @@ public static class WorldContent
         JsonObject terrain = Node("Terrain", new Vector3(0f, WorldGrid.Floor, 0f), tag: "MountainCollider", isStatic: true);
         Add(terrain, "components", Component("Terrain", ("terrainData", Ref(Terrains + WorldGrid.TerrainName(x, z))), ("materialTemplate", Ref(TerrainMaterial))));
         Add(terrain, "components", Component("TerrainCollider"));
+        // drawn only while it is in the main camera's view
+        Add(terrain, "components", Component("TerrainCullingSystem"));
         Add(root, "children", terrain);
         return SceneFile(name, root);
     }
@@ -360,7 +365,28 @@ public static class WorldContent
         ("xLimitsx", WorldGrid.MinX), ("yLimitsx", 0), ("zLimitsx", WorldGrid.MinZ),
         ("xLimitsy", WorldGrid.MaxX), ("yLimitsy", 0), ("zLimitsy", WorldGrid.MaxZ));
 
-    /// <summary>The world's set-up object: the two tile collections and the trigger volumes with their manager.</summary>
+    private static JsonObject NodeRef(string path) => new() { ["node"] = path };
+    private static JsonArray Refs(params string[] paths) => new(paths.Select(p => (JsonNode)NodeRef(p)).ToArray());
+
+    // the streamers' settings shared by both tile sets: the player found by its tag, a cube of 7 by 7 cells
+    private static (string, JsonNode)[] StreamerSettings() => new (string, JsonNode)[]
+    {
+        ("spawnedPlayer", true), ("playerTag", "Player"), ("loadingRange", Vec(new Vector3(3, 0, 3))), ("deloadingRange", Vec(new Vector3(3, 0, 3))),
+    };
+
+    // a rectangle of the set-up's own interface, centred on the screen
+    private static JsonObject Rect(string name, float w, float h, float y = 0f)
+    {
+        JsonObject n = Node(name);
+        Add(n, "components", Component("RectNode", ("size", new JsonArray(w, h)), ("anchoredPosition", new JsonArray(0, y))));
+        return n;
+    }
+
+    /// <summary>
+    /// The world's set-up object: the two tile collections with their streamers (scene tiles the world mover's
+    /// major, template tiles shifted with it), the world mover, the trigger volumes with their manager, the loading
+    /// screen over both streamers, and a position read-out that test builds switch on.
+    /// </summary>
     private static JsonObject Setup(Plan plan, HashSet<(int, int)> terrainCells)
     {
         JsonObject root = Node("WorldSetup");
@@ -372,10 +398,20 @@ public static class WorldContent
                 tiles.Add(WorldGrid.TileName(x, z) + ".prefab");
                 if (terrainCells.Contains((x, z))) scenes.Add(WorldGrid.SceneName(x, z) + ".scene");
             }
-        JsonObject prefabs = Node("TilePrefabs");
+        JsonObject prefabs = Node("TilePrefabs", tag: "SceneStreamer");
         Add(prefabs, "components", Collection("Scene", TilePrefabs, tiles));
-        JsonObject sceneTiles = Node("TileScenes");
+        // templates are small: four at a time fill the first view quickly
+        Add(prefabs, "components", Component("StreamerForPrefabs", StreamerSettings().Append(("sceneCollection", NodeRef("TilePrefabs")))
+            .Append(("maxParallelSceneLoading", 4))
+            .Append(("worldMover", NodeRef("WorldMover"))).ToArray()));
+        JsonObject sceneTiles = Node("TileScenes", tag: "SceneStreamer");
         Add(sceneTiles, "components", Collection("Scene", Scenes, scenes));
+        Add(sceneTiles, "components", Component("Streamer", StreamerSettings().Append(("sceneCollection", NodeRef("TileScenes")))
+            .Append(("maxParallelSceneLoading", 2))
+            .Append(("terrainNeighbours", NodeRef("TileScenes"))).ToArray()));
+        Add(sceneTiles, "components", Component("TerrainNeighbours", ("worldMover", NodeRef("WorldMover"))));
+        JsonObject mover = Node("WorldMover", tag: "WorldMover");
+        Add(mover, "components", Component("WorldMover", ("streamerMajor", NodeRef("TileScenes")), ("streamersForPrefabs", Refs("TilePrefabs"))));
         JsonObject triggers = Node("ColliderStreamers", tag: "ColliderStreamerManager");
         Add(triggers, "components", Component("ColliderStreamerManager", ("playerTag", "Player"), ("spawnedPlayer", true)));
         foreach (TriggerSite t in plan.triggers)
@@ -385,9 +421,33 @@ public static class WorldContent
             Add(v, "components", Component("BoxCollider", ("isTrigger", true), ("size", Vec(new Vector3(900f, 200f, 900f)))));
             Add(triggers, "children", v);
         }
+        JsonObject loading = Node("LoadingScreen");
+        Add(loading, "components", Component("SceneCanvas", ("sortingOrder", 100)));
+        Add(loading, "components", Component("UILoadingStreamer", ("streamers", Refs("TileScenes", "TilePrefabs")),
+            ("progressImg", NodeRef("LoadingScreen/Bar")), ("waitTime", 1f)));
+        JsonObject backdrop = Rect("Backdrop", 8000, 8000);
+        Add(backdrop, "components", Component("RawImage", ("color", "#0a1a33"), ("raycastTarget", true)));
+        JsonObject barBack = Rect("BarBack", 644, 26, -120);
+        Add(barBack, "components", Component("RawImage", ("color", "#2b3a52")));
+        JsonObject bar = Rect("Bar", 640, 22, -120);
+        Add(bar, "components", Component("SceneImage", ("color", "#e8c15a"), ("type", "Filled"), ("fillMethod", "Horizontal")));
+        foreach (JsonObject part in new[] { backdrop, barBack, bar }) Add(loading, "children", part);
+
+        JsonObject readout = Node("PositionReadout");
+        readout["active"] = false;
+        Add(readout, "components", Component("SceneCanvas", ("sortingOrder", 90)));
+        JsonObject text = Node("Text");
+        Add(text, "components", Component("RectNode", ("anchor", new JsonArray(0, 1)), ("pivot", new JsonArray(0, 1)), ("anchoredPosition", new JsonArray(12, -12)), ("size", new JsonArray(900, 60))));
+        Add(text, "components", Component("TextLabel", ("fontSize", 16), ("color", "#ffffff")));
+        Add(text, "components", Component("PlayerPositionUI", ("worldMover", NodeRef("WorldMover")), ("text", NodeRef("PositionReadout/Text"))));
+        Add(readout, "children", text);
+
         Add(root, "children", prefabs);
         Add(root, "children", sceneTiles);
+        Add(root, "children", mover);
         Add(root, "children", triggers);
+        Add(root, "children", loading);
+        Add(root, "children", readout);
         return root;
     }
 

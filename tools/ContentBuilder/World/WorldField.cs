@@ -141,7 +141,7 @@ public sealed class WorldField
 /// <summary>Value noise summed over octaves, 0..1.</summary>
 public static class Noise
 {
-    private static float Hash(int x, int y, int seed)
+    internal static float Hash(int x, int y, int seed)
     {
         unchecked
         {

@@ -110,6 +110,24 @@ internal sealed unsafe partial class RaylibRenderDevice
         finally { RL.UnloadImage(img); }
     }
 
+    internal uint TargetColourId(RenderTexture t) => TargetTexture(t)?.id ?? 0;
+
+    public void Clear(RenderTexture target, bool clearDepth, bool clearColor, Color background)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+        {
+            GpuTarget g = Target(target);
+            if (g is null) return;
+            RL.BeginTextureMode(g.rt);
+        }
+        Rlgl.ClearColor(background.R8, background.G8, background.B8, background.A8);
+        if (clearColor && clearDepth) Rlgl.ClearScreenBuffers();
+        else if (clearDepth) ClearDepthOnly();
+        else ClearOnly(0x00004000);
+        if (target is not null) RL.EndTextureMode();
+    }
+
     // ---- copies ----
 
     public void BlitToCamera(Texture source, Material material)

@@ -118,14 +118,17 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private static bool _noDepthClear;
 
-    private static void ClearDepthOnly()
+    private static void ClearDepthOnly() => ClearOnly(0x00000100);
+
+    // one buffer of the bound target (depth 0x100, colour 0x4000); raylib clears only both at once
+    private static void ClearOnly(uint mask)
     {
         if (_noDepthClear) return;
-        try { GlClear(0x00000100); }
+        try { GlClear(mask); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _noDepthClear = true;
-            Log.Warning("Depth-only camera clears are not available: " + e.Message);
+            Log.Warning("Clearing depth or colour alone is not available: " + e.Message);
         }
     }
 

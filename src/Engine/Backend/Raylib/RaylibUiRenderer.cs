@@ -12,19 +12,35 @@ namespace Tidewright.Engine.Backend.Raylib;
 internal sealed unsafe class RaylibUiRenderer : IUIRenderer, IDisposable
 {
     private readonly Dictionary<Texture, (uint id, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly RaylibRenderDevice _device;
     private bool _clipping;
 
-    public RaylibUiRenderer()
+    public RaylibUiRenderer(RaylibRenderDevice device)
     {
+        _device = device;
         Asset.Released += OnReleased;
     }
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
-    public void DrawQuad(Texture2D texture, in UIQuad q)
+    public void DrawQuad(Texture2D texture, in UIQuad q) => Emit(Upload(texture), q);
+
+    // a camera's picture lives on the device; the batch is drawn at once, since the same pooled target may be
+    // drawn into again for the next object before the batch would be flushed
+    public void DrawTargetQuad(RenderTexture texture, in UIQuad q, bool blend)
     {
-        uint id = Upload(texture);
+        uint id = _device.TargetColourId(texture);
+        if (id == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!blend) Rlgl.DisableColorBlend();
+        Emit(id, q);
+        Rlgl.DrawRenderBatchActive();
+        if (!blend) Rlgl.EnableColorBlend();
+    }
+
+    private static void Emit(uint id, in UIQuad q)
+    {
         if (id == 0) return;
         Color c = q.color;
         Rlgl.SetTexture(id);

@@ -32,7 +32,7 @@ public sealed class RaylibWindowHost : IDisposable
         _canvas = new RaylibCanvas();
         _device = new RaylibRenderDevice();
         Graphics.device = _device;
-        _ui = new RaylibUiRenderer();
+        _ui = new RaylibUiRenderer(_device);
         UIFonts.rasterizer = new RaylibGlyphRasterizer();
         AudioOutput.Install(new RaylibAudioDevice());
         Loop = new EngineLoop();

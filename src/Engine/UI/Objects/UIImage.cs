@@ -2,14 +2,17 @@ using System.Numerics;
 
 namespace Tidewright.Engine.UI;
 
-/// <summary>A picture: a package item (stretched or in nine slices), or a texture given directly.</summary>
+/// <summary>A picture: a package item (stretched or in nine slices), or a texture given directly (a camera's picture too).</summary>
 public sealed class UIImage : UIObject
 {
     private UIPackageItem _item;
-    private Texture2D _texture;
+    private Texture _texture;
 
     public Color color = Color.white;
     public FlipType flip;
+
+    /// <summary>How a camera's picture meets what is below: blended, or (<see cref="BlendMode.Opaque"/>) replacing it.</summary>
+    public BlendMode blendMode = BlendMode.Alpha;
 
     /// <summary>Overrides the item's stretching centre (pixels of the picture from its top left).</summary>
     public Rect? scale9Grid;
@@ -26,6 +29,20 @@ public sealed class UIImage : UIObject
             Sprite s = _item?.sprite;
             if (s?.texture is not { } t) return new Rect(0, 0, 1, 1);
             return new Rect(s.rect.x / t.width, s.rect.y / t.height, s.rect.width / t.width, s.rect.height / t.height);
+        }
+    }
+
+    /// <summary>The stretching centre drawn with: its own or its package item's; null when it stretches whole.</summary>
+    public Rect? activeScale9Grid => _texture is not null ? scale9Grid : scale9Grid ?? _item?.scale9Grid;
+
+    /// <summary>The picture's own size in pixels (its sprite's, or the part of a texture given directly).</summary>
+    public Vector2 sourceSize
+    {
+        get
+        {
+            if (_texture is not null) return new Vector2(uvRect.width * _texture.width, uvRect.height * _texture.height);
+            Sprite s = _item?.sprite;
+            return s is null ? Vector2.Zero : new Vector2(s.rect.width, s.rect.height);
         }
     }
 
@@ -54,8 +71,8 @@ public sealed class UIImage : UIObject
         }
     }
 
-    /// <summary>A texture shown whole, in place of a package picture.</summary>
-    public Texture2D texture
+    /// <summary>A texture shown whole, in place of a package picture: a picture's pixels or a camera's render texture.</summary>
+    public Texture texture
     {
         get => _texture ?? _item?.texture;
         set
@@ -69,11 +86,16 @@ public sealed class UIImage : UIObject
     {
         var r = new Rect(0, 0, width, height);
         Color c = color.WithAlpha(color.a * alphaValue);
-        if (_texture is not null)
+        if (_texture is RenderTexture rt)
         {
-            if (_texture.IsDestroyed) return;
-            var part = new Rect(uvRect.x * _texture.width, uvRect.y * _texture.height, uvRect.width * _texture.width, uvRect.height * _texture.height);
-            var s = new Sprite(_texture, part, new Vector2(0.5f, 0.5f));
+            ctx.Quad(rt, m, r, new Vector4(uvRect.xMin, uvRect.yMin, uvRect.xMax, uvRect.yMax), c, blendMode != BlendMode.Opaque);
+            return;
+        }
+        if (_texture is Texture2D t2)
+        {
+            if (t2.IsDestroyed) return;
+            var part = new Rect(uvRect.x * t2.width, uvRect.y * t2.height, uvRect.width * t2.width, uvRect.height * t2.height);
+            var s = new Sprite(t2, part, new Vector2(0.5f, 0.5f));
             UISprites.Draw(ctx, m, r, s, scale9Grid, c, flip);
             return;
         }

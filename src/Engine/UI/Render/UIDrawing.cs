@@ -24,6 +24,9 @@ public interface IUIRenderer
 
     /// <summary>Limits drawing to a rectangle of stage pixels; null lifts the limit.</summary>
     void SetClip(Rect? stageRect);
+
+    /// <summary>A quad of a picture a camera drew, blended over what is below or, without <paramref name="blend"/>, replacing it.</summary>
+    void DrawTargetQuad(RenderTexture texture, in UIQuad quad, bool blend) { }
 }
 
 /// <summary>
@@ -135,44 +138,52 @@ public sealed class UIDrawContext
     }
 
     /// <summary>A quad of a local rectangle with a texture rectangle (u0, v-bottom, u1, v-top).</summary>
-    public void Quad(Texture2D texture, Matrix3x2 m, Rect local, Vector4 uv, Color color)
+    public void Quad(Texture2D texture, Matrix3x2 m, Rect local, Vector4 uv, Color color) => Emit(texture, MakeQuad(m, local, uv, color, 0f));
+
+    private UIQuad MakeQuad(Matrix3x2 m, Rect local, Vector4 uv, Color color, float skew) => new()
     {
-        var q = new UIQuad
-        {
-            p0 = Vector2.Transform(new Vector2(local.x, local.y), m),
-            p1 = Vector2.Transform(new Vector2(local.xMax, local.y), m),
-            p2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), m),
-            p3 = Vector2.Transform(new Vector2(local.x, local.yMax), m),
-            uv0 = new Vector2(uv.X, uv.W),
-            uv1 = new Vector2(uv.Z, uv.W),
-            uv2 = new Vector2(uv.Z, uv.Y),
-            uv3 = new Vector2(uv.X, uv.Y),
-            color = color * tint,
-        };
+        p0 = Vector2.Transform(new Vector2(local.x + skew, local.y), m),
+        p1 = Vector2.Transform(new Vector2(local.xMax + skew, local.y), m),
+        p2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), m),
+        p3 = Vector2.Transform(new Vector2(local.x, local.yMax), m),
+        uv0 = new Vector2(uv.X, uv.W),
+        uv1 = new Vector2(uv.Z, uv.W),
+        uv2 = new Vector2(uv.Z, uv.Y),
+        uv3 = new Vector2(uv.X, uv.Y),
+        color = color * tint,
+    };
+
+    private void Emit(Texture2D texture, in UIQuad q)
+    {
         if (q.color.a <= 0f) return;
         quadCount++;
         renderer.DrawQuad(texture ?? Texture2D.whiteTexture, q);
     }
 
-    /// <summary>As <see cref="Quad"/>, with the top edge moved right by <paramref name="skew"/> (slanted letters).</summary>
-    public void QuadSkewed(Texture2D texture, Matrix3x2 m, Rect local, Vector4 uv, Color color, float skew)
+    /// <summary>As <see cref="Quad"/>, of a picture a camera drew; without <paramref name="blend"/> it replaces what is below.</summary>
+    public void Quad(RenderTexture texture, Matrix3x2 m, Rect local, Vector4 uv, Color color, bool blend)
     {
-        var q = new UIQuad
-        {
-            p0 = Vector2.Transform(new Vector2(local.x + skew, local.y), m),
-            p1 = Vector2.Transform(new Vector2(local.xMax + skew, local.y), m),
-            p2 = Vector2.Transform(new Vector2(local.xMax, local.yMax), m),
-            p3 = Vector2.Transform(new Vector2(local.x, local.yMax), m),
-            uv0 = new Vector2(uv.X, uv.W),
-            uv1 = new Vector2(uv.Z, uv.W),
-            uv2 = new Vector2(uv.Z, uv.Y),
-            uv3 = new Vector2(uv.X, uv.Y),
-            color = color * tint,
-        };
+        if (texture is null || texture.destroyed) return;
+        UIQuad q = MakeQuad(m, local, uv, color, 0f);
         if (q.color.a <= 0f) return;
         quadCount++;
-        renderer.DrawQuad(texture ?? Texture2D.whiteTexture, q);
+        renderer.DrawTargetQuad(texture, q, blend);
     }
+
+    /// <summary>The clip in stage pixels now, or null when nothing clips.</summary>
+    public Rect? clip => _clips.Count > 0 ? _clips.Peek() : null;
+
+    /// <summary>Runs <paramref name="action"/> with the clip lifted (a camera drawing a picture for the interface), then sets it again.</summary>
+    public void WithoutClip(Action action)
+    {
+        if (_clips.Count > 0) renderer.SetClip(null);
+        try { action(); }
+        finally { if (_clips.Count > 0) renderer.SetClip(_clips.Peek()); }
+    }
+
+    /// <summary>As <see cref="Quad"/>, with the top edge moved right by <paramref name="skew"/> (slanted letters).</summary>
+    public void QuadSkewed(Texture2D texture, Matrix3x2 m, Rect local, Vector4 uv, Color color, float skew) =>
+        Emit(texture, MakeQuad(m, local, uv, color, skew));
 
     public void Fill(Matrix3x2 m, Rect local, Color color) => Quad(Texture2D.whiteTexture, m, local, new Vector4(0, 0, 1, 1), color);
 

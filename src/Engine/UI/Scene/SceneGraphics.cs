@@ -76,36 +76,11 @@ public sealed class TextLabel : SceneGraphic
 }
 
 /// <summary>Listeners of a scene button's click.</summary>
-public sealed class ButtonClickedEvent
+public sealed class ButtonClickedEvent : EventListeners
 {
-    private Action[] _listeners = Array.Empty<Action>();
+    public ButtonClickedEvent() : base("Button click listener") { }
 
-    public void AddListener(Action a)
-    {
-        if (a is not null) _listeners = _listeners.Append(a).ToArray();
-    }
-
-    public void RemoveListener(Action a)
-    {
-        int i = Array.IndexOf(_listeners, a);
-        if (i < 0) return;
-        var l = _listeners.ToList();
-        l.RemoveAt(i);
-        _listeners = l.ToArray();
-    }
-
-    public void RemoveAllListeners() => _listeners = Array.Empty<Action>();
-
-    public int listenerCount => _listeners.Length;
-
-    public void Invoke()
-    {
-        foreach (Action a in _listeners)
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e, "Button click listener"); }
-        }
-    }
+    public void Invoke() => CallListeners();
 }
 
 /// <summary>A button of the engine's own interface: a click on its object raises <see cref="onClick"/>.</summary>

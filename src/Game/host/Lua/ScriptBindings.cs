@@ -12,7 +12,7 @@ public static class ScriptBindings
         typeof(Time), typeof(Application), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(PlayerPrefs),
         typeof(Color), typeof(EngineRandom), typeof(LayerMask), typeof(RuntimePlatform), typeof(SystemLanguage),
         typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Quaternion),
-        typeof(Rotation), typeof(Mathf),
+        typeof(Rotation), typeof(Mathf), typeof(Texture), typeof(Texture2D),
         // host
         typeof(Util), typeof(AppConst), typeof(SDKConfig), typeof(DEBUGLEVEL), typeof(LuaManager), typeof(GameManager),
         typeof(AppFacade), typeof(ManagerName), typeof(NotiConst), typeof(Protocal), typeof(LaunchSettings),
@@ -54,6 +54,11 @@ public static class ScriptBindings
         typeof(WeatherController),
         typeof(Boyant),
         typeof(NearToSynShip),
+        typeof(BlackCloudContr),
+        typeof(CloudController),
+        typeof(GradualCloudCtr),
+        typeof(WorldMapView),
+        typeof(WorldStreaming),
         typeof(FogMode),
         typeof(SynPlayerManager),
         typeof(BaseShipController),
@@ -71,6 +76,13 @@ public static class ScriptBindings
         typeof(ThreadEvent),
         typeof(Zipper),
         typeof(PatcherHelper),
+        // sailing
+        typeof(AutoSail),
+        typeof(Bezier),
+        typeof(CrossServerPathManager),
+        typeof(SeaSailing),
+        typeof(SailTapListener),
+        typeof(VirtualJoyStickHandler),
         // chat translation
         typeof(GoogleTranslationManager),
         // interface helpers
@@ -81,6 +93,9 @@ public static class ScriptBindings
         typeof(InterfaceStrings),
         typeof(AndroidSafeArea),
         typeof(LuaScriptPeer),
+        // models in the interface, figures and their animation
+        typeof(RenderImage), typeof(Ex3DHolder), typeof(ModelBounds), typeof(Engine.UI.GoWrapper),
+        typeof(CommonAnimatorCtrl), typeof(LeaderSwitch), typeof(SwitchRole), typeof(ActionGroup), typeof(Animator), typeof(AnimatorStateInfo),
         // effect helpers
         typeof(RealTimeParticle),
         typeof(ParticleEffect),
