@@ -51,11 +51,14 @@ public sealed class World
 
     /// <summary>Changes whenever a component comes or goes or an object changes parent, so lookups up the tree can be kept.</summary>
     internal int hierarchyVersion;
+    // the live components that are physics bodies: without one no contact can begin
+    internal int physicsBodies;
 
     internal void RegisterComponent(Component c)
     {
         hierarchyVersion++;
         c.creationOrder = ++_nextOrder;
+        if (c is IPhysicsBody) physicsBodies++;
         if (c is Behaviour b)
         {
             b.hooks = BehaviourHookCache.For(b.GetType());
@@ -78,6 +81,7 @@ public sealed class World
     internal void UnregisterComponent(Component c)
     {
         hierarchyVersion++;
+        if (c is IPhysicsBody) physicsBodies--;
         if (c is Behaviour) _behavioursDirty = true;
     }
 
