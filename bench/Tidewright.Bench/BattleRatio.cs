@@ -40,11 +40,12 @@ internal static class BattleRatio
     }
 
     /// <summary>Figures of one battle: wall and thread CPU seconds of the whole, the fight's steps and wall seconds.</summary>
-    private readonly record struct Result(int Steps, double Wall, double Cpu, int FightSteps, double FightWall, double FightCpu)
+    private readonly record struct Result(int Steps, double Wall, double Cpu, int FightSteps, double FightWall, double FightCpu, long FightBytes)
     {
         public double Simulated => Steps * HeadlessBattle.Step;
         public double FightMicros => FightWall * 1e6 / Math.Max(1, FightSteps);
         public double FightCpuMicros => FightCpu * 1e6 / Math.Max(1, FightSteps);
+        public double FightBytesPerStep => (double)FightBytes / Math.Max(1, FightSteps);
     }
 
     private static Result Measure(int ships, int seed, out string line)
@@ -54,13 +55,15 @@ internal static class BattleRatio
         var sw = Stopwatch.StartNew();
         int sailIn = b.RunUntil(BattleState.BattleFight, 20000);
         double sailWall = sw.Elapsed.TotalSeconds, sailCpu = ThreadCpuSeconds() - cpu0;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int steps = sailIn + b.RunUntil(BattleState.BattleEnd, 20000);
         sw.Stop();
         double cpu = ThreadCpuSeconds() - cpu0;
-        var r = new Result(steps, sw.Elapsed.TotalSeconds, cpu, steps - sailIn, sw.Elapsed.TotalSeconds - sailWall, cpu - sailCpu);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var r = new Result(steps, sw.Elapsed.TotalSeconds, cpu, steps - sailIn, sw.Elapsed.TotalSeconds - sailWall, cpu - sailCpu, bytes);
         line = $"{ships} a side, seed {seed}: {steps} steps = {r.Simulated:F1} s simulated in {r.Wall * 1000:F1} ms: " +
             $"{r.Simulated / r.Wall:F0}x real time; sail-in {sailIn} steps at {sailWall * 1e6 / Math.Max(1, sailIn):F1} µs, " +
-            $"fight {r.FightSteps} steps at {r.FightMicros:F1} µs ({r.FightCpuMicros:F1} µs CPU); " +
+            $"fight {r.FightSteps} steps at {r.FightMicros:F1} µs ({r.FightCpuMicros:F1} µs CPU, {r.FightBytesPerStep:F0} B allocated); " +
             $"on the thread's own CPU time {cpu * 1000:F1} ms, {r.Simulated / cpu:F0}x; won: {b.Battle.IsWin}; report {ReportHash(b)}";
         return r;
     }
@@ -96,7 +99,8 @@ internal static class BattleRatio
             $"{Spread(results.Select(r => r.Simulated / r.Wall), "F0")}x real time on the wall clock, " +
             $"{Spread(results.Select(r => r.Simulated / r.Cpu), "F0")}x on the thread's CPU time; " +
             $"fight step {Spread(results.Select(r => r.FightMicros), "F1")} µs, " +
-            $"{Spread(results.Select(r => r.FightCpuMicros), "F1")} µs of CPU";
+            $"{Spread(results.Select(r => r.FightCpuMicros), "F1")} µs of CPU, " +
+            $"{Spread(results.Select(r => r.FightBytesPerStep), "F0")} B allocated";
     }
 
     // the cost of a step in windows of 500 steps through the seeded 6-a-side fight

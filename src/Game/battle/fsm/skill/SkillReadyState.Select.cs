@@ -7,8 +7,9 @@ public partial class SkillReadyState
 {
     private const int RectWidth = 20;
 
-    // the empty selection before the first detail
+    // the empty selection before the first detail, and each detail's selection, kept until the next look
     private readonly OrderedDictionary<int, ShipItem> _noSelection = new();
+    private readonly ShipTableRack _selections = new();
 
     /// <summary>Recomputes the selection of every detail in order; a detail that selects nothing ends it.</summary>
     public void CulShipDemageShip()
@@ -24,7 +25,7 @@ public partial class SkillReadyState
             if (d is null) continue;
             if (i > 0 && preSkillShip.Count == 0) return;
             int r = d.radius == 1 ? CasterViewLength() : d.radius;
-            var selection = new OrderedDictionary<int, ShipItem>();
+            OrderedDictionary<int, ShipItem> selection = _selections.Take(i);
             switch ((int)d.targetSelect)
             {
                 case (int)TargetType.Pre:
@@ -41,14 +42,14 @@ public partial class SkillReadyState
                     AddIfPasses(selection, Owner.Attacker, d);
                     break;
                 case (int)TargetType.Enemy:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllEnemy(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllEnemy(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.Owner:
                 case (int)TargetType.Teammate:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllFriends(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllFriends(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.All:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllShip(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllShip(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.EnemyArea:
                 case (int)TargetType.OwnerArea:
@@ -56,7 +57,7 @@ public partial class SkillReadyState
                     if (d.radius != 0)
                     {
                         List<ShipItem> area = d.angle != 0 ? CulSector(r, d.angle, Dir) : CulRect(r, RectWidth, Dir);
-                        selection = SetSkillShip(d.targetSelect, area, d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                        FillSkillShip(selection, d.targetSelect, area, d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     }
                     else if (Anchor is null) LogSkillError();
                     else AddIfPasses(selection, Anchor, d);
@@ -86,7 +87,14 @@ public partial class SkillReadyState
         int targetFilter, string targetFilterPara)
     {
         var result = new OrderedDictionary<int, ShipItem>();
-        if (ships is null) return result;
+        FillSkillShip(result, type, ships, selectNum, sortType, targetFilter, targetFilterPara);
+        return result;
+    }
+
+    private void FillSkillShip(OrderedDictionary<int, ShipItem> result, TargetType type, List<ShipItem> ships, int selectNum,
+        SortType sortType, int targetFilter, string targetFilterPara)
+    {
+        if (ships is null) return;
         List<ShipItem> candidates = _candidates;
         candidates.Clear();
         foreach (ShipItem s in ships)
@@ -105,7 +113,6 @@ public partial class SkillReadyState
             candidates.Remove(pick);
             result.TryAdd(pick.GUID, pick);
         }
-        return result;
     }
 
     /// <summary>One ship of the list by the sort order, or null.</summary>

@@ -41,6 +41,9 @@ public partial class SkillReadyState : SkillBaseState
         if (IsOperable) UpdateSkill();
     }
 
+    // the hit maps handed to the skill, kept until this state is left again: the cast copies them on entering
+    private readonly ShipTableRack _hits = new();
+
     public override void Exit()
     {
         SkillBase skill = Owner;
@@ -64,11 +67,12 @@ public partial class SkillReadyState : SkillBaseState
         skill.mDemageSkillShipDic.Clear();
         skill.mDemageShipDic.Clear();
         skill.Dir = Dir;
+        int at = 0;
         foreach (var entry in DemageSkillShipDic)
         {
             BaseSkillDetailMsg d = skill.GetSkillDetailMsg(entry.Key);
             float p = (d?.triggerPercent ?? 0) / 1000f;
-            var hit = new OrderedDictionary<int, ShipItem>();
+            OrderedDictionary<int, ShipItem> hit = _hits.Take(at++);
             foreach (var kv in entry.Value)
             {
                 if (!BattleTool.RandomTrue(p)) continue;
