@@ -40,7 +40,7 @@ public sealed class World
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => GameObject.RemoveByReference(_roots, go);
-    internal int RootIndexOf(GameObject go) => _roots.FindIndex(r => ReferenceEquals(r, go));
+    internal int RootIndexOf(GameObject go) => GameObject.IndexByReference(_roots, go);
 
     internal void MoveRoot(GameObject go, int index)
     {
