@@ -13,12 +13,14 @@ public static class EffectCatalogue
     private static Color C(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
     // ---- building blocks ----
+    // Sized for the battle camera, which frames the whole fight from some 300 units: a spark must be a few units
+    // across to show at all, and what plays on a ship's deck must reach past its hull or above its sails.
 
-    private static Emitter Flash(Color c, float size = 14f, string name = "Flash") =>
-        new(name, "Glow", c, size, 0.35f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.4f };
+    private static Emitter Flash(Color c, float size = 20f, string name = "Flash") =>
+        new(name, "GlowOver", c, size, 0.6f, 0f, 0f) { Burst = 3, Loop = false, Shape = Shape.Point, EndSize = 1.6f, Duration = 0.65f };
 
     private static Emitter Sparks(Color c, int count = 30, float speed = 22f, string name = "Sparks") =>
-        new(name, "Spark", c, 1.6f, 0.7f, speed, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 1.5f, Gravity = 1.2f, SizeMin = 0.8f, LifeMin = 0.4f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.8f };
+        new(name, "SparkOver", c, 4.5f, 0.8f, speed, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 2f, Gravity = 1.2f, SizeMin = 2.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f };
 
     private static Emitter Smoke(Color c, int count = 12, float size = 8f, string name = "Smoke") =>
         new(name, "Smoke", c, size, 1.6f, 4f, 0f) { Burst = count, Loop = false, Shape = Shape.Sphere, Radius = 3f, Gravity = -0.15f, EndSize = 2.2f, SizeMin = size * 0.6f, LifeMin = 1f, End = c with { a = 0f }, Duration = 1.8f };
@@ -33,10 +35,10 @@ public static class EffectCatalogue
         new(name, "Glow", c, size, 1.2f, 0f, 2.5f) { Shape = Shape.Point, Position = new Vector3(0, 3, 0), EndSize = 1.15f, End = c with { a = 0f }, Max = 4 };
 
     private static Emitter Trail(Color c, string material = "Smoke", float perUnit = 0.8f, float size = 3f, string name = "Trail") =>
-        new(name, material, c, size, 0.9f, 0.5f, 0f) { World = true, PerUnit = perUnit, Shape = Shape.Sphere, Radius = 0.4f, EndSize = 2.5f, End = c with { a = 0f }, Max = 150 };
+        new(name, material, c, size * 1.4f, 0.9f, 0.5f, 0f) { World = true, PerUnit = perUnit, Shape = Shape.Sphere, Radius = 0.4f, EndSize = 2.5f, End = c with { a = 0f }, Max = 150 };
 
     private static Emitter Core(Color c, float size = 4f, string name = "Core") =>
-        new(name, "Glow", c, size, 0.25f, 0f, 20f) { Shape = Shape.Point, EndSize = 0.6f, Max = 12 };
+        new(name, "Glow", c, size * 1.5f, 0.25f, 0f, 20f) { Shape = Shape.Point, EndSize = 0.6f, Max = 12 };
 
     private static Emitter Ripple(Color c, string name = "Ripple") =>
         new(name, "Glow", c, 30f, 1.2f, 0f, 1.5f) { Shape = Shape.Point, Mode = ParticleSystemRenderMode.HorizontalBillboard, Position = new Vector3(0, 0.5f, 0), EndSize = 1.6f, End = c with { a = 0f }, Max = 4 };
@@ -46,10 +48,13 @@ public static class EffectCatalogue
     public static readonly EffectRecipe[] All =
     {
         // casts on the caster's own body
-        new("Skills/Broadside", "A full broadside: flashes down both sides, smoke rolling out.",
-            Flash(C(1f, 0.8f, 0.4f), 10f, "FlashPort") with { Position = new Vector3(-8, 4, 0), Burst = 5 },
-            Flash(C(1f, 0.8f, 0.4f), 10f, "FlashStarboard") with { Position = new Vector3(8, 4, 0), Burst = 5 },
-            Smoke(C(0.85f, 0.85f, 0.82f, 0.8f), 14, 9f) with { Position = new Vector3(0, 4, 0) })
+        new("Skills/Broadside", "A full broadside: flashes down both sides, smoke rolling out and up through the rigging.",
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashPort") with { Position = new Vector3(-12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.7f },
+            Flash(C(1f, 0.8f, 0.45f), 26f, "FlashStarboard") with { Position = new Vector3(12, 6, 0), Burst = 4, Shape = Shape.Sphere, Radius = 10f, Life = 0.7f, BurstTime = 0.1f },
+            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesPort") with { Position = new Vector3(-9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f },
+            Flash(C(1f, 1f, 0.85f), 10f, "MuzzlesStarboard") with { Position = new Vector3(9, 5, 0), Burst = 5, Shape = Shape.Sphere, Radius = 9f, BurstTime = 0.1f },
+            Sparks(C(1f, 0.85f, 0.45f), 30, 34f) with { Position = new Vector3(0, 6, 0), Radius = 9f },
+            Smoke(C(0.9f, 0.9f, 0.87f, 0.85f), 14, 18f) with { Position = new Vector3(0, 10, 0), Radius = 13f, Speed = 9f, Gravity = -0.35f, Life = 2.2f, Duration = 2.4f })
         { Sound = "Sounds/Battle/Cannon", HideOnShake = true },
         new("Skills/RepairCrews", "Repair crews at work: green motes rising round the hull.",
             Rising(C(0.4f, 1f, 0.5f, 0.9f), rate: 24f), Halo(C(0.3f, 0.9f, 0.4f, 0.5f)))
@@ -83,39 +88,43 @@ public static class EffectCatalogue
         new("Skills/IronWill", "Iron will: a steel-blue shell closing over the ship.",
             Halo(C(0.5f, 0.7f, 1f, 0.6f), 40f), Rising(C(0.6f, 0.8f, 1f, 0.8f), "Spark", 18f))
         { Sound = "Sounds/Effects/Rally" },
-        new("Skills/BoardingCharge", "Boarders away: a rush of orange sparks forward.",
-            new Emitter("Rush", "Spark", C(1f, 0.6f, 0.25f), 1.8f, 0.6f, 30f, 0f) { Burst = 40, Loop = false, Angle = 20f, Radius = 4f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.6f },
-            Flash(C(1f, 0.6f, 0.3f), 12f))
+        new("Skills/BoardingCharge", "Boarders away: a rush of orange sparks forward and a shower of them over the deck.",
+            new Emitter("Rush", "SparkOver", C(1f, 0.65f, 0.3f), 6.5f, 0.8f, 50f, 0f) { Burst = 40, Loop = false, Angle = 24f, Radius = 6f, Position = new Vector3(0, 6, 8), SizeMin = 3.5f, LifeMin = 0.5f, Mode = ParticleSystemRenderMode.Stretch, Duration = 0.9f },
+            Sparks(C(1f, 0.75f, 0.35f), 24, 34f, "Shower") with { Rotation = Up, Shape = Shape.Cone, Angle = 35f, Position = new Vector3(0, 10, 0), Size = 5.5f },
+            Flash(C(1f, 0.65f, 0.3f), 32f) with { Position = new Vector3(0, 10, 12), Burst = 3, Shape = Shape.Sphere, Radius = 6f, Life = 0.6f })
         { Sound = "Sounds/Effects/Rally" },
         new("Skills/PowderKeg", "A powder keg lit and thrown: a flash on deck and smoke.",
-            Flash(C(1f, 0.7f, 0.3f), 16f), Sparks(C(1f, 0.7f, 0.3f), 30), Smoke(C(0.3f, 0.28f, 0.25f, 0.8f)))
+            Flash(C(1f, 0.7f, 0.3f), 24f) with { Position = new Vector3(0, 6, 0) }, Sparks(C(1f, 0.7f, 0.3f), 40, 28f), Smoke(C(0.3f, 0.28f, 0.25f, 0.8f), 16, 14f))
         { Sound = "Sounds/Effects/Explosion", HideOnShake = true },
         new("Skills/SteadyNerves", "Steady nerves: a calm blue glow settling on the crew.",
             Falling(C(0.55f, 0.75f, 1f, 0.8f)), Halo(C(0.4f, 0.6f, 1f, 0.4f)))
         { Sound = "Sounds/Effects/Heal" },
-        new("Skills/AdmiralBarrage", "The admiral's barrage: flashes the length of the line, heavy smoke.",
-            Flash(C(1f, 0.8f, 0.4f), 14f, "FlashFore") with { Position = new Vector3(0, 4, 12), Burst = 6 },
-            Flash(C(1f, 0.8f, 0.4f), 14f, "FlashAft") with { Position = new Vector3(0, 4, -12), Burst = 6, BurstTime = 0.15f },
-            Sparks(C(1f, 0.75f, 0.35f), 40, 26f), Smoke(C(0.8f, 0.8f, 0.78f, 0.8f), 18, 10f))
-        { Sound = "Sounds/Battle/Cannon", HideOnShake = true, Scale = 1.5f },
+        // on every enemy ship the barrage reaches
+        new("Skills/AdmiralBarrage", "The admiral's barrage: shells bursting fore and aft along the hull, heavy smoke.",
+            Flash(C(1f, 0.8f, 0.4f), 24f, "FlashFore") with { Position = new Vector3(0, 8, 12), Burst = 6, Shape = Shape.Sphere, Radius = 6f },
+            Flash(C(1f, 0.8f, 0.4f), 24f, "FlashAft") with { Position = new Vector3(0, 8, -12), Burst = 6, Shape = Shape.Sphere, Radius = 6f, BurstTime = 0.15f },
+            Sparks(C(1f, 0.75f, 0.35f), 50, 34f) with { Position = new Vector3(0, 8, 0), Radius = 8f },
+            Smoke(C(0.8f, 0.8f, 0.78f, 0.8f), 20, 16f) with { Position = new Vector3(0, 10, 0), Radius = 12f, Speed = 8f, Gravity = -0.3f })
+        { Sound = "Sounds/Battle/Cannon", HideOnShake = true },
+        // on every ship of the fleet
         new("Skills/FleetRepairs", "Fleet repairs: green light rising round every hull.",
-            Rising(C(0.45f, 1f, 0.55f, 0.9f), rate: 30f, radius: 14f), Ripple(C(0.35f, 0.9f, 0.45f, 0.6f)))
+            Rising(C(0.45f, 1f, 0.55f, 0.9f), rate: 40f, size: 3.5f, radius: 14f), Ripple(C(0.35f, 0.9f, 0.45f, 0.6f)) with { Size = 40f })
         { Sound = "Sounds/Effects/Heal" },
         new("Skills/FullSail", "Full sail: white streaks of wind along the ship.",
             new Emitter("Wind", "Glow", C(1f, 1f, 1f, 0.7f), 1.2f, 0.6f, 40f, 50f) { Rotation = new Vector3(0, 180, 0), Angle = 4f, Radius = 10f, Position = new Vector3(0, 8, 20), Mode = ParticleSystemRenderMode.Stretch, Max = 60, Loop = false, Duration = 0.6f })
         { Sound = "Sounds/Effects/Flare" },
         new("Skills/CastFlash", "The flash of a skill being cast.",
-            Flash(C(1f, 0.95f, 0.7f), 18f), Sparks(C(1f, 0.9f, 0.6f), 16, 14f))
+            Flash(C(1f, 0.95f, 0.7f), 28f) with { Position = new Vector3(0, 10, 0) }, Sparks(C(1f, 0.9f, 0.6f), 24, 20f) with { Position = new Vector3(0, 10, 0) })
         { Sound = "Sounds/Battle/Skill" },
         new("Skills/ShotImpact", "A skill shot striking home: sparks and splinters.",
-            Flash(C(1f, 0.7f, 0.35f), 10f), Sparks(C(1f, 0.7f, 0.35f), 26, 18f), Smoke(C(0.35f, 0.3f, 0.25f, 0.7f), 6, 5f))
+            Flash(C(1f, 0.7f, 0.35f), 16f), Sparks(C(1f, 0.7f, 0.35f), 30, 24f), Smoke(C(0.35f, 0.3f, 0.25f, 0.7f), 8, 8f))
         { Sound = "Sounds/Effects/Impact" },
         new("Skills/Explosion", "An explosion: fireball, flying sparks, then a pall of smoke.",
-            Flash(C(1f, 0.6f, 0.2f), 22f, "Fireball") with { Burst = 6 }, Sparks(C(1f, 0.65f, 0.25f), 50, 30f),
-            Smoke(C(0.22f, 0.2f, 0.18f, 0.85f), 16, 12f))
+            Flash(C(1f, 0.6f, 0.2f), 30f, "Fireball") with { Burst = 6, Position = new Vector3(0, 6, 0) }, Sparks(C(1f, 0.65f, 0.25f), 60, 36f),
+            Smoke(C(0.22f, 0.2f, 0.18f, 0.85f), 18, 16f))
         { Sound = "Sounds/Effects/Explosion", HideOnShake = true, Delayed = new[] { "Smoke" }, Delay = 0.15f },
         new("Skills/OutfitGlint", "An outfit coming into play: a small glint.",
-            Flash(C(1f, 1f, 0.9f), 8f), Sparks(C(1f, 1f, 0.85f), 10, 8f))
+            Flash(C(1f, 1f, 0.9f), 14f) with { Position = new Vector3(0, 12, 0) }, Sparks(C(1f, 1f, 0.85f), 14, 12f) with { Position = new Vector3(0, 12, 0) })
         { Sound = "Sounds/Battle/Skill" },
 
         // buffs, looping on the ship while they last

@@ -31,7 +31,9 @@ public static class EffectContent
         Put("Meshes/Effects/Ball.mesh", MeshFile.Write(BattleMeshes.Ball(0.6f, 8, 12)));
 
         foreach (var (name, blend, tint, tex) in Materials)
-            Put($"Materials/Effects/{name}.mat", Material(blend, tint, tex));
+            Put($"Materials/Effects/{name}.mat", Material(Particles, blend, tint, tex));
+        foreach (var (name, blend, tint, tex) in Glare)
+            Put($"Materials/Effects/{name}.mat", Material(ParticlesOver, blend, tint, tex));
 
         Put("Sounds/Effects/Explosion.wav", Wav(EffectSounds.Explosion(SoundRate, seed: 97)));
         Put("Sounds/Effects/Launch.wav", Wav(EffectSounds.Launch(SoundRate, seed: 101)));
@@ -45,6 +47,8 @@ public static class EffectContent
     }
 
     private static byte[] Wav(float[] samples) => WavCodec.Encode16(samples, 1, SoundRate);
+
+    private const string Particles = "Particles/Additive", ParticlesOver = "Particles/Additive Over";
 
     // name, blend, tint, texture
     private static readonly (string, string, float[], string)[] Materials =
@@ -60,11 +64,18 @@ public static class EffectContent
         ("Net", "alpha", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Net"),
     };
 
-    private static byte[] Material(string blend, float[] tint, string texture)
+    // the flashes and sparks of a cast, added over the rigging in front of them
+    private static readonly (string, string, float[], string)[] Glare =
+    {
+        ("GlowOver", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Soft"),
+        ("SparkOver", "additive", new[] { 0.5f, 0.5f, 0.5f, 0.5f }, "Textures/Effects/Spark"),
+    };
+
+    private static byte[] Material(string shader, string blend, float[] tint, string texture)
     {
         var mat = new JsonObject
         {
-            ["shader"] = "Particles/Additive",
+            ["shader"] = shader,
             ["blend"] = blend,
             ["colors"] = new JsonObject { ["_TintColor"] = new JsonArray(tint.Select(f => (JsonNode)f).ToArray()) },
             ["textures"] = new JsonObject { ["_MainTex"] = texture },

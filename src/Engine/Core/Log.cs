@@ -55,7 +55,17 @@ public static class Log
 
     public static void Write(LogKind kind, string text, string stackTrace)
     {
-        text ??= "";
+        text = text?.TrimEnd('\r', '\n') ?? "";
+        stackTrace ??= "";
+        // release builds hand empty texts to most log calls: the hook still hears that something happened,
+        // but a line that says nothing is never written
+        if (!string.IsNullOrWhiteSpace(text)) WriteLines(kind, text, stackTrace);
+        try { MessageReceived?.Invoke(text, stackTrace, kind); }
+        catch (Exception e) { Console.Error.WriteLine("[Error] log hook failed: " + e.Message); }
+    }
+
+    private static void WriteLines(LogKind kind, string text, string stackTrace)
+    {
         string prefix = kind switch { LogKind.Warning => "[Warning] ", LogKind.Error => "[Error] ", _ => "[Info] " };
         lock (Gate)
         {
@@ -75,7 +85,5 @@ public static class Log
                 catch (IOException) { }
             }
         }
-        try { MessageReceived?.Invoke(text, stackTrace, kind); }
-        catch (Exception e) { Console.Error.WriteLine("[Error] log hook failed: " + e.Message); }
     }
 }

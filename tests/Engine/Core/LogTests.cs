@@ -50,4 +50,39 @@ public class LogTests : EngineTest
         Assert.EndsWith("[Error] two", lines[1]);
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
+
+    [Fact]
+    public void A_text_that_says_nothing_writes_no_line_but_still_reaches_the_hook()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "tidewright-log-" + Guid.NewGuid().ToString("N"), "engine.log");
+        var console = new StringWriter();
+        TextWriter err = Console.Error;
+        bool wasOn = Log.ConsoleEnabled;
+        Log.OpenFile(path);
+        Console.SetError(console);
+        Log.ConsoleEnabled = true;
+        try
+        {
+            Log.Error("");
+            Log.Error(null);
+            Log.Warning(" \n");
+            Log.Info("\r\n");
+            Log.Write(LogKind.Error, "", "   at Somewhere()");
+            Log.Error("said\n");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = wasOn;
+            Console.SetError(err);
+            Log.CloseFile();
+        }
+        string[] lines = File.ReadAllLines(path);
+        Assert.Single(lines);
+        Assert.EndsWith("[Error] said", lines[0]);
+        Assert.Equal("[Error] said" + Environment.NewLine, console.ToString());
+        // what watches the log still learns that an error happened, as release builds log them without text
+        Assert.Equal(new[] { (LogKind.Error, ""), (LogKind.Error, ""), (LogKind.Warning, " "), (LogKind.Info, ""), (LogKind.Error, ""),
+            (LogKind.Error, "said") }, Logged);
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
 }

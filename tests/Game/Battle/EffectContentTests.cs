@@ -99,9 +99,11 @@ public class EffectContentTests
     }
 
     [Theory]
-    [InlineData("Prefabs/Effects/Skills/RepairCrews", BlendMode.Additive)]
-    [InlineData("Prefabs/Effects/Buffs/Nets", BlendMode.Alpha)]
-    public void On_the_phone_road_an_effect_comes_from_its_bundle_with_its_materials_textures_and_sounds(string url, BlendMode blend)
+    [InlineData("Prefabs/Effects/Skills/RepairCrews", BlendMode.Additive, "Particles/Additive")]
+    [InlineData("Prefabs/Effects/Buffs/Nets", BlendMode.Alpha, "Particles/Additive")]
+    // a cast's flashes glare over the rigging: their shader comes from the effects' own shader bundle
+    [InlineData("Prefabs/Effects/Skills/Broadside", BlendMode.Additive, "Particles/Additive Over")]
+    public void On_the_phone_road_an_effect_comes_from_its_bundle_with_its_materials_textures_and_sounds(string url, BlendMode blend, string shader)
     {
         using var s = new TestScope();
         Assert.True(File.Exists(Path.Combine(Application.streamingAssetsPath, "StreamingAssets")), "the bundles are not built: run ./test.sh");
@@ -121,7 +123,7 @@ public class EffectContentTests
             GameObject fx = pools.MustGet("fx");
             Assert.NotNull(fx);
             ParticleSystemRenderer r = fx.GetComponentInChildren<ParticleSystemRenderer>();
-            Assert.Equal("Particles/Additive", r.sharedMaterial.shader.name);
+            Assert.Equal(shader, r.sharedMaterial.shader.name);
             Assert.Equal(blend, r.sharedMaterial.blendMode);
             Assert.NotNull(r.sharedMaterial.mainTexture);
             if (fx.GetComponent<AudioSource>() is { } audio) Assert.NotNull(audio.clip);

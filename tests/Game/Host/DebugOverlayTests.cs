@@ -101,12 +101,13 @@ public class DebugOverlayTests : IDisposable
     }
 
     [Fact]
-    public void Warnings_and_errors_are_collected_with_their_stack_trace_and_plain_lines_are_not()
+    public void Warnings_and_errors_are_collected_with_their_stack_trace_and_plain_or_empty_lines_are_not()
     {
         ShowLog show = new GameObject("Debug").AddComponent<ShowLog>();
         Log.Write(LogKind.Warning, "low water", "at Harbour.Tide()");
         Log.Info("just saying");
         Log.Error("hull breach");
+        Log.Error("");
         Log.Exception(new InvalidOperationException("capsized"), "Sailing");
         Assert.Equal(3, show.mLogEntity.Count);
         Assert.Equal("low water\nat Harbour.Tide()", show.mLogEntity[0]);

@@ -77,6 +77,19 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void ACopyGivenBackAfterThePoolWentWithTheSceneIsDestroyedWithoutAnError()
+    {
+        // closing the game mid-battle: the pools' root goes before the effects that still hold copies
+        GameObjectPool p = w.Pool("A", 1, 2);
+        GameObject taken = w.Pools.MustGet("A");
+        taken.transform.SetParent(new GameObject("ship").transform, false);
+        EngineObject.Destroy(p.poolRoot.gameObject);
+        w.Pools.Release("A", taken);
+        Assert.False(EngineObject.IsAlive(taken));
+        Assert.DoesNotContain(w.Logs, l => l.kind == LogKind.Error);
+    }
+
+    [Fact]
     public void TheNonGrowingTakeWarnsTwiceInOrderWhenNothingWaits()
     {
         GameObjectPool p = w.Pool("A", 1, 5);

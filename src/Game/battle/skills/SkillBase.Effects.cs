@@ -59,7 +59,9 @@ public partial class SkillBase
         EffectSpawnAttempts++;
         if (e is null || m_EffMgr == null) return;
         ShipItem owner = msource == Source.commander ? null : OwnerShip;
-        bool canPause = !skillItem.isPause;
+        // a commander's effects run on real time, as its pre-effect does: its replay holds the battle still
+        // until they have played, so on battle time they would never end
+        bool canPause = !skillItem.isPause && msource != Source.commander;
         if (IsCallSkill())
         {
             int n = FirstDetail?.effect3 ?? 0;

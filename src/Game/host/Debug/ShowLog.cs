@@ -41,7 +41,8 @@ public class ShowLog : Behaviour, IOnGUI
     // the engine's log calls from whatever thread wrote the line; the list is only touched on the main thread
     private void OnLogMessage(string text, string stackTrace, LogKind kind)
     {
-        if (kind is not (LogKind.Error or LogKind.Warning)) return;
+        // a text that says nothing (release builds pass empty ones) makes no entry
+        if (kind is not (LogKind.Error or LogKind.Warning) || string.IsNullOrWhiteSpace(text)) return;
         string entry = string.Format("{0}\n{1}", text, stackTrace);
         if (MainThread.IsMainThread) mLogEntity.Add(entry);
         else MainThread.Post(() => { if (_listening) mLogEntity.Add(entry); });

@@ -59,6 +59,13 @@ public class GameObjectPool
 
     private void AddObjectToPool(GameObject go, bool removeFromUsedGOS)
     {
+        if (poolRoot == null)
+        {
+            // the pool went with the scene (the game is closing mid-battle): nothing will take the copy again
+            if (removeFromUsedGOS) usedGameObjects.Remove(go);
+            EngineObject.Destroy(go);
+            return;
+        }
         go.transform.localScale = orignScale;
         go.SetActive(false);
         availableObjStack.Push(go);
