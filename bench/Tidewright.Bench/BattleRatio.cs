@@ -40,7 +40,7 @@ internal static class BattleRatio
     }
 
     /// <summary>Figures of one battle: wall and thread CPU seconds of the whole, the fight's steps and wall seconds.</summary>
-    private readonly record struct Result(int Steps, double Wall, double Cpu, int FightSteps, double FightWall, double FightCpu, long FightBytes)
+    private readonly record struct Result(int Steps, double Wall, double Cpu, int FightSteps, double FightWall, double FightCpu, long FightBytes, int Collections)
     {
         public double Simulated => Steps * HeadlessBattle.Step;
         public double FightMicros => FightWall * 1e6 / Math.Max(1, FightSteps);
@@ -56,14 +56,16 @@ internal static class BattleRatio
         int sailIn = b.RunUntil(BattleState.BattleFight, 20000);
         double sailWall = sw.Elapsed.TotalSeconds, sailCpu = ThreadCpuSeconds() - cpu0;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int gc0 = GC.CollectionCount(0);
         int steps = sailIn + b.RunUntil(BattleState.BattleEnd, 20000);
         sw.Stop();
         double cpu = ThreadCpuSeconds() - cpu0;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        var r = new Result(steps, sw.Elapsed.TotalSeconds, cpu, steps - sailIn, sw.Elapsed.TotalSeconds - sailWall, cpu - sailCpu, bytes);
+        var r = new Result(steps, sw.Elapsed.TotalSeconds, cpu, steps - sailIn, sw.Elapsed.TotalSeconds - sailWall, cpu - sailCpu, bytes,
+            GC.CollectionCount(0) - gc0);
         line = $"{ships} a side, seed {seed}: {steps} steps = {r.Simulated:F1} s simulated in {r.Wall * 1000:F1} ms: " +
             $"{r.Simulated / r.Wall:F0}x real time; sail-in {sailIn} steps at {sailWall * 1e6 / Math.Max(1, sailIn):F1} µs, " +
-            $"fight {r.FightSteps} steps at {r.FightMicros:F1} µs ({r.FightCpuMicros:F1} µs CPU, {r.FightBytesPerStep:F0} B allocated); " +
+            $"fight {r.FightSteps} steps at {r.FightMicros:F1} µs ({r.FightCpuMicros:F1} µs CPU, {r.FightBytesPerStep:F0} B allocated, {r.Collections} collections); " +
             $"on the thread's own CPU time {cpu * 1000:F1} ms, {r.Simulated / cpu:F0}x; won: {b.Battle.IsWin}; report {ReportHash(b)}";
         return r;
     }
