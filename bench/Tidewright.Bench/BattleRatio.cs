@@ -27,8 +27,9 @@ internal static class BattleRatio
         int ships = args.Length > 0 ? int.Parse(args[0]) : 6;
         int battles = args.Length > 1 ? int.Parse(args[1]) : 5;
         int first = args.Length > 2 ? int.Parse(args[2]) : 0;
+        var clockWarm = Stopwatch.StartNew();
         int warm = WarmUp(ships);
-        Console.WriteLine($"warm-up: {warm} battles of other seeds");
+        Console.WriteLine($"warm-up: {warm} battles of other seeds, {clockWarm.Elapsed.TotalSeconds:F1} s");
         var results = new List<Result>();
         for (int i = first; i < first + battles; i++)
         {
@@ -71,21 +72,30 @@ internal static class BattleRatio
     }
 
     /// <summary>
-    /// Whole battles of seeds apart from the measured ones, at least two seconds' worth and until three in a row
-    /// step their fight within a twentieth of each other on the thread's CPU clock; the number run.
+    /// Whole battles of seeds apart from the measured ones, at least two seconds' worth, until three in a row
+    /// step their fight within a twentieth of each other on the thread's CPU clock and the runtime has compiled
+    /// no method during the last two: tiered compilation goes on replacing instrumented code for seconds after
+    /// the step times look steady, longer on a loaded machine; the number run.
     /// </summary>
     public static int WarmUp(int ships)
     {
+        const int Most = 200;
         var clock = Stopwatch.StartNew();
         var last = new Queue<double>();
-        for (int n = 1; n <= 80; n++)
+        var compiled = new Queue<long>();
+        compiled.Enqueue(System.Runtime.JitInfo.GetCompiledMethodCount());
+        for (int n = 1; n <= Most; n++)
         {
             Result r = Measure(ships, BattleBenchmarks.Seed + 1000 + n, out _);
             last.Enqueue(r.FightCpuMicros);
             if (last.Count > 3) last.Dequeue();
-            if (clock.Elapsed.TotalSeconds >= 2 && last.Count == 3 && last.Max() <= last.Min() * 1.05) return n;
+            compiled.Enqueue(System.Runtime.JitInfo.GetCompiledMethodCount());
+            if (compiled.Count > 3) compiled.Dequeue();
+            bool steady = last.Count == 3 && last.Max() <= last.Min() * 1.05;
+            bool compiledNothing = compiled.Count == 3 && compiled.Peek() == compiled.Last();
+            if (clock.Elapsed.TotalSeconds >= 2 && steady && compiledNothing) return n;
         }
-        return 80;
+        return Most;
     }
 
     private static string Summary(int ships, List<Result> results)
