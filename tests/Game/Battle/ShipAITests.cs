@@ -88,6 +88,32 @@ public class ShipAITests
         Assert.Same(seen ? b : null, a.mTarget);
     }
 
+    [Theory]
+    // under a parent frame the look still measures in the world: a frame scaled 2 and turned half round, and one
+    // squashed to half along the line between the ships (the enemy lies 2 x 300 away in the frame's own units)
+    [InlineData("scaled and turned", 300f, true)]
+    [InlineData("scaled and turned", 300.01f, false)]
+    [InlineData("squashed", 300f, true)]
+    [InlineData("squashed", 300.01f, false)]
+    public void The_view_length_is_measured_in_the_world_under_a_parent_frame(string frame, float distance, bool seen)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        var parent = new GameObject("ships").transform;
+        parent.position = new Vector3(10, 0, 4);
+        bool squashed = frame == "squashed";
+        parent.localScale = squashed ? new Vector3(0.5f, 1, 2) : new Vector3(2, 2, 2);
+        if (!squashed) parent.localRotation = new Quaternion(0, 1, 0, 0);
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem b = Ship(f, EBattleCamp.B, Vector3.Zero);
+        foreach (ShipItem ship in new[] { a, b }) ship.CacheTransform.SetParent(parent, false);
+        a.CacheTransform.localPosition = Vector3.Zero;
+        b.CacheTransform.localPosition = new Vector3(squashed ? 2 * distance : distance / 2, 0, 0);
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Same(seen ? b : null, a.mTarget);
+    }
+
     [Fact]
     public void Of_two_enemies_equally_near_the_earlier_in_the_enemy_list_is_chosen()
     {

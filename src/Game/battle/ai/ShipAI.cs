@@ -92,7 +92,15 @@ public class AIBaseState : IState<ShipItem, EAIState>
             return;
         }
         float view = Owner.mCurrAttr.ViewLength;
-        System.Numerics.Vector3 here = Owner.CacheTransform.position;
+        Transform own = Owner.CacheTransform;
+        System.Numerics.Vector3 here = own.position;
+        // Most enemies are far out of view: among ships under the same parent, their local positions rule them out
+        // with a margin that no rounding of the exact distance can cross, without working out where they are.
+        Transform parent = own.parent;
+        float least = LeastScale(parent);
+        System.Numerics.Vector3 hereLocal = own.localPosition;
+        float reach = (view * 1.001f + 0.001f) / least;
+        float reachSquared = least > 0f ? reach * reach : float.NaN;
         // The enemies in view rarely change from one step to the next: keep the entries that match the new look
         // in order and rebuild only from the first difference, which leaves the same entries in the same order
         // as clearing and refilling (clearing wipes the whole table each step).
@@ -102,8 +110,10 @@ public class AIBaseState : IState<ShipItem, EAIState>
         EBattleCamp camp = Owner.Camp;
         foreach (ShipItem e in battle.ShipDic.OthersOf(camp))
         {
-            if (e.IsDead()) continue;
             Transform et = e.CacheTransform;
+            if (et is not null && ReferenceEquals(et.parent, parent)
+                && System.Numerics.Vector3.DistanceSquared(et.localPosition, hereLocal) > reachSquared) continue;
+            if (e.IsDead()) continue;
             if (et == null) continue;
             if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
             if (same)
@@ -123,6 +133,26 @@ public class AIBaseState : IState<ShipItem, EAIState>
             TargetDic.TryAdd(e.GUID, e);
         }
         if (same) Truncate(kept);
+    }
+
+    /// <summary>
+    /// How much the parent's frame at least stretches a local distance into the world, a little less to be safe;
+    /// 0 when it shears or is degenerate, which turns the local test off. Without a parent local is world.
+    /// </summary>
+    private static float LeastScale(Transform parent)
+    {
+        if (parent is null) return 1f;
+        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
+        var x = new System.Numerics.Vector3(m.M11, m.M12, m.M13);
+        var y = new System.Numerics.Vector3(m.M21, m.M22, m.M23);
+        var z = new System.Numerics.Vector3(m.M31, m.M32, m.M33);
+        float lx = x.Length(), ly = y.Length(), lz = z.Length();
+        float least = MathF.Min(lx, MathF.Min(ly, lz));
+        if (!(least > 1e-6f) || !float.IsFinite(lx + ly + lz)) return 0f;
+        const float Square = 1e-4f;
+        if (MathF.Abs(System.Numerics.Vector3.Dot(x, y)) > Square * lx * ly || MathF.Abs(System.Numerics.Vector3.Dot(y, z)) > Square * ly * lz
+            || MathF.Abs(System.Numerics.Vector3.Dot(x, z)) > Square * lx * lz) return 0f;
+        return least * 0.999f;
     }
 
     private void Truncate(int count)
