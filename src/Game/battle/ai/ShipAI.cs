@@ -94,16 +94,14 @@ public class AIBaseState : IState<ShipItem, EAIState>
         float view = Owner.mCurrAttr.ViewLength;
         Transform own = Owner.CacheTransform;
         System.Numerics.Vector3 here = own.position;
-        // Most enemies are far out of view: among ships under the same parent, their local positions rule them out
-        // with a margin that no rounding of the exact distance can cross, without working out where they are.
-        Transform parent = own.parent;
-        float least = LeastScale(parent);
-        System.Numerics.Vector3 hereLocal = own.localPosition;
-        float reach = (view * 1.001f + 0.001f) / least;
-        float reachSquared = least > 0f ? reach * reach : float.NaN;
-        // The enemies in view rarely change from one step to the next: keep the entries that match the new look
-        // in order and rebuild only from the first difference, which leaves the same entries in the same order
-        // as clearing and refilling (clearing wipes the whole table each step).
+        // Most enemies are far out of view: their local positions in their parent's frame rule them out, against
+        // where this ship stands in that frame, with a margin that no rounding of the exact distance can cross,
+        // without working out where each enemy is in the world. A camp's ships share one parent.
+        float reachWorld = view * 1.001f + 0.01f + 1e-4f * (MathF.Abs(here.X) + MathF.Abs(here.Y) + MathF.Abs(here.Z));
+        Transform frame = null;
+        bool framed = false;
+        System.Numerics.Vector3 hereInFrame = default;
+        float reachSquared = float.NaN;
         int kept = 0;
         bool same = true;
         // the enemies as GetAllEnemy picks them, read straight from the unit table: every ship looks every step
@@ -111,8 +109,17 @@ public class AIBaseState : IState<ShipItem, EAIState>
         foreach (ShipItem e in battle.ShipDic.OthersOf(camp))
         {
             Transform et = e.CacheTransform;
-            if (et is not null && ReferenceEquals(et.parent, parent)
-                && System.Numerics.Vector3.DistanceSquared(et.localPosition, hereLocal) > reachSquared) continue;
+            if (et is not null)
+            {
+                Transform p = et.parent;
+                if (!framed || !ReferenceEquals(p, frame))
+                {
+                    frame = p;
+                    framed = true;
+                    reachSquared = FrameReachSquared(p, here, reachWorld, out hereInFrame);
+                }
+                if (System.Numerics.Vector3.DistanceSquared(et.localPosition, hereInFrame) > reachSquared) continue;
+            }
             if (e.IsDead()) continue;
             if (et == null) continue;
             if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
@@ -136,8 +143,25 @@ public class AIBaseState : IState<ShipItem, EAIState>
     }
 
     /// <summary>
+    /// Where the point stands in the parent's frame, and the square of the reach in that frame's units beyond
+    /// which a local position is farther than the reach in the world; NaN when the frame cannot tell.
+    /// </summary>
+    private static float FrameReachSquared(Transform parent, System.Numerics.Vector3 point, float reach, out System.Numerics.Vector3 local)
+    {
+        local = point;
+        if (parent is null) return reach * reach;
+        float least = LeastScale(parent);
+        if (!(least > 0f)) return float.NaN;
+        local = System.Numerics.Vector3.Transform(point, parent.worldToLocalMatrix);
+        // the frame's own offset counts towards the rounding of points taken into it
+        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
+        float r = (reach + 1e-4f * (MathF.Abs(m.M41) + MathF.Abs(m.M42) + MathF.Abs(m.M43))) / least;
+        return r * r;
+    }
+
+    /// <summary>
     /// How much the parent's frame at least stretches a local distance into the world, a little less to be safe;
-    /// 0 when it shears or is degenerate, which turns the local test off. Without a parent local is world.
+    /// 0 when it shears or is degenerate, which turns the local test off.
     /// </summary>
     private static float LeastScale(Transform parent)
     {
