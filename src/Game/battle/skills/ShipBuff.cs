@@ -109,6 +109,9 @@ public partial class ShipBuff : IGame
     /// </summary>
     public BuffBase FindBuffByType(EActType type)
     {
+        // most asks are for kinds the ship does not hold: the kinds of the list as last rebuilt answer those
+        int kind = (int)type;
+        if ((uint)kind < 128 && ((kind < 64 ? _kindsLow >> kind : _kindsHigh >> (kind - 64)) & 1) == 0) return null;
         foreach (BuffBase b in AllBuff)
             if (b?.Data is not null && b.Data.buffType == type) return b;
         return null;
@@ -121,13 +124,24 @@ public partial class ShipBuff : IGame
         {
             AllBuff.Clear();
             int auras = 0;
+            ulong low = 0, high = 0;
             foreach (List<BuffBase> list in mBuffMap.Values)
             {
                 AllBuff.AddRange(list);
                 foreach (BuffBase b in list)
-                    if (b is not null && b.IsAura) auras++;
+                {
+                    if (b is null) continue;
+                    if (b.IsAura) auras++;
+                    if (b.Data is null) continue;
+                    int kind = (int)b.Data.buffType;
+                    if ((uint)kind < 64) low |= 1UL << kind;
+                    else if ((uint)kind < 128) high |= 1UL << (kind - 64);
+                    else low = high = ulong.MaxValue;
+                }
             }
             AuraCount = auras;
+            _kindsLow = low;
+            _kindsHigh = high;
         }
         return AllBuff;
     }
@@ -148,6 +162,9 @@ public partial class ShipBuff : IGame
     }
 
     private int _auraCount;
+
+    // the buff kinds (by their number, up to 127) of the instances in AllBuff
+    private ulong _kindsLow, _kindsHigh;
 
     /// <summary>Counts the changes of any ship's aura count, so the units holding auras are listed again.</summary>
     public static int AuraChanges { get; private set; }
@@ -207,6 +224,7 @@ public partial class ShipBuff : IGame
         ShowbuffItems.Clear();
         AllBuff.Clear();
         AuraCount = 0;
+        _kindsLow = _kindsHigh = 0;
         ReturnAuraMarkers();
     }
 
