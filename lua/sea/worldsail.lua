@@ -33,9 +33,9 @@ function S.Through(volume, side)
   }
 end
 
--- the ports in a round of the world, through the wreck between Lanternhook and Estrelle
+-- the ports in a round of the world, through the wreck between 灯角 and 星辰
 function S.Tour()
-  local keys = { "Lanternhook", "Wreck", "Estrelle", "Ilsport", "Junemarsh", "Farrowgate", "Harrowsend", "Corsahold", "Dunmere", "Brinmouth", "Aldhaven", "Galewick", "Kestrel Bay" }
+  local keys = { "灯角", "Wreck", "星辰", "群岛", "夏泽", "远门", "荒角", "黑帆", "丘湖", "盐口", "古泊", "疾风", "红隼" }
   local route = {}
   for _, k in ipairs(keys) do
     if k == "Wreck" then

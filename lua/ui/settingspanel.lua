@@ -1,12 +1,14 @@
 -- The settings panel: music and sound switches (the player preferences the sound manager reads), the
 -- language (kept under "lan" as "cn" or "en"; a change shows at once, the panel and the screen under it made
--- again in it), the ship's name, typed with emoji and shown back in bracket form, and the quality level.
+-- again in it), the ship's name, typed with emoji and shown back in bracket form, and the quality level. Test
+-- builds have a way to the effect preview.
 
 local Packages = require "ui.packages"
 local Windows = require "ui.windows"
 local GameSound = require "ui.sounds"
 local Lang = require "ui.lang"
 local Quality = require "ui.quality"
+local EffectPreviewScreen = require "ui.effectpreview"
 
 SettingsPanel = SettingsPanel or {}
 local S = SettingsPanel
@@ -71,6 +73,12 @@ function S.Open()
     S.Open()
   end)
   view:GetChild("ok").onClick:Add(close)
+  local effects = view:GetChild("btnEffects")
+  effects.visible = EffectPreviewScreen.Offered()
+  effects.onClick:Add(function()
+    close()
+    EffectPreviewScreen.Open()
+  end)
   -- the close button hides the window by itself; let it go too
   win.onHide:Add(function() if S.window == win then close() end end)
   print("Screen opened: " .. Lang.Text("settings.title"))

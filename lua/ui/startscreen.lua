@@ -13,6 +13,7 @@ local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
 local ChatPanel = require "ui.chatpanel"
+local Ports = require "ashore.ports"
 local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
 local WorldMap = require "ui.worldmap"
@@ -58,6 +59,7 @@ function S.Show()
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
   view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
   view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
+  view:GetChild("btnPort").onClick:Add(function() Ports.EnterHome() end)
   Event.AddListener("onConnectStatus", onConnectStatus)
   Event.AddListener("NetStatus", onNetStatus)
   Event.AddListener("LanguageChanged", S.Rebuild)

@@ -6,12 +6,13 @@ local Packages = require "ui.packages"
 UiWindows = UiWindows or {}
 local W = UiWindows
 
--- opts: fullScreen (follow the root's size), modal (dim and block what is below), center
+-- opts: fullScreen (follow the root's size), modal (dim and block what is below), center, package (Main unless given)
 function W.Open(component, opts)
   opts = opts or {}
-  local view = ExUIPackage.CreatePackageObject(Packages.Main, component)
+  local package = opts.package or Packages.Main
+  local view = ExUIPackage.CreatePackageObject(package, component)
   if view == nil then
-    Util.LogError("UiWindows: the package " .. Packages.Main .. " has no component " .. component)
+    Util.LogError("UiWindows: the package " .. package .. " has no component " .. component)
     return nil
   end
   local win = UIWindow.New()
@@ -25,11 +26,12 @@ function W.Open(component, opts)
   return win, view
 end
 
-function W.Close(win)
+-- package: the one the window was opened from, Main unless given
+function W.Close(win, package)
   if win == nil then return end
   win:Hide()
   win:Dispose()
-  ExUIPackage.RemovePackage(Packages.Main, false)
+  ExUIPackage.RemovePackage(package or Packages.Main, false)
 end
 
 -- hides what the interface shows beside a full-screen window that leaves the picture under it to a camera

@@ -7,7 +7,7 @@ namespace Tidewright.App.Tests;
 
 /// <summary>
 /// A sail across the streamed sea world in the window: the review (tests/fixtures/world/main.lua) sails a sloop
-/// from off Lanternhook's coast through the wreck's trigger volume to off Estrelle's coast, four tiles further, and
+/// from off 灯角's coast through the wreck's trigger volume to off 星辰's coast, four tiles further, and
 /// at each coast waits for the tiles around, tells the log what is there and holds; the test looks at each coast.
 /// Its pictures are taken of the window as it runs, so no other such test's window may lie over it meanwhile.
 /// </summary>
@@ -35,40 +35,40 @@ public class WorldSailWindowTests
             "The world is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
         using var game = new GameProcess([], AppRun.FixtureRoot("world"));
         int start = game.WaitFor("World: streaming around");
-        int lanternhook = game.WaitFor("World sail: holding at Lanternhook", start);
-        Pixels.Check(game, "lanternhook", img =>
+        int firstCoast = game.WaitFor("World sail: holding at 灯角", start);
+        Pixels.Check(game, "1-first-coast", img =>
         {
             int land = Pixels.Count(img, 0, 120, 1136, 420, Land);
-            Assert.True(land > 15000, $"{land} pixels of land off Lanternhook");
+            Assert.True(land > 15000, $"{land} pixels of land off 灯角");
         });
-        int estrelle = game.WaitFor("World sail: holding at Estrelle", lanternhook);
-        Pixels.Check(game, "estrelle", img =>
+        int secondCoast = game.WaitFor("World sail: holding at 星辰", firstCoast);
+        Pixels.Check(game, "2-second-coast", img =>
         {
             int land = Pixels.Count(img, 0, 120, 1136, 420, Land);
-            Assert.True(land > 15000, $"{land} pixels of land off Estrelle");
+            Assert.True(land > 15000, $"{land} pixels of land off 星辰");
         });
-        int end = game.WaitFor("Review: the world sail ended", estrelle);
+        int end = game.WaitFor("Review: the world sail ended", secondCoast);
         var (code, output) = game.Exit();
         Assert.True(code == 0, output);
         string log = game.Log;
 
         // the first tiles came in behind the loading screen before the first hold
         int firstIn = log.IndexOf("World: the first tiles are in", start, StringComparison.Ordinal);
-        Assert.InRange(firstIn, start, lanternhook);
+        Assert.InRange(firstIn, start, firstCoast);
         // at each coast some of the terrains around are drawn and the ones out of view are not
-        foreach (int at in new[] { lanternhook, estrelle })
+        foreach (int at in new[] { firstCoast, secondCoast })
         {
             var (terrains, drawn) = Terrains(LineAt(log, at));
             Assert.InRange(drawn, 1, terrains - 1);
         }
         // the origin moved to the first cell, and again on the way between the coasts
-        Assert.InRange(log.IndexOf("World mover: the world moved by", start, StringComparison.Ordinal), start, lanternhook);
-        Assert.InRange(log.IndexOf("World mover: the world moved by <-3000, 0, -1000>", lanternhook, StringComparison.Ordinal), lanternhook, estrelle);
-        Assert.Contains("real (-15530, -4787)", LineAt(log, estrelle));
+        Assert.InRange(log.IndexOf("World mover: the world moved by", start, StringComparison.Ordinal), start, firstCoast);
+        Assert.InRange(log.IndexOf("World mover: the world moved by <-3000, 0, -1000>", firstCoast, StringComparison.Ordinal), firstCoast, secondCoast);
+        Assert.Contains("real (-15530, -4787)", LineAt(log, secondCoast));
         // the wreck's scene came as the sloop passed it, and went once it had left
-        Assert.InRange(log.IndexOf("Trigger volume Wreck: World_Wreck is in", lanternhook, StringComparison.Ordinal), lanternhook, estrelle);
-        Assert.Contains("trigger scenes [World_Wreck]", LineAt(log, estrelle));
-        Assert.InRange(log.IndexOf("Trigger volume Wreck: World_Wreck goes", estrelle, StringComparison.Ordinal), estrelle, end);
+        Assert.InRange(log.IndexOf("Trigger volume Wreck: World_Wreck is in", firstCoast, StringComparison.Ordinal), firstCoast, secondCoast);
+        Assert.Contains("trigger scenes [World_Wreck]", LineAt(log, secondCoast));
+        Assert.InRange(log.IndexOf("Trigger volume Wreck: World_Wreck goes", secondCoast, StringComparison.Ordinal), secondCoast, end);
         Assert.DoesNotContain(log.Split('\n'), l => l.Contains("[Error]"));
     }
 }

@@ -240,18 +240,20 @@ public static class FleetTextures
 {
     public static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s);
 
-    /// <summary>Tarred shrouds (vertical) and ratlines (across) on nothing.</summary>
+    /// <summary>
+    /// One tarred shroud (a quarter of the width) and one ratline (a sixteenth of the height) on nothing, whole
+    /// texels only: the panels repeat it once per shroud and ratline, and the cut-out shader keeps the ropes whole
+    /// down the smaller mipmap levels instead of thinning them into a dark film.
+    /// </summary>
     public static byte[] Ratlines(int w, int h)
     {
         var px = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                bool shroud = x % 16 < 3, ratline = y % 12 < 2;
-                if (!shroud && !ratline) continue;
+                if (x >= w / 4 && y >= h / 16) continue;
                 int i = (y * w + x) * 4;
-                px[i] = 40; px[i + 1] = 30; px[i + 2] = 22;
-                px[i + 3] = (byte)(shroud ? 255 : 210);
+                px[i] = 40; px[i + 1] = 30; px[i + 2] = 22; px[i + 3] = 255;
             }
         return PngCodec.Encode(w, h, px);
     }

@@ -4,8 +4,8 @@ namespace Tidewright.Tools;
 
 /// <summary>
 /// The game's music and sound effects, synthesised: a harbour theme for the start screen and a battle theme,
-/// both seamless loops; interface sounds of the "Main" package beside its click; and the battle's gun, hit and
-/// skill sounds. Mono, 16-bit, 22050 Hz: small files, and nothing here needs more.
+/// both seamless loops; interface sounds of the "Main" package beside its click; and the battle's gun and skill
+/// sounds (its hit is the battle content's). Mono, 16-bit, 22050 Hz: small files, and nothing here needs more.
 /// </summary>
 public static class MusicContent
 {
@@ -20,7 +20,6 @@ public static class MusicContent
         Put(HarbourTheme, Harbour());
         Put(BattleTheme, Battle());
         Put("Sounds/Battle/Cannon.wav", Cannon());
-        Put("Sounds/Battle/Hit.wav", Hit());
         Put("Sounds/Battle/Skill.wav", Skill());
         Put("UI/Main_res/confirm.wav", Chime(new[] { 0, 4, 7 }, 0.07f, 0.9f));
         Put("UI/Main_res/victory.wav", Chime(new[] { 0, 4, 7, 12, 7, 12 }, 0.14f, 1.6f));
@@ -112,20 +111,6 @@ public static class MusicContent
             s[i] = (0.7f * thump + 1.6f * low * MathF.Exp(-t * 4f)) * MathF.Min(1f, t * 3000f);
         }
         return Normalise(s, 0.9f);
-    }
-
-    /// <summary>A shot striking wood: a short crack and a knock.</summary>
-    private static float[] Hit()
-    {
-        int n = (int)(Rate * 0.35f);
-        var s = new float[n];
-        var noise = new Noise(11);
-        for (int i = 0; i < n; i++)
-        {
-            float t = (float)i / Rate;
-            s[i] = noise.Next() * MathF.Exp(-t * 45f) * 0.8f + MathF.Sin(MathF.Tau * 180f * t) * MathF.Exp(-t * 18f) * 0.6f;
-        }
-        return Normalise(s, 0.8f);
     }
 
     /// <summary>A skill's call: a rising sweep that opens into a bright chord.</summary>

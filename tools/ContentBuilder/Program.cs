@@ -52,6 +52,7 @@ public static class Program
                 World.WorldContent.WriteAll(content, Path.Combine(Path.GetDirectoryName(content)!, "lua"), written);
                 Console.WriteLine($"world: built in {world.ElapsedMilliseconds} ms");
             }
+            if (generate) Ports.PortScenes.WriteAll(content, written);
             int errors = 0;
             if (bundles) errors = BundleBuilder.Build(content, output, written);
             Console.WriteLine($"content: {written.Changed} file(s) written, {written.Unchanged} unchanged, in {sw.ElapsedMilliseconds} ms");
@@ -65,13 +66,19 @@ public static class Program
     }
 }
 
-/// <summary>Writes files only when their bytes differ, through a temporary name.</summary>
+/// <summary>
+/// Writes files only when their bytes differ, through a temporary name. Each file has one writer: a second
+/// write of a path in the same run is refused, so two parts of the builder never fight over a file.
+/// </summary>
 public sealed class Output
 {
     public int Changed, Unchanged;
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal);
 
     public void Write(string path, byte[] bytes)
     {
+        if (!_written.Add(Path.GetFullPath(path)))
+            throw new InvalidDataException($"{path} is written twice in one build");
         if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
         {
             Unchanged++;

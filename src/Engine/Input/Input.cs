@@ -18,7 +18,7 @@ public enum KeyCode
 /// Keyboard and pointer state for the current frame. The window backend feeds it from the device;
 /// headless tests feed it by hand. Screen points have their origin at the bottom left, y up, in pixels.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly HashSet<KeyCode> Held = new();
     private static readonly HashSet<KeyCode> Down = new();
@@ -77,6 +77,7 @@ public static class Input
             mouseScrollDelta = _pendingScroll;
             _pendingScroll = Vector2.Zero;
         }
+        StepAxes();
     }
 
     public static void Reset()
@@ -87,6 +88,7 @@ public static class Input
             mousePosition = _pendingMouse = Vector2.Zero;
             mouseScrollDelta = _pendingScroll = Vector2.Zero;
         }
+        ResetAxes();
     }
 }
 

@@ -11,7 +11,7 @@ namespace Tidewright;
 /// it about the vertical, a pinch zooms the field of view, and an orbit coasts out after the drag. Its gestures and
 /// orbit steps take effect only while <see cref="checkGestureUpdate"/> is set. The scripts work through its fields.
 /// </summary>
-public class CameraFollowAndRotate : Base
+public class CameraFollowAndRotate : OrbitCameraRig
 {
     private const string LookAtChild = "CamLookAtPoint";
     private const float PlayerCheckInterval = 0.1f;
@@ -20,27 +20,10 @@ public class CameraFollowAndRotate : Base
 
     public bool spawnedPlayer = true;
     public string playerTag = "Player";
-    public Transform target;
-    public bool smoothRotation = true;
     public bool checkGestureUpdate = true;
-    public float CameraFollowSpeed = 5f;
-    public float CameraRotationSpeed = 4f;
-    public float CameraYOffset = 5f;
-    public float CameraOrbitXSpeed = -30f;
-    public float CameraOrbitYSpeed = -30f;
-    public float OrbitInertia = 0.925f;
-    public float CameraOrbitXMinDegrees = 15f;
-    public float CameraOrbitXMaxDegrees = 80f;
-    public float CameraOrbitYMaxDegrees;
-    public float CameraTargetMinDistance = 1f;
-    public float CameraTargetMaxDistance = 90f;
-    public float CameraZoomMin = 20f;
-    public float CameraZoomMax = 80f;
-    public Vector3 cameraOffset;
     public Vector3 cameraOffsetOrn;
     /// <summary>Called after every orbit turn, twice a physics step while the rig orbits.</summary>
     public Action onRotationUpdated;
-    public bool FollowSwitch;
 
     private RotateGesture rotateGesture;
     private ScaleGesture scaleGesture;

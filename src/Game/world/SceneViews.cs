@@ -9,4 +9,6 @@ public static class SceneViews
     public const int MainSea = 1;
     public const int Start = 100;
     public const int Battle = 200;
+    /// <summary>The effect preview of test builds.</summary>
+    public const int EffectPreview = 300;
 }

@@ -52,6 +52,27 @@ public class SceneUiTests : UITest
     }
 
     [Fact]
+    public void AColumnLayoutFillsItsColumnsDownwardThenToTheRightSkippingHiddenChildren()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<SceneCanvas>();
+        // 100 high: three cells of 28 with 4 between fit, a fourth does not
+        GameObject box = Node("box", canvas.transform, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(400, 100));
+        ColumnLayout layout = box.AddComponent<ColumnLayout>();
+        layout.cellSize = new Vector2(50, 28);
+        layout.spacing = new Vector2(6, 4);
+        var kids = Enumerable.Range(0, 6).Select(i => Node("k" + i, box.transform, Vector2.Zero, Vector2.Zero, new Vector2(900, 900), Vector2.One)).ToList();
+        kids[1].SetActive(false);
+        Host.Frame();
+        Assert.Equal(3, layout.rowsPerColumn);
+        float top = Screen.height;
+        var expected = new[] { (0f, top - 28f), (0f, top - 60f), (0f, top - 92f), (56f, top - 28f), (56f, top - 60f) };
+        var shown = new[] { 0, 2, 3, 4, 5 }.Select(i => kids[i].GetComponent<RectNode>().canvasRect).ToList();
+        Assert.Equal(expected, shown.Select(r => (r.x, r.y)));
+        Assert.All(shown, r => Assert.Equal((50f, 28f), (r.width, r.height)));
+    }
+
+    [Fact]
     public void PressDragAndReleaseGoToTheHandlerAboveTheGraphicHit()
     {
         var canvas = new GameObject("Canvas");

@@ -119,6 +119,45 @@ public sealed class FleetContentTests : IDisposable
     }
 
     [Fact]
+    public void TheRiggingIsCutOutToItsRopesSoThatNoFilmOfItLiesOverTheSailsAndTheSeaBehind()
+    {
+        NeedModels();
+        Texture ratlines = null;
+        float cutoff = 0f;
+        foreach (var (view, go) in LoadEveryView(out _))
+            foreach (GameObject rig in go.GetComponent<BaseShipController>().Lodtransparents.Where(r => r != null))
+            {
+                string at = $"view {view} {rig.name}";
+                Material m = rig.GetComponent<Renderer>().sharedMaterial;
+                // a rope's texel is drawn whole and the rest not at all: nothing behind it is blended with it
+                Assert.Equal(BlendMode.Opaque, m.blendMode);
+                Assert.True(m.renderQueue <= RenderQueue.GeometryLast, $"{at}: queue {m.renderQueue}");
+                Assert.Equal("TransparentCutout", m.shader.GetTag("RenderType"));
+                Assert.Equal(CullMode.Off, m.shader.cull);
+                ratlines ??= m.mainTexture;
+                cutoff = m.GetFloat("_Cutoff");
+            }
+
+        // far off the mipmaps average the texture: a shroud keeps its full strength down to 4 x 4 texels, so the
+        // rigging thins to ropes instead of fading into a film the cut-out would drop or the sea would show through
+        var t = Assert.IsType<Texture2D>(ratlines);
+        Assert.True(cutoff > 0f);
+        int size = t.width;
+        float[,] alpha = new float[size, size];
+        for (int x = 0; x < size; x++)
+            for (int y = 0; y < size; y++) alpha[x, y] = t.GetPixel(x, y).a;
+        for (; size > 4; size /= 2)
+        {
+            var half = new float[size / 2, size / 2];
+            for (int x = 0; x < size / 2; x++)
+                for (int y = 0; y < size / 2; y++)
+                    half[x, y] = (alpha[2 * x, 2 * y] + alpha[2 * x + 1, 2 * y] + alpha[2 * x, 2 * y + 1] + alpha[2 * x + 1, 2 * y + 1]) / 4f;
+            alpha = half;
+        }
+        Assert.Contains(Enumerable.Range(0, 4), x => Enumerable.Range(0, 4).All(y => alpha[x, y] >= cutoff));
+    }
+
+    [Fact]
     public void TheEliteModelCarriesItsBirthAndDeathAndItsEffectChildren()
     {
         NeedModels();

@@ -42,9 +42,9 @@ public sealed class StartScreenScriptTests : IDisposable
         UIComponent pane = Pane(main);
         Assert.Equal("潮汐船匠", pane.GetChild("title").text);
         Assert.Equal("演习对战", pane.GetChild("btnPractice").text);
-        // only what exists is offered: the sea and the ports have no screen yet
+        // only what exists is offered: every button leads to its screen
         string[] buttons = pane.GetChildren().OfType<UIButton>().Select(b => b.name).Order().ToArray();
-        Assert.Equal(new[] { "btnChat", "btnFleet", "btnPractice", "btnSail", "btnSettings", "btnVideo" }, buttons);
+        Assert.Equal(new[] { "btnChat", "btnFleet", "btnPort", "btnPractice", "btnSail", "btnSettings", "btnVideo" }, buttons);
         Assert.Equal((1136f, 640f), (main.width, main.height));
         Assert.Equal(1, GetRefs());
         Assert.True(EmojiParser.TAGS.Count > 500, $"{EmojiParser.TAGS.Count} emoji in the package");

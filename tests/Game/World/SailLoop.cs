@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Tidewright.Game.Tests;
 
 /// <summary>
-/// A closed loop of 33 km across the sea world, in real coordinates: south of Harrowsend's island, across
-/// Corsahold's and along Aldhaven's. The streaming soak test sails it, and so does the long-sail benchmark.
+/// A closed loop of 33 km across the sea world, in real coordinates: south of 荒角's island, across
+/// 黑帆's and along 古泊's. The streaming soak test sails it, and so does the long-sail benchmark.
 /// </summary>
 public static class SailLoop
 {

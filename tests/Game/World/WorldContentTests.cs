@@ -196,7 +196,7 @@ public class WorldContentTests : IClassFixture<BuiltWorld>
     public void PortsLieInWaterBesideLandEachWithItsSiteInTheTileOfItsCell()
     {
         string lua = File.ReadAllText(Path.Combine(_w.Lua, WorldContent.PortTable));
-        var rows = Regex.Matches(lua, @"\[""(?<key>[^""]+)""\] = \{ id = (?<id>\d+), name = ""[^""]+"", outModel = ""(?<model>[^""]+)"", x = (?<x>[-\d.]+), y = 0, z = (?<z>[-\d.]+), rotationY = (?<yaw>[-\d.]+), cellX = (?<cx>-?\d+), cellZ = (?<cz>-?\d+)");
+        var rows = Regex.Matches(lua, @"\[""(?<key>[^""]+)""\] = \{ id = (?<id>\d+), name = ""(?<name>[^""]+)"", outModel = ""(?<model>[^""]+)"", x = (?<x>[-\d.]+), y = 0, z = (?<z>[-\d.]+), rotationY = (?<yaw>[-\d.]+), cellX = (?<cx>-?\d+), cellZ = (?<cz>-?\d+)");
         Assert.True(rows.Count >= 8, $"{rows.Count} ports");
         using JsonDocument doc = _w.Read(WorldContent.CoastlineFile);
         var polys = doc.RootElement.GetProperty("islands").EnumerateArray().Select(Poly).ToList();
@@ -205,6 +205,9 @@ public class WorldContentTests : IClassFixture<BuiltWorld>
         {
             float x = float.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), z = float.Parse(m.Groups["z"].Value, CultureInfo.InvariantCulture);
             string key = m.Groups["key"].Value;
+            // keyed by its own name, in the data's language
+            Assert.Equal(key, m.Groups["name"].Value);
+            Assert.Matches(@"^\p{IsCJKUnifiedIdeographs}+$", key);
             Assert.True(_w.Height(x, z) < -1f, key + " is not in water");
             Point at = factory.CreatePoint(new Coordinate(x, z));
             Assert.InRange(polys.Min(p => p.Distance(at)), 10.0, 120.0);
@@ -222,6 +225,7 @@ public class WorldContentTests : IClassFixture<BuiltWorld>
             ComponentOf(site, "SetPortUI");
         }
         Assert.Equal(rows.Count, rows.Select(r => r.Groups["id"].Value).Distinct().Count());
+        Assert.Equal(rows.Count, rows.Select(r => r.Groups["key"].Value).Distinct().Count());
     }
 }
 

@@ -145,7 +145,7 @@ public class WorldStreamingTests
     public void TheWorldsSetUpStreamsTheBuiltTilesAroundThePlayerWithoutAComplaint()
     {
         using var w = new WorldSail();
-        // off Harrowsend, whose island is in the cells around
+        // off 荒角, whose island is in the cells around
         w.Begin(new Vector2(4300, -150));
         w.Settle();
         Assert.Empty(w.Scope.Logs.Where(l => l.kind != LogKind.Info));

@@ -44,12 +44,13 @@ public static class WorldContent
         public List<Polygon> coast = new();
     }
 
-    // names of the ports, their models and ids; the first islands by size get them
+    // names of the ports (in the data's language, like the rest of the data; bare, as the interface adds "port"
+    // or "city" to them), their models and ids; the first islands by size get them
     private static readonly (string key, string model)[] PortNames =
     {
-        ("Aldhaven", "Port@Town"), ("Brinmouth", "Port@Harbour"), ("Corsahold", "Port@Fort"), ("Dunmere", "Port@Harbour"),
-        ("Estrelle", "Port@Town"), ("Farrowgate", "Port@Fort"), ("Galewick", "Port@Harbour"), ("Harrowsend", "Port@Town"),
-        ("Ilsport", "Port@Harbour"), ("Junemarsh", "Port@Fort"), ("Kestrel Bay", "Port@Harbour"), ("Lanternhook", "Port@Town"),
+        ("古泊", "Port@Town"), ("盐口", "Port@Harbour"), ("黑帆", "Port@Fort"), ("丘湖", "Port@Harbour"),
+        ("星辰", "Port@Town"), ("远门", "Port@Fort"), ("疾风", "Port@Harbour"), ("荒角", "Port@Town"),
+        ("群岛", "Port@Harbour"), ("夏泽", "Port@Fort"), ("红隼", "Port@Harbour"), ("灯角", "Port@Town"),
     };
 
     public static void WriteAll(string content, string lua, Output o)
@@ -270,7 +271,7 @@ public static class WorldContent
 
     // ---- objects ----
 
-    private static JsonObject Node(string name, Vector3? position = null, float yaw = 0f, string tag = null, bool isStatic = false)
+    internal static JsonObject Node(string name, Vector3? position = null, float yaw = 0f, string tag = null, bool isStatic = false)
     {
         var n = new JsonObject { ["name"] = name };
         if (tag is not null) n["tag"] = tag;
@@ -280,17 +281,17 @@ public static class WorldContent
         return n;
     }
 
-    private static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
-    private static JsonObject Ref(string path) => new() { ["ref"] = path };
+    internal static JsonArray Vec(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static JsonObject Ref(string path) => new() { ["ref"] = path };
 
-    private static JsonObject Component(string type, params (string key, JsonNode value)[] values)
+    internal static JsonObject Component(string type, params (string key, JsonNode value)[] values)
     {
         var c = new JsonObject { [PrefabFile.ComponentKey] = type };
         foreach (var (k, v) in values) c[k] = v;
         return c;
     }
 
-    private static void Add(JsonObject node, string list, JsonNode item)
+    internal static void Add(JsonObject node, string list, JsonNode item)
     {
         if (node[list] is not JsonArray a) node[list] = a = new JsonArray();
         a.Add(item);
@@ -299,7 +300,7 @@ public static class WorldContent
     private static JsonObject SplitManager(string sceneName, bool prefab) =>
         Component("SceneSplitManager", ("sceneName", sceneName), ("isPrefabsResource", prefab), ("layerIndex", 0));
 
-    private static JsonObject MeshPart(string name, string mesh, Vector3 at, float yaw, params string[] materials)
+    internal static JsonObject MeshPart(string name, string mesh, Vector3 at, float yaw, params string[] materials)
     {
         JsonObject n = Node(name, at, yaw, isStatic: true);
         Add(n, "components", Component("MeshFilter", ("mesh", Ref(mesh))));
@@ -593,7 +594,7 @@ public static class WorldContent
         };
     }
 
-    private static byte[] Json(JsonNode n) => Encoding.UTF8.GetBytes(n.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
+    internal static byte[] Json(JsonNode n) => Encoding.UTF8.GetBytes(n.ToJsonString(new JsonSerializerOptions { WriteIndented = false }));
 }
 
 /// <summary>The world's textures: plaster, roof tiles, dressed stone, rock and the terrain's detail.</summary>

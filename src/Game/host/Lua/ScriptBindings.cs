@@ -71,6 +71,10 @@ public static class ScriptBindings
         typeof(SeaSceneManager),
         typeof(PortUI),
         typeof(CameraFollowAndRotate),
+        typeof(CameraControllerForCity),
+        typeof(MainPortController),
+        typeof(ScenePrefabs),
+        typeof(MainRay),
         typeof(Collision),
         typeof(ThreadManager),
         typeof(ThreadEvent),
@@ -92,6 +96,7 @@ public static class ScriptBindings
         typeof(TimerCountDown),
         typeof(InterfaceStrings),
         typeof(AndroidSafeArea),
+        typeof(EffectPreview), typeof(ScrollList), typeof(ListItem),
         typeof(LuaScriptPeer),
         // models in the interface, figures and their animation
         typeof(RenderImage), typeof(Ex3DHolder), typeof(ModelBounds), typeof(Engine.UI.GoWrapper),

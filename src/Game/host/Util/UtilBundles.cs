@@ -85,21 +85,23 @@ public static partial class Util
     /// Loads one object by resource path and calls back with it when it is a T: in bundle mode through the
     /// resource manager's queue (later), in built-in mode at once.
     /// </summary>
-    public static void GetObj<T>(string uri, Action<T> callback) where T : EngineObject
+    public static void GetObj<T>(string uri, Action<T> callback) where T : EngineObject =>
+        LoadObj<T>(uri, o => { if (o != null) callback?.Invoke(o); });
+
+    /// <summary>As <see cref="GetObj{T}"/>, but answered also when there is nothing to give (with null), so that a
+    /// caller counting its loads is never left waiting.</summary>
+    public static void LoadObj<T>(string uri, Action<T> answer) where T : EngineObject
     {
         if (AppConst.LuaBundleMode)
         {
             ResourceManager res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
-            if (res == null) { LogError($"GetObj {uri}: there is no ResourceManager yet"); return; }
+            if (res == null) { LogError($"GetObj {uri}: there is no ResourceManager yet"); answer?.Invoke(null); return; }
             ParseBundleAssetURI(uri, out string bundle, out string asset, BundleMark);
-            res.LoadAsset<T>(bundle, new[] { asset }, (b, objects) =>
-            {
-                if (objects is { Length: > 0 } && objects[0] is T t) callback?.Invoke(t);
-            });
+            bool queued = res.LoadAsset<T>(bundle, new[] { asset }, (b, objects) => answer?.Invoke(objects is { Length: > 0 } ? objects[0] as T : null));
+            if (!queued) answer?.Invoke(null);
             return;
         }
-        T o = LoadAsset<T>(uri);
-        if (o != null) callback?.Invoke(o);
+        answer?.Invoke(LoadAsset<T>(uri));
     }
 
     public static void GetMaterial(string uri, Action<Material> callback) => GetObj(uri, callback);
