@@ -43,12 +43,15 @@ public partial class SkillReadyState : SkillBaseState
 
     // the hit maps handed to the skill, kept until this state is left again: the cast copies them on entering
     private readonly ShipTableRack _hits = new();
+    private readonly SkillSelectResult _aim = new();
 
     public override void Exit()
     {
         SkillBase skill = Owner;
         if (IsOperable) CulShipDemageShip();
-        var result = new SkillSelectResult();
+        // the skill's aim is read when its cast is recorded, before the next aim refills it
+        SkillSelectResult result = _aim;
+        result.Reset();
         skill.skillSelectResult = result;
         if (DemageSkillShipDic.Count > 0)
             foreach (int guid in DemageSkillShipDic.GetAt(0).Value.Keys) result.add(guid);
