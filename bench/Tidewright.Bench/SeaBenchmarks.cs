@@ -32,24 +32,43 @@ public class SeaBenchmarks
     private float _clock;
     private string _data;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>
+    /// A fresh headless host with the managers the sea's ships need, the ship views' model paths registered and a
+    /// data folder of its own (which the caller removes).
+    /// </summary>
+    internal static SynPlayerManager FreshSea(out HeadlessHost host, out ObjectPoolManager pools, out string data)
     {
-        _host = HeadlessHost.CreateFresh();
+        host = HeadlessHost.CreateFresh();
         AppFacade.ResetForTests();
         Log.ConsoleEnabled = false;
-        _data = Path.Combine(Path.GetTempPath(), "tidewright-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        Application.persistentDataPath = _data;
+        data = Path.Combine(Path.GetTempPath(), "tidewright-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Application.persistentDataPath = data;
         if (!File.Exists(Path.Combine(Application.contentPath, "Prefabs", "Fleet", "ship_1001.prefab")))
             throw new InvalidOperationException("the ship models are not built: run the content builder first");
         new GameObject("GameManager");
-        ObjectPoolManager pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        pools = AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
         AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
-        _registry = AppFacade.Instance.AddManager<SynPlayerManager>(ManagerName.SynPlayer);
-        for (int v = 1001; v <= 1009; v++) _registry.AddShipPath(v, $"Prefabs/Fleet/ship_{v}");
+        SynPlayerManager registry = AppFacade.Instance.AddManager<SynPlayerManager>(ManagerName.SynPlayer);
+        for (int v = 1001; v <= 1009; v++) registry.AddShipPath(v, $"Prefabs/Fleet/ship_{v}");
+        return registry;
+    }
+
+    /// <summary>The sea's camera, high behind the middle and looking at it.</summary>
+    internal static void SeaCamera()
+    {
+        var cam = new GameObject("SeaCamera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 100, -150);
+        cam.transform.LookAt(Vector3.Zero);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _registry = FreshSea(out _host, out ObjectPoolManager pools, out _data);
 
         pools.CreatePool("synPlayer", 1, 500, Template<SynPlayer>("synPlayer"));
         pools.CreatePool("synNpc", 1, 500, Template<SynNpc>("synNpc"));
@@ -58,10 +77,7 @@ public class SeaBenchmarks
         own.tag = "Player";
         pools.CreatePool("SailBoat", 1, 1, own);
 
-        var cam = new GameObject("SeaCamera") { tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 100, -150);
-        cam.transform.LookAt(Vector3.Zero);
+        SeaCamera();
 
         _registry.SetMainShipInitPos(Vector3.Zero, Vector3.UnitZ, "SailBoat");
         _registry.SynMainShip(1, 5f, 1004, false, 2, "SailBoat");

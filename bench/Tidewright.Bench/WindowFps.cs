@@ -7,9 +7,10 @@ namespace Tidewright.Bench;
 
 /// <summary>
 /// Frames per second of the window at 1136 x 640 with nothing in it, of the game's practice battle of the sample
-/// fleets (the scripts' HUD, the ships and the battle camera) and of the open sea (ocean, sky, clouds, fog and the
-/// floating ships with their shadow), at each quality level the settings panel offers, each run in a process of
-/// its own with the frame rate uncapped; the battle's and the sea's rates are reported as a share of the empty
+/// fleets (the scripts' HUD, the ships and the battle camera), of the open sea as the player enters it (ocean, sky,
+/// clouds, fog, the streamed islands, the own fleet, the traffic and the computer's fleets with their plates) and of
+/// the same sea with 100 more ships at rest in the camera's view, at each quality level the settings panel offers,
+/// each run in a process of its own with the frame rate uncapped; the rates are reported as a share of the empty
 /// window's at the same level (whose multisampling the level sets), and beside each rate the CPU a frame costs on
 /// the main thread and on all threads together (the software rasterizer's among them), which swings far less
 /// with the load of a shared machine. It needs a display: run it under Xvfb.
@@ -21,7 +22,10 @@ internal static class WindowFps
 {
     public const int Width = 1136, Height = 640;
     private const int WarmUpFrames = 60;
-    private static readonly string[] Kinds = { "empty", "battle", "sea" };
+    private static readonly string[] Kinds = { "empty", "battle", "sea", "sea100" };
+    // the crowd of the sea100 run: 100 ships ahead of the camera, from near to far across its view
+    private const int Crowd = 100;
+    private const float CrowdNear = 150f, CrowdFar = 900f;
 
     // the engine level each of the scripts' quality levels sets (lua/ui/quality.lua): the window takes its
     // multisampling from it before the scripts run
@@ -36,21 +40,21 @@ internal static class WindowFps
             Console.Error.WriteLine("window-fps needs a display: run it under Xvfb (xvfb-run -s \"-screen 0 1280x800x24\" ...)");
             return;
         }
-        Console.WriteLine("| level | empty | battle | battle / empty | sea | sea / empty |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| level | empty | battle | battle / empty | sea | sea / empty | sea, 100 ships | sea, 100 ships / empty |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         var cpu = new List<string>();
         foreach (string level in levels)
         {
             if (!EngineLevel.ContainsKey(level)) { Console.Error.WriteLine($"there is no quality level {level}"); continue; }
             var rate = Kinds.ToDictionary(k => k, k => Measure(k, level, seconds));
-            Console.WriteLine($"| {level} | {rate["empty"].Fps:F1} | {rate["battle"].Fps:F1} | {rate["battle"].Fps / rate["empty"].Fps:F3} | {rate["sea"].Fps:F1} | {rate["sea"].Fps / rate["empty"].Fps:F3} |");
-            cpu.Add($"| {level} | {rate["empty"].Cpu} | {rate["battle"].Cpu} | {rate["sea"].Cpu} |");
+            Console.WriteLine($"| {level} | {rate["empty"].Fps:F1} | {rate["battle"].Fps:F1} | {rate["battle"].Fps / rate["empty"].Fps:F3} | {rate["sea"].Fps:F1} | {rate["sea"].Fps / rate["empty"].Fps:F3} | {rate["sea100"].Fps:F1} | {rate["sea100"].Fps / rate["empty"].Fps:F3} |");
+            cpu.Add($"| {level} | {rate["empty"].Cpu} | {rate["battle"].Cpu} | {rate["sea"].Cpu} | {rate["sea100"].Cpu} |");
         }
         Console.WriteLine();
         Console.WriteLine("CPU ms a frame, main thread / all threads:");
         Console.WriteLine();
-        Console.WriteLine("| level | empty | battle | sea |");
-        Console.WriteLine("|---|---:|---:|---:|");
+        Console.WriteLine("| level | empty | battle | sea | sea, 100 ships |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (string row in cpu) Console.WriteLine(row);
     }
 
@@ -110,13 +114,14 @@ internal static class WindowFps
     }
 
     /// <summary>Opens the battle or the sea through the scripts when asked, then counts frames over the measured time and quits.</summary>
+    /// <remarks>The sea is measured once the world's first tiles are in (the loading screen gone) and, for sea100, its crowd is placed.</remarks>
     private sealed class FpsProbe : Behaviour
     {
         public string kind;
         public double seconds;
         public double rate, mainMs, allMs;
         private double _main0, _all0;
-        private bool _started;
+        private bool _started, _crowded;
         private int _warm = -1, _frames;
         private readonly Stopwatch _clock = new();
 
@@ -175,7 +180,14 @@ internal static class WindowFps
                 _started = true;
                 lua.State.DoString(battle ? "PracticeBattle.Start('owner', 'enemy', 1)" : "SeaScreen.Open()");
             }
-            return lua.State.DoString(battle ? "return BattleHud.window ~= nil and not BattleHud.counting" : "return SeaScreen.window ~= nil")[0] is true;
+            if (battle) return lua.State.DoString("return BattleHud.window ~= nil and not BattleHud.counting")[0] is true;
+            if (lua.State.DoString("return SeaScreen.window ~= nil")[0] is not true || !WorldStreaming.Settled()) return false;
+            if (kind == "sea100" && !_crowded)
+            {
+                _crowded = true;
+                lua.State.DoString(FormattableString.Invariant($"SeaOffline.Crowd({Crowd}, {CrowdNear}, {CrowdFar})"));
+            }
+            return true;
         }
     }
 }

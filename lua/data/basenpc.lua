@@ -1,4 +1,5 @@
--- Computer-controlled ships and fleets. Fleet 1 is a pirate raid, fleet 2 a pirate lord with his escort;
+-- Computer-controlled ships and fleets. Fleet 1 is a pirate raid, fleet 2 a pirate lord with his escort, fleet 3
+-- the pirate king in his flagship with his guard;
 -- the members 9001 and 9002 are the gunboats that skills summon (their attack and most combat values are
 -- then shares of the summoner's).
 gData = gData or {}
@@ -60,5 +61,10 @@ member(9201, 2, 509, 10002, { captain = 105, captainLv = 25, star = 4, bonus = 2
 member(9202, 2, 507, 10001, { captain = 106, captainLv = 20, star = 3, bonus = 100 })
 member(9203, 2, 507, 10003, { captain = 103, captainLv = 20, star = 3, bonus = 100 })
 member(9204, 2, 505, 20002, { track = 2, outfits = { 2 } })
+
+member(9301, 3, 509, 10002, { captain = 105, captainLv = 30, star = 4, bonus = 150, outfits = { 1, 4 } })
+member(9302, 3, 506, 10001, { track = 2, captain = 106, captainLv = 18, bonus = 50 })
+member(9303, 3, 506, 10003, { track = 4, captain = 103, captainLv = 18, bonus = 50 })
+member(9304, 3, 503, 20002, { track = 3 })
 
 gData.baseNpcFleetDetail = members

@@ -18,6 +18,8 @@
 --   baseOutfitGroup         [outfit group]    outfits and the skill each brings
 --   baseNpcShip             [computer ship]
 --   baseNpcFleetDetail      [fleet member]    computer fleet members, also the templates of summoned units
+--   baseSeaNpc              [id]              the sea map's computer fleets and bosses: place, view, obstacle, effect
+--   baseSeaConvoy           [id]              computer fleets sailing between ports with their escorts
 --   baseCityMap             [port name]       the sea world's ports: id, name, model and berth (basecitymap.lua is
 --                                             made by tools/ContentBuilder with the world)
 --   baseWorldMap                              the world map's cloud regions: which region each patch of the
@@ -38,6 +40,7 @@ require "data.basecaptain"
 require "data.basecommander"
 require "data.baseoutfitgroup"
 require "data.basenpc"
+require "data.baseseanpc"
 require "data.samplefleets"
 require "data.basecitymap"
 require "data.baseworldmap"

@@ -1,5 +1,6 @@
 -- The battle-start texts of two sample fleets, as the server would send them: for each camp the
 -- deployment, the ships' base data and the fleet record, all JSON. SampleFleets.map is the battle map.
+-- SampleFleets.NpcFleet makes the same texts for a computer fleet of the data.
 local stats = require "data.shipstats"
 
 local encode
@@ -80,3 +81,43 @@ SampleFleets = {
     }, { id = "82000001", name = "黑旗海盗", baseCommanderId = 2, baseCommanderLv = 4,
         baseSkillId = 3202, baseSkillLv = 2, initSupply = 2000 }),
 }
+
+-- The battle-start texts of a computer fleet of the data, as the server sends them for a battle against it: the
+-- members of gData.baseNpcFleetDetail in the fleet (in the order of their ids) with the combat values of their
+-- rows, their computer ships' levels and qualities and their ship types' models. o gives the fleet record: id,
+-- name, commanderId and commanderLv (0 for none), supply. Nil when the fleet has no member.
+function SampleFleets.NpcFleet(fleetId, o)
+    local members = {}
+    for _, m in pairs(gData.baseNpcFleetDetail or {}) do
+        if m.baseNpcFleetId == fleetId then members[#members + 1] = m end
+    end
+    table.sort(members, function(a, b) return a.id < b.id end)
+    if #members == 0 then return nil end
+    local deploy, ships = {}, {}
+    for i, m in ipairs(members) do
+        local npc = gData.baseNpcShip[m.baseNpcShipId]
+        local shipType = npc ~= nil and gData.baseShip[npc.baseShipId] or nil
+        if shipType == nil then return nil end
+        local p = m.propertyMsg
+        deploy[i] = { shipid = m.id, shippos = m.position }
+        ships[i] = {
+            id = tostring(m.id), baseShipId = npc.baseShipId, model = shipType.model, shiplv = npc.lv, Quality = npc.quality,
+            attack = p.attack, hullDef = p.hullDef, maxHp = p.maxHp, initHp = p.maxHp, supply = p.supply, consum = p.consum,
+            range = p.range, avoidPct = p.avoid, attRate = p.attRate, critPct = p.critPct, speed = p.speed,
+            critDamage = p.critDamage, hitPct = p.hit, rageMax = p.rageMax, reRage = p.reRage, rageInit = p.rageInit,
+            rageAddOnAtt = p.rageAddOnAtt, rageAddOnDef = p.rageAddOnDef, angularSpeed = p.angularSpeed,
+            combatPower = m.combatPower, captainId = m.baseCaptainId, captainlv = m.captionLv, captainStar = m.captainStar,
+            demageAddPct = p.demageAddPct, demageVoidPct = p.demageVoidPct, critAvoidPct = p.critAvoidPct,
+            critAvoidDamage = p.critAvoidDamage, skillHitPct = p.skillHitPct, skillVoidPct = p.skillVoidPct,
+            baseOutfitGroupIdList = m.baseOutfitGroupId,
+        }
+    end
+    local commander = gData.baseCommander ~= nil and gData.baseCommander[o.commanderId or 0] or nil
+    local lv = commander ~= nil and gData.baseCommanderLvMap[commander.id .. "_" .. (o.commanderLv or 1)] or nil
+    local fleet = {
+        id = tostring(o.id), name = o.name, baseCommanderId = commander ~= nil and commander.id or 0,
+        baseCommanderLv = commander ~= nil and (o.commanderLv or 1) or 0, baseSkillId = commander ~= nil and commander.skillId or 0,
+        baseSkillLv = lv ~= nil and lv.skillLv or 0, initSupply = o.supply or 1000,
+    }
+    return { deploy = encode(deploy), ships = encode(ships), fleet = encode(fleet) }
+end

@@ -29,7 +29,10 @@ function S.Attach(ship, joystick)
   end
   if S.ship ~= nil then S.Detach() end
   S.ship = ship
+  -- the sailing canvas's joystick shows while a ship is attached
+  S.ownJoystick = joystick == nil
   S.joystick = joystick or SeaSailing.MakeJoystick()
+  if S.ownJoystick then S.joystick.gameObject:SetActive(true) end
   S.sail = SeaSailing.AddAutoSail(ship)
   S.helm = SeaSailing.AddShipController(ship, S.joystick)
   if S.helm ~= nil then S.helm.enabled = true end
@@ -48,12 +51,16 @@ function S.Detach()
   if S.ship ~= nil and not IsNil(S.ship) then S.EndTrip() end
   if S.taps ~= nil and not IsNil(S.taps) then S.taps.enabled = false end
   if S.helm ~= nil and not IsNil(S.helm) then S.helm.enabled = false end
+  if S.ownJoystick and S.joystick ~= nil and not IsNil(S.joystick) then S.joystick.gameObject:SetActive(false) end
   S.ship, S.sail, S.helm, S.taps, S.joystick = nil, nil, nil, nil, nil
   S.sailing = false
 end
 
+-- S.TakeTap(x, y), when set, sees every tap first and keeps those it answers true to (the sea takes taps on
+-- ships)
 function S.OnTap(x, y)
   if S.ship == nil or IsNil(S.ship) then return end
+  if S.TakeTap ~= nil and S.TakeTap(x, y) then return end
   local ok, point = SeaSailing.SeaPointUnderScreen(x, y)
   if ok then S.SailTo(point) end
 end

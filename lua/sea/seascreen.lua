@@ -1,24 +1,19 @@
--- The open sea: the main sea's view with a few of the world's ships at rest on the waves, under the sky the
--- weather script sets, and a way back to the harbour. Later issues fill it with the world and its traffic.
+-- The open sea: the main sea's view with the world the player sails (sea.seaworld: the own ship and its fleet,
+-- the islands, the ports, the traffic, the area's edge) under the sky the weather script sets, and its line of the
+-- sky and the place, the world map, the chat and a way back to the harbour. While the map is open the sea's camera
+-- rests: the map covers the sea, and the sea's name plates are not drawn over it.
 -- In a test build F6 steps through the weather, F7 through the times of day and F8 strikes a thunder.
 
 local Windows = require "ui.windows"
-local GameSound = require "ui.sounds"
+local ChatPanel = require "ui.chatpanel"
+local WorldMap = require "ui.worldmap"
+local Lang = require "ui.lang"
 local ViewSwitch = require "sea.viewswitch"
 local SeaWeather = require "sea.weather"
+require "sea.seaworld"
 
 SeaScreen = SeaScreen or {}
 local S = SeaScreen
-
--- ship views (their models are the battle's), where they lie and which way their bows point; the first is in
--- the middle, under the ships' shadow. Those that ride heave, pitch and roll with the waves; the others only rise
--- and fall with the water.
-S.Ships = {
-  { view = 1007, x = 0, z = 0, heading = 72, rides = true },
-  { view = 1005, x = -46, z = 64, heading = 215, rides = false },
-  { view = 1003, x = 42, z = -38, heading = 300, rides = true },
-  { view = 1008, x = 44, z = 150, heading = 24, rides = false },
-}
 
 local function showStart(show)
   if StartScreen ~= nil and StartScreen.window ~= nil then
@@ -29,17 +24,30 @@ end
 local function caption()
   if S.view == nil or S.view.isDisposed then return end
   S.view:GetChild("sky").text = SeaWeather.Caption()
+  local x, z = SeaWorld.OwnPlace()
+  if x == nil then return end
+  local port = SeaPorts.Nearest(x, z)
+  S.view:GetChild("place").text = port ~= nil and Lang.Text("sea.place", port, math.floor(x + 0.5), math.floor(z + 0.5)) or ""
 end
 
--- places the ships once: the scene keeps them while the player is in harbour
-local function placeShips()
-  if S.shipsPlaced then return end
-  S.shipsPlaced = true
-  local placed = 0
-  for _, s in ipairs(S.Ships) do
-    if MainSeaScene.AddShip(s.view, s.x, s.z, s.heading, s.rides) then placed = placed + 1 end
-  end
-  return placed
+-- the sea's camera draws while the map is closed
+local function mapOpen(open)
+  S.mapShown = open
+  local views = LuaHelper.GetGameSceneManager()
+  local cam = views ~= nil and views:GetMainCamera() or nil
+  if cam ~= nil then cam.enabled = not open end
+end
+
+-- the sea's scene once the pools of its ships are there: the own ship before the view, so that the ocean follows it
+local function showSea()
+  if S.window == nil then return end
+  SeaWorld.Prepare()
+  MainSeaScene.Build()
+  ViewSwitch.Show(SceneViews.MainSea)
+  SeaWeather.Apply(false)
+  SeaWorld.Enter()
+  local st = SeaSync.counts
+  print("Sea shown: " .. st.ships .. " ships, " .. st.npcs .. " fleets at their places, sky " .. SeaWeather.Describe())
 end
 
 function S.Open()
@@ -48,23 +56,17 @@ function S.Open()
   if win == nil then return nil end
   S.window, S.view = win, view
   showStart(false)
-  local built = MainSeaScene.Root == nil
-  -- a new scene registers its view and shows it; a standing one is switched to
-  MainSeaScene.Build()
-  if built then S.shipsPlaced = false end
-  placeShips()
-  ViewSwitch.Show(SceneViews.MainSea)
-  SeaWeather.Apply(false)
   view:GetChild("btnBack").onClick:Add(S.Close)
+  view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
+  view:GetChild("btnMap").onClick:Add(function() WorldMap.Open() end)
   -- the keys' line is for test builds only
   view:GetChild("keys").visible = AppConst.IsEditModel
   SeaWeather.changed = caption
-  caption()
   if UpdateBeat ~= nil and not S.beating then
     S.beating = true
     UpdateBeat:Add(S.Update, S)
   end
-  print("Sea shown: " .. #S.Ships .. " ships, sky " .. SeaWeather.Describe())
+  SeaWorld.MakePools(showSea)
   return win
 end
 
@@ -72,8 +74,12 @@ function S.Close()
   local win = S.window
   if win == nil then return end
   S.window, S.view = nil, nil
+  ChatPanel.Close()
+  WorldMap.Close()
+  if S.mapShown then mapOpen(false) end
   SeaWeather.changed = nil
   SeaWeather.Keep()
+  SeaWorld.Leave()
   Windows.Close(win)
   ViewSwitch.Show(SceneViews.Start)
   showStart(true)
@@ -82,6 +88,9 @@ end
 
 function S.Update(self)
   if S.window == nil then return end
+  local open = WorldMap.window ~= nil
+  if open ~= (S.mapShown == true) then mapOpen(open) end
+  if not S.window.isShowing then return end
   if AppConst.IsEditModel then
     if Input.GetKeyDown(KeyCode.F6) then SeaWeather.NextWeather() end
     if Input.GetKeyDown(KeyCode.F7) then SeaWeather.NextTime() end

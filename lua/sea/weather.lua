@@ -1,4 +1,4 @@
--- The sea's weather and time of day. The sky's weather controller binds this script ("sea.weather"); while the
+-- The sea's weather and time of day. The sky's weather controller binds this script (sea.weather); while the
 -- sea shows, SeaWeather sets the weather (0 clear, 1 cloudy, 2 rain, 3 storm), the time of day and the length of
 -- a day through it, and the sky's rain, wind and thunder follow the player's sound switch. What was last chosen
 -- stays with the scripts, so the sky comes back as it was after the sea has been left.

@@ -5,6 +5,7 @@
 
 require "data.gdata"
 local WorldStream = require "sea.worldstream"
+local Packages = require "ui.packages"
 
 WorldSail = WorldSail or { speed = 300, hold = 3 }
 local S = WorldSail
@@ -57,6 +58,8 @@ function S.Start(route, done)
   S.route, S.done, S.leg, S.waiting, S.holdUntil = route, done, 1, false, nil
   S.x, S.z = route[1].x, route[1].z
   S.headX, S.headZ = route[1].faceX or 0, route[1].faceZ or 1
+  -- the ports on the way carry their labels, made from the interface's package
+  Packages.Load()
   LuaHelper.LoadSpriteModel(S.ShipModel, Vector2.New(0, 0), function(go)
     S.ship = go
     go.name = "WorldSailShip"
@@ -142,9 +145,10 @@ function S:LateUpdate()
   S.camera.transform:LookAt(Vector3.New(p.X + S.headX * S.LookAhead, 0, p.Z + S.headZ * S.LookAhead))
 end
 
--- test builds: F6 starts the tour and ends it
+-- test builds: F6 starts the tour and ends it, away from the sea (where the own ship sails and F6 is the weather's)
 S.keys = S.keys or {}
 function S.keys:Update()
+  if SeaScreen ~= nil and SeaScreen.window ~= nil then return end
   if Input.GetKeyDown(KeyCode.F6) then
     if S.ship == nil then S.Start() else S.Stop() end
   end

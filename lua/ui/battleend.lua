@@ -102,7 +102,10 @@ function E.Open(battle)
   enable(enemy, canReplay)
   own.onClick:Add(function() battle.Replay(battle.SideOwn) end)
   enemy.onClick:Add(function() battle.Replay(battle.SideEnemy) end)
-  view:GetChild("btnReturn").onClick:Add(function() battle.Leave(false) end)
+  local back = view:GetChild("btnReturn")
+  -- a battle met at sea goes back to the sea
+  if battle.home ~= nil then back.text = Text("end.returnToSea") end
+  back.onClick:Add(function() battle.Leave(false) end)
   print("End screen: " .. result.text .. (canReplay and ", replay offered" or ", no report to replay"))
   return win
 end

@@ -166,7 +166,7 @@ local function updateSkill(b, u)
 end
 
 local function bindCommander(b, button)
-  local fleet = cjson.decode(SampleFleets[PracticeBattle.CampFleetKey(EBattleCamp.A)].fleet) or {}
+  local fleet = cjson.decode(PracticeBattle.FleetTexts(PracticeBattle.CampFleetKey(EBattleCamp.A)).fleet) or {}
   H.commanderSkill = fleet.baseSkillId
   if b:GetCommanderItem(campName(EBattleCamp.A)) == nil or H.commanderSkill == nil then
     button.visible = false

@@ -1,5 +1,7 @@
--- A practice battle between two of the sample fleets: set-up through the battle controller, the battle's own
--- camera over the fight, the HUD while it runs, the end screen, the replays from either side and the way home.
+-- A battle between two fleets: the sample fleets of the practice screen, or a fleet another screen offers (the sea's
+-- computer fleets, PracticeBattle.AddFleet). Set-up through the battle controller, the battle's own camera over the
+-- fight, the HUD while it runs, the end screen, the replays from either side and the way home: to the harbour, or
+-- back to where a home given with the start (the sea) takes the player.
 -- The controller tells the scripts "InitSucc" when the fleets have loaded and "OpenBattleEndUI" when it is over;
 -- the report is complete only after that call returns, so the end screen opens on the next frame. "InitFail"
 -- tells that it gave the battle up (texts it cannot read, a camp with no ship, a refused replay report): the way
@@ -27,9 +29,17 @@ function B.Controller() return LuaHelper.GetBattleManage() end
 
 local cjson = require "cjson.safe"
 
--- the names the data gives a sample fleet (its fleet record's) and a battle map
+-- fleets offered besides the sample fleets: their battle-start texts by key
+B.extraFleets = B.extraFleets or {}
+
+-- texts: the camp's deploy, ships and fleet texts, as SampleFleets holds them
+function B.AddFleet(key, texts) B.extraFleets[key] = texts end
+
+function B.FleetTexts(key) return B.extraFleets[key] or SampleFleets[key] end
+
+-- the names the data gives a fleet (its fleet record's) and a battle map
 function B.FleetName(key)
-  local fleet = SampleFleets[key]
+  local fleet = B.FleetTexts(key)
   local record = fleet ~= nil and cjson.decode(fleet.fleet) or nil
   return type(record) == "table" and type(record.name) == "string" and record.name or key
 end
@@ -76,8 +86,8 @@ local function giveCameraBack()
 end
 
 -- The start scene's own ship rests while a battle is on the sea. Hidden, it is no longer found by name, so it
--- is kept until it is shown again.
-local function showHarbour(show)
+-- is kept until it is shown again. The start screen goes and comes with it unless the battle has a home of its own.
+local function showHarbour(show, keepScreen)
   if not show then
     if B.harbourShip == nil or not EngineObject.IsAlive(B.harbourShip) then B.harbourShip = sceneObject("Sloop") end
     if B.harbourShip ~= nil then B.harbourShip:SetActive(false) end
@@ -85,7 +95,7 @@ local function showHarbour(show)
     if B.harbourShip ~= nil and EngineObject.IsAlive(B.harbourShip) then B.harbourShip:SetActive(true) end
     B.harbourShip = nil
   end
-  if StartScreen ~= nil and StartScreen.window ~= nil then
+  if not keepScreen and StartScreen ~= nil and StartScreen.window ~= nil then
     if show then StartScreen.window:Show() else StartScreen.window:Hide() end
   end
 end
@@ -101,7 +111,7 @@ local function enter(setup)
   B.ended = false
   B.pendingEnd = false
   B.pendingFail = nil
-  showHarbour(false)
+  showHarbour(false, B.home ~= nil)
   takeCamera()
   GameSound.PlayMusic(GameSound.BattleMusic)
   BattleManage.SetGameTimeScale(1)
@@ -115,14 +125,16 @@ local function enter(setup)
   return B.pendingFail == nil
 end
 
--- ownKey, enemyKey: keys of SampleFleets; map: a battle map id
-function B.Start(ownKey, enemyKey, map)
-  local own, enemy = SampleFleets[ownKey], SampleFleets[enemyKey]
+-- ownKey, enemyKey: keys of SampleFleets or of fleets added; map: a battle map id; home: where the way home
+-- leads, a table whose Back() is called once the battle has gone (nil: the harbour and the start screen)
+function B.Start(ownKey, enemyKey, map, home)
+  local own, enemy = B.FleetTexts(ownKey), B.FleetTexts(enemyKey)
   if own == nil or enemy == nil or type(map) ~= "number" then
     Util.LogError("PracticeBattle.Start: no sample fleets " .. tostring(ownKey) .. " and " .. tostring(enemyKey) .. " on map " .. tostring(map))
     return false
   end
   B.setup = { ownKey = ownKey, enemyKey = enemyKey, own = own, enemy = enemy, map = map }
+  B.home = home
   B.report = nil
   B.replaying = false
   print("Practice battle: " .. ownKey .. " against " .. enemyKey .. " on map " .. map)
@@ -238,9 +250,10 @@ function B.Update(self, deltaTime)
     B.pendingFail = nil
     local replaying = B.replaying
     print("Battle refused" .. (replaying and " (replay)" or "") .. ": " .. why)
+    local home = B.home
     B.Leave(false)
     -- a practice battle goes back to the screen it was started from, a replay home
-    if not replaying and PracticeScreen ~= nil then PracticeScreen.Open() end
+    if not replaying and home == nil and PracticeScreen ~= nil then PracticeScreen.Open() end
     return
   end
   if B.pendingEnd then
@@ -330,11 +343,14 @@ function B.Leave(keepScene)
   -- the battle's root (its sea, camera rig and ships' parents) goes with the battle
   local root = sceneObject("ship")
   if root ~= nil then EngineObject.Destroy(root) end
-  -- home: the start scene's view again
-  ViewSwitch.Show(SceneViews.Start)
+  local home = B.home
+  B.home = nil
+  -- home: the start scene's view again, or the home the battle was started from
+  if home == nil then ViewSwitch.Show(SceneViews.Start) end
   giveCameraBack()
-  showHarbour(true)
+  showHarbour(true, home ~= nil)
   GameSound.PlayMusic(GameSound.HarbourMusic)
+  if home ~= nil then home.Back() end
   print("Battle left")
 end
 

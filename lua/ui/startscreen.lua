@@ -1,5 +1,5 @@
 -- The start screen: the game's title, a welcome line with emoji, the buttons to the screens that exist (the
--- way out to sea, the practice battle, the film, the chat panel, the settings panel). It is the main window
+-- way out to sea, where the chat is, the practice battle, the film, the settings panel). It is the main window
 -- "组件_主界面"; it holds still until the player acts, so what it shows does not depend on how fast the first frames
 -- come; only the connection line at its foot follows the game server. A change of language makes it again in the
 -- new language.
@@ -12,7 +12,6 @@ local GameSound = require "ui.sounds"
 local VideoScreen = require "ui.videoscreen"
 local SeaScreen = require "sea.seascreen"
 local PracticeScreen = require "ui.practice"
-local ChatPanel = require "ui.chatpanel"
 local Ports = require "ashore.ports"
 local FleetScreen = require "ui.fleetscreen"
 local Lang = require "ui.lang"
@@ -57,7 +56,6 @@ function S.Show()
   view:GetChild("btnSettings").onClick:Add(function() SettingsPanel.Open() end)
   view:GetChild("btnVideo").onClick:Add(function() VideoScreen.Open() end)
   view:GetChild("btnPractice").onClick:Add(function() PracticeScreen.Open() end)
-  view:GetChild("btnChat").onClick:Add(function() ChatPanel.Open() end)
   view:GetChild("btnFleet").onClick:Add(function() FleetScreen.Open() end)
   view:GetChild("btnPort").onClick:Add(function() Ports.EnterHome() end)
   Event.AddListener("onConnectStatus", onConnectStatus)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Raylib_cs;
 using Application = Tidewright.Engine.Application;
 using Color = Raylib_cs.Color;
@@ -134,6 +135,22 @@ internal sealed class GameProcess : IDisposable
         throw new TimeoutException($"\"{line}\" did not come: {Log}{Output()}");
     }
 
+    /// <summary>As <see cref="WaitFor"/>, for the first line after <paramref name="from"/> that matches the pattern.</summary>
+    public Match WaitForMatch(string pattern, int from = 0, Action meanwhile = null, int pauseMs = 200)
+    {
+        var regex = new Regex(pattern);
+        var deadline = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            string log = Log;
+            Match m = from <= log.Length ? regex.Match(log, from) : Match.Empty;
+            if (m.Success) return m;
+            if (DateTime.UtcNow >= deadline || process.HasExited) throw new TimeoutException($"/{pattern}/ did not come: {log}{Output()}");
+            meanwhile?.Invoke();
+            Thread.Sleep(pauseMs);
+        }
+    }
+
     /// <summary>Waits until the game ends by itself (a review script that quits, bad options); its exit code and output.</summary>
     public (int exitCode, string output) Exit()
     {
@@ -161,6 +178,10 @@ internal sealed class GameProcess : IDisposable
     }
 
     public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
+
+    public void RightDrag(int x0, int y0, int x1, int y1) => Pointer.Drag(process, 3, x0, y0, x1, y1);
+
+    public void Wheel(int x, int y, bool up, int notches) => Pointer.Wheel(process, x, y, up, notches);
 
     /// <summary>
     /// Presses at a point until a line of the log comes after <paramref name="from"/>. A press may be lost on a

@@ -125,7 +125,9 @@ public class AshoreWindowTests
         at = game.ClickUntil("Ashore: back to sea from 古泊", 497, 54, at);
         at = game.WaitFor("Review: sea again after 古泊", at);
         at = game.WaitFor("Review: view 1", at);
-        Thread.Sleep(400);
+        // the sea streams its world in again, under its loading screen, which goes a second after
+        at = game.WaitFor("World: the first tiles are in", at);
+        Thread.Sleep(1500);
         Pixels.Check(game, "port-4-sea", img =>
         {
             Assert.True(Pixels.Count(img, 0, 200, 1136, 640, Sea) > 150000, "the open sea");

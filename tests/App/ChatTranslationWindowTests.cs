@@ -5,14 +5,16 @@ using Color = Raylib_cs.Color;
 namespace Tidewright.App.Tests;
 
 /// <summary>
-/// The chat panel in the window, against a translation service on loopback named by --hosts: a line in another
-/// language is translated on screen, asked again it is answered from the cache, and a failed one says so.
+/// The chat panel in the window, opened at sea, against a translation service on loopback named by --hosts: a line
+/// in another language is translated on screen, asked again it is answered from the cache, and a failed one says so.
 /// </summary>
 [Collection(PointerTests.Name)]
 public class ChatTranslationWindowTests
 {
-    // at the design resolution, which the window has: the start screen's chat button, then the panel's rows
-    private const int ChatX = 333, ChatY = 464;
+    // at the design resolution, which the window has: the start screen's way out to sea, the sea's chat button, then
+    // the panel's rows
+    private const int SailX = 271, SailY = 284;
+    private const int ChatX = 1062, ChatY = 156;
     private const int TranslateX = 794, FirstRowY = 172, RowStep = 112;
     // where a row's translation or failure shows
     private const int TextX0 = 284, TextX1 = 724, TextY0 = 194, TextY1 = 220;
@@ -40,6 +42,8 @@ public class ChatTranslationWindowTests
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);
+        // the chat opens from the sea's bar
+        at = game.ClickUntil("Sea shown:", SailX, SailY, at);
         at = game.ClickUntil("Screen opened: 聊天, 4 lines", ChatX, ChatY, at);
         Thread.Sleep(500);
 

@@ -76,8 +76,7 @@ public class OpenSeaWindowTests
     public void By_day_the_sea_is_blue_under_a_bright_blue_sky_and_the_ships_ride_on_it()
     {
         using Shot s = Run("day");
-        Assert.Contains("Review: 4 ships, sky clear (0) at 12:00", s.Log);
-        Assert.Contains("Main sea: ship 1007 rides at (0, 0) with a body", s.Log);
+        Assert.Contains("Review: the own ship with 5 following, 13 ships at sea, sky clear (0) at 12:00", s.Log);
         var sky = SkyOf(s.Picture);
         var sea = SeaOf(s.Picture);
         string seen = $"sky {sky}, sea {sea}, sails {SailPixels(s.Picture)}";
@@ -90,7 +89,7 @@ public class OpenSeaWindowTests
     public void At_night_sky_and_sea_are_dark_and_the_far_water_does_not_glow()
     {
         using Shot s = Run("night");
-        Assert.Contains("Review: 4 ships, sky clear (0) at 23:30", s.Log);
+        Assert.Contains("Review: the own ship with 5 following, 13 ships at sea, sky clear (0) at 23:30", s.Log);
         var sky = SkyOf(s.Picture);
         var sea = SeaOf(s.Picture);
         // the horizon band, where fog of a day's colour would glow
@@ -105,7 +104,7 @@ public class OpenSeaWindowTests
     public void In_a_storm_the_sky_is_grey_and_low_the_waves_run_high_and_thunder_strikes()
     {
         using Shot s = Run("storm");
-        Assert.Contains("Review: 4 ships, sky storm (3) at 14:00", s.Log);
+        Assert.Contains("Review: the own ship with 5 following, 13 ships at sea, sky storm (3) at 14:00", s.Log);
         var sky = SkyOf(s.Picture);
         var sea = SeaOf(s.Picture);
         string seen = $"sky {sky}, sea {sea}";

@@ -29,6 +29,28 @@ internal static class Pointer
         return code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
     }
 
+    /// <summary>Drags with a button (1 left, 3 right) from one point to another in steps, a moment at each.</summary>
+    public static void Drag(Process game, int button, int x0, int y0, int x1, int y1, int steps = 8)
+    {
+        string id = WindowOf(game);
+        if (id is null) return;
+        var args = new List<string> { "windowraise", id, "mousemove", "--window", id, x0.ToString(), y0.ToString(), "mousedown", button.ToString(), "sleep", "0.15" };
+        for (int i = 1; i <= steps; i++)
+            args.AddRange(["mousemove", "--window", id, (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString(), "sleep", "0.1"]);
+        args.AddRange(["mouseup", button.ToString()]);
+        Tool("xdotool", args.ToArray());
+    }
+
+    /// <summary>Turns the wheel at a point: notches away from the player (up) or towards.</summary>
+    public static void Wheel(Process game, int x, int y, bool up, int notches)
+    {
+        string id = WindowOf(game);
+        if (id is null) return;
+        var args = new List<string> { "windowraise", id, "mousemove", "--window", id, x.ToString(), y.ToString() };
+        for (int i = 0; i < notches; i++) args.AddRange(["click", up ? "4" : "5", "sleep", "0.1"]);
+        Tool("xdotool", args.ToArray());
+    }
+
     /// <summary>Raises the game's window (another test's may lie over it) and presses there for a moment.</summary>
     public static void Press(Process game, int x, int y, double seconds)
     {

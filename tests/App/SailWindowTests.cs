@@ -23,8 +23,8 @@ public class SailWindowTests
         using var game = new GameProcess([], screenshot: true);
         int at = game.WaitFor("Start screen shown: 组件_主界面, 1136 x 640");
         // clicked until the sea opens; a click that comes while it opens lands on the sea's overlay, off its button
-        at = game.WaitFor("Sea shown: 4 ships, sky clear (0) at 10:00", at, () => game.Click(SailX, SailY), 300);
-        game.WaitFor("Main sea: ship 1008 rides", 0);
+        at = game.WaitFor("Sea shown: 13 ships, 3 fleets at their places, sky clear (0) at 10:00", at, () => game.Click(SailX, SailY), 300);
+        game.WaitFor("Sea: own ship 1008 at (4515, -89) with 5 ships following", 0);
         // the line comes in the frame that opens the sea, before it is drawn: looked at until the sea shows
         int Sky(Image img) => Pixels.Count(img, 0, 60, 860, 130, c => c.B > 170 && c.B > c.R + 50);
         Image sea = game.Shot("sea");

@@ -59,6 +59,7 @@ public class BindingTests
         public float Length => MathF.Sqrt(X * X + Y * Y);
         public static Vec operator +(Vec a, Vec b) => new(a.X + b.X, a.Y + b.Y);
         public static Vec operator *(Vec a, float k) => new(a.X * k, a.Y * k);
+        public static Vec operator -(Vec a) => new(-a.X, -a.Y);
         public static bool operator ==(Vec a, Vec b) => a.X == b.X && a.Y == b.Y;
         public static bool operator !=(Vec a, Vec b) => !(a == b);
         public override bool Equals(object o) => o is Vec v && v == this;
@@ -197,6 +198,8 @@ public class BindingTests
             lua.DoString("local v = Vec(1, 2) + Vec(3, 4) return v.X, v.Y, tostring(v), Vec(3, 4).Length"));
         Assert.Equal(new object[] { true, false }, lua.DoString("return Vec(1, 2) == Vec(1, 2), Vec(1, 2) == Vec(2, 1)"));
         Assert.Equal(3.0, lua.DoString("local v = Vec(1, 2) * 3 return v.X")[0]);
+        // Lua gives the unary minus its operand twice
+        Assert.Equal(new object[] { -1.0, 2.0 }, lua.DoString("local v = -Vec(1, -2) return v.X, v.Y"));
         Assert.Equal(9.0, lua.DoString("local v = Vec() v.X = 9 return v.X")[0]);
         var vec = (Vec)lua.DoString("return Vec(7, 8)")[0];
         Assert.Equal(new Vec(7, 8), vec);

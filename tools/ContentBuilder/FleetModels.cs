@@ -138,6 +138,13 @@ public static class FleetModels
             w.WriteString("component", "Animator");
             w.WritePropertyName("controllerText"); Ref(w, IsElite(s) ? "Animators/Boss" : "Animators/Ship");
             w.WriteEndObject();
+            // an elite model is a boss at sea: born, standing and dying with its effects
+            if (IsElite(s))
+            {
+                w.WriteStartObject();
+                w.WriteString("component", "BossAction");
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
 
             w.WriteStartArray("children");

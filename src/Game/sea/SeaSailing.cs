@@ -105,6 +105,18 @@ public static partial class SeaSailing
         return true;
     }
 
+    /// <summary>
+    /// The object whose collider the main camera's ray through the screen point (pixels, bottom left) meets first,
+    /// within the reach of touches and past the layers touches never take; null when it meets none.
+    /// </summary>
+    public static GameObject ObjectUnderScreen(float x, float y)
+    {
+        Camera cam = Camera.main;
+        if (cam == null || !float.IsFinite(x + y)) return null;
+        Ray ray = cam.ScreenPointToRay(new Vector3(x, y, 0f));
+        return Physics.Raycast(ray, out RaycastHit hit, LuaTouchDispatcher.TouchDistance, LuaTouchDispatcher.TouchLayerMask) ? hit.collider.gameObject : null;
+    }
+
     /// <summary>The open water nearest to the point within the distance (at most <see cref="MaxReach"/>).</summary>
     public static bool NearestSeaPoint(Vector3 point, float maxDistance, out Vector3 sea)
     {
@@ -119,6 +131,30 @@ public static partial class SeaSailing
     {
         var path = new NavMeshPath();
         return NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete;
+    }
+
+    /// <summary>
+    /// The corners of the way by sea from one point of open water to the other, both ends included; none when no
+    /// way leads there.
+    /// </summary>
+    public static Vector3[] SeaRoute(Vector3 from, Vector3 to)
+    {
+        var path = new NavMeshPath();
+        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) return null;
+        var corners = new List<Vector3>(path.corners.Length + 2) { from };
+        foreach (Vector3 c in path.corners)
+            if (Vector3.DistanceSquared(c, corners[^1]) > 1e-4f) corners.Add(c);
+        if (Vector3.DistanceSquared(to, corners[^1]) > 1e-4f) corners.Add(to);
+        return corners.ToArray();
+    }
+
+    /// <summary>How fast the ship's rigid body moves over the water; 0 without one.</summary>
+    public static float Speed(GameObject ship)
+    {
+        Rigidbody body = ship == null ? null : ship.GetComponent<Rigidbody>();
+        if (body == null) return 0f;
+        Vector3 v = body.velocity;
+        return MathF.Sqrt(v.X * v.X + v.Z * v.Z);
     }
 
     // ---- the own ship's components ----

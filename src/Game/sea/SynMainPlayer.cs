@@ -59,6 +59,17 @@ public partial class SynMainPlayer : Base
         if (m_conMgr == null) m_conMgr = MConfigManage;
     }
 
+    // the world mover moves the own ship with the floating origin; its fellows sail beside it, so they go with it
+    protected override void OnEnable() => NavMesh.originShifted += MoveFellows;
+
+    protected override void OnDisable() => NavMesh.originShifted -= MoveFellows;
+
+    private void MoveFellows(Vector3 delta)
+    {
+        foreach (FellowShipItem item in fellowModels.Values)
+            if (item.status == Status.loaded && item.obj != null) item.obj.transform.position += delta;
+    }
+
     protected override void Update()
     {
         if (boxCollider != null) boxCollider.enabled = transform.position.Y <= ColliderHeight;

@@ -186,6 +186,13 @@ public class SynNpc : Base
 
     public void UpdateShipDefaultLod(int value) => lodValue = value;
 
+    /// <summary>The obstacle radius of a ship view, replacing its row: the scripts fill a template's table from their data.</summary>
+    public void SetObstacleRadius(int baseShipId, int radius)
+    {
+        m_obstaclesInfo.RemoveAll(r => r == null || r.m_baseShipId == baseShipId);
+        m_obstaclesInfo.Add(new SynNpcObstacleInfo { m_baseShipId = baseShipId, m_baseRadius = radius });
+    }
+
     /// <summary>A red cube below 0, else at least the ship's own level: computer ships never switch levels themselves.</summary>
     public void UpdateShipLod(int lod)
     {

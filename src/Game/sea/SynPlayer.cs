@@ -54,6 +54,19 @@ public class SynPlayer : Base
         if (m_conMgr == null) m_conMgr = MConfigManage;
     }
 
+    // The floating origin moves the world under the sea's ships. A glide under way would pull the ship back to where
+    // the world was, so it ends there and the ship sails on from its new place until the next report.
+    protected override void OnEnable() => NavMesh.originShifted += OnOriginShifted;
+
+    protected override void OnDisable() => NavMesh.originShifted -= OnOriginShifted;
+
+    private void OnOriginShifted(Vector3 delta)
+    {
+        Tweens.Kill(transform);
+        serverMove = false;
+        transform.position += delta;
+    }
+
     private UIPanel Plate(string name)
     {
         foreach (Transform child in transform.Children)

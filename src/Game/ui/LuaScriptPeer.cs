@@ -23,6 +23,10 @@ public sealed class LuaScriptPeer : IUIScriptPeer
         component.scriptPeer = table is null ? null : new LuaScriptPeer(table);
     }
 
+    /// <summary>Makes the table the script peer of every component built from the package item at <paramref name="url"/> from now on; none unbinds.</summary>
+    public static void BindItem(string url, LuaTable table) =>
+        UIObjectFactory.SetPackageItemPeer(url, table is null ? null : new LuaScriptPeer(table));
+
     public bool Call(UIComponent owner, string function, object[] args)
     {
         if (_table is null || !_table.IsAlive) return false;

@@ -212,6 +212,12 @@ public static class MainSeaScene
         container.AddComponent<Buoyancy>();
     }
 
+    /// <summary>The ship whose surroundings the scene's projector lays shadows on (the own ship at sea); none stops it.</summary>
+    public static void CastShadowsAround(Transform target)
+    {
+        if (_shadows != null) _shadows.mFollowObj = target;
+    }
+
     /// <summary>
     /// The quality level's ship detail on every ship of the scene: below 0 the placeholder cube (red, as computer
     /// ships show), 0 the engine's level-of-detail choice, above 0 that level.

@@ -98,6 +98,8 @@ internal sealed unsafe class LuaBindings
             foreach (var (method, ev) in Operators)
             {
                 LuaCallback op = StaticGroup(t, method, typeName);
+                // Lua hands __unm its operand twice; the operator takes it once
+                if (op is not null && ev == "__unm") op = new FirstArgumentCallback(op);
                 if (op is not null) SetMeta(L, mt, ev, op);
             }
             MemberInfo count = (MemberInfo)t.GetProperty("Length", InstanceFlags, null, typeof(int), Type.EmptyTypes, null)

@@ -27,6 +27,19 @@ internal abstract class LuaCallback
     public abstract int Invoke(IntPtr L);
 }
 
+/// <summary>Calls another callback with only the first of the arguments it was given.</summary>
+internal sealed class FirstArgumentCallback : LuaCallback
+{
+    private readonly LuaCallback _inner;
+    public FirstArgumentCallback(LuaCallback inner) : base(inner.State, inner.Name) { _inner = inner; }
+
+    public override int Invoke(IntPtr L)
+    {
+        if (lua_gettop(L) > 1) lua_settop(L, 1);
+        return _inner.Invoke(L);
+    }
+}
+
 internal sealed class DelegateCallback : LuaCallback
 {
     private readonly LuaCFunction _fn;

@@ -12,6 +12,11 @@ public sealed class QualityScriptTests : IDisposable
 
     private Camera SeaCamera => g.Views.GetMainCamera();
 
+    // the models of the other players' ships at sea
+    private List<BaseShipController> OtherShips() =>
+        g.SeaShips().Where(s => s.GetIsNpc() == 1).Select(s => s.GetShipModel()).Where(m => m != null)
+            .Select(m => m.GetComponent<BaseShipController>()).Where(c => c != null).ToList();
+
     [Theory]
     //          level     ships effects  shadows                 scale  reflection refraction engine
     [InlineData("low", 2, true, ShadowQuality.Disable, 0.6f, false, false, 1)]
@@ -22,7 +27,7 @@ public sealed class QualityScriptTests : IDisposable
     {
         g.Boot();
         g.Script("SeaScreen.Open() ~= nil");
-        Assert.True(g.Ui.Host.RunUntil(() => MainSeaScene.Root.GetComponentsInChildren<BaseShipController>().Length == 4, 600));
+        Assert.True(g.Ui.Host.RunUntil(() => OtherShips().Count >= 4, 600));
         // from the other end of the scale, so every value changes
         g.Script($"Quality.Choose('{(level == "low" ? "high" : "low")}')");
         Assert.Equal(true, g.Script($"Quality.Choose('{level}')"));
@@ -36,10 +41,10 @@ public sealed class QualityScriptTests : IDisposable
         Assert.Equal((reflection, refraction), (ocean.reflectionEnabled, ocean.refractionEnabled));
         Assert.Equal((level, engine), (PlayerPrefs.GetString("Tidewright_Quality", ""), PlayerPrefs.GetInt(QualitySetting.LevelKey, -1)));
 
-        // the sea's ships show the level's detail: the engine's choice by distance, or one level (the models'
-        // own start comes with the next frame)
+        // other players' ships at sea show the level's detail: the engine's choice by distance, or one level (the
+        // models' own start comes with the next frame)
         g.Ui.Host.Frame();
-        foreach (BaseShipController ship in MainSeaScene.Root.GetComponentsInChildren<BaseShipController>())
+        foreach (BaseShipController ship in OtherShips())
         {
             LODGroup group = ship.GetComponent<LODGroup>();
             Assert.Equal(lod == 0, group.enabled);

@@ -76,8 +76,8 @@ public sealed class TranslationScriptTests : IDisposable
         server.Translations["Fair winds! Who sails north tonight?"] = "一路顺风！今晚谁往北航行？";
         server.Bodies["Встречаемся у маяка через пять минут."] = "{\"not\": \"a translation\"}"u8.ToArray();
         u.Language("cn");
-        u.Lua.DoString("require 'ui.startscreen'; StartScreen.Show()");
-        ((UIButton)((UIWindow)Window("组件_主界面")).contentPane.GetChild("btnChat")).FireClick();
+        // the sea's bar opens the panel (the sea's own tests press it); here it opens over the start screen
+        u.Lua.DoString("require 'ui.startscreen'; StartScreen.Show(); require('ui.chatpanel').Open()");
         UIComponent pane = ((UIWindow)Window("组件_聊天")).contentPane;
         var list = (UIList)pane.GetChild("lines");
         Assert.Equal(4, list.numChildren);

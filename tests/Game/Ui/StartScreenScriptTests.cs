@@ -44,7 +44,7 @@ public sealed class StartScreenScriptTests : IDisposable
         Assert.Equal("演习对战", pane.GetChild("btnPractice").text);
         // only what exists is offered: every button leads to its screen
         string[] buttons = pane.GetChildren().OfType<UIButton>().Select(b => b.name).Order().ToArray();
-        Assert.Equal(new[] { "btnChat", "btnFleet", "btnPort", "btnPractice", "btnSail", "btnSettings", "btnVideo" }, buttons);
+        Assert.Equal(new[] { "btnFleet", "btnPort", "btnPractice", "btnSail", "btnSettings", "btnVideo" }, buttons);
         Assert.Equal((1136f, 640f), (main.width, main.height));
         Assert.Equal(1, GetRefs());
         Assert.True(EmojiParser.TAGS.Count > 500, $"{EmojiParser.TAGS.Count} emoji in the package");

@@ -50,11 +50,13 @@ internal sealed class BootedGame : IDisposable
         StartCamera = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         StartCamera.AddComponent<Camera>();
         StartCamera.AddComponent<DynResEffect>().m_RTScaleFactor = 1f;
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
         AppFacade.Instance.AddManager<ConfigManage>(ManagerName.Config);
         AppFacade.Instance.AddManager<BattleManage>(ManagerName.Battle);
         AppFacade.Instance.AddManager<SynPlayerManager>(ManagerName.SynPlayer);
+        AppFacade.Instance.AddManager<SeaSceneManager>(ManagerName.SeaScene);
         Quality = AppFacade.Instance.AddManager<QualityManager>(ManagerName.Quality);
         Views = AppFacade.Instance.AddManager<GameSceneManager>(ManagerName.GameScene);
         StartCamera.AddComponent(new AddSceneToManager
@@ -72,4 +74,22 @@ internal sealed class BootedGame : IDisposable
     public static void Click(string window, string button) => ((UIButton)Window(window).contentPane.GetChild(button)).FireClick();
 
     public object Script(string expression) => Lua.State.DoString("return " + expression)[0];
+
+    public SynPlayerManager Registry => AppFacade.Instance.GetManager<SynPlayerManager>(ManagerName.SynPlayer);
+
+    /// <summary>The synced ships the sea's scripts hold (other players' and the computer's sailing fleets).</summary>
+    public List<SynPlayer> SeaShips() => Records("ships").Select(r => Registry.GetSynPlayer(r.id, r.kind)).Where(s => s != null).ToList();
+
+    /// <summary>The fleets and bosses at their places that the sea's scripts hold.</summary>
+    public List<SynNpc> SeaFleets() => Records("npcs").Select(r => Registry.GetNpcItem(r.id, r.kind)).Where(s => s != null).ToList();
+
+    private IEnumerable<(long id, int kind)> Records(string table)
+    {
+        string list = (string)Script($"(function() local t = {{}} for _, r in pairs(SeaSync.{table}) do t[#t + 1] = r.id .. ':' .. r.kind end return table.concat(t, ',') end)()");
+        foreach (string r in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] p = r.Split(':');
+            yield return (long.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 }

@@ -55,16 +55,15 @@ public sealed class SeaScreenScriptTests : IDisposable
         // the sky's sun lights the water, pitched by the view's setting until the sky moves it
         Assert.Same(Sky.directionalLight.transform, ocean.sun);
 
-        // the four ships come from the battle's pools and ride the water; the middle one carries the shadow
-        Assert.True(u.Host.RunUntil(() => MainSeaScene.Root.GetComponentsInChildren<BaseShipController>().Length == 4, 600));
-        Assert.Equal(4, MainSeaScene.ShipCount);
-        Transform ships = MainSeaScene.Root.transform.Find("Ships");
-        Assert.Equal(2, ships.GetComponentsInChildren<Buoyancy>().Length);
-        Assert.Equal(2, ships.GetComponentsInChildren<Boyant>().Length);
+        // the own ship takes its model from the battle's pools and rides the water, carrying the shadow
+        SynPlayerManager registry = AppFacade.Instance.GetManager<SynPlayerManager>(ManagerName.SynPlayer);
+        GameObject own = registry.GetMainShip("SailBoat");
+        Assert.True(u.Host.RunUntil(() => own.GetComponent<SynMainPlayer>().getShipModel() != null, 600));
+        Assert.NotNull(own.GetComponent<Boyant>());
         ProjectorShadow shadow = MainSeaScene.Root.GetComponentInChildren<ProjectorShadow>();
-        Assert.Equal("SeaShip_1007", shadow.mFollowObj.name);
+        Assert.Same(own.transform, shadow.mFollowObj);
         u.Host.Frames(30);
-        Transform boyant = ships.GetComponentsInChildren<Boyant>()[0].transform;
+        Transform boyant = own.transform;
         Assert.True(ocean.GetChoppyAtLocation2(boyant.position.X, boyant.position.Z, out float d));
         Assert.True(ocean.GetWaterHeightAtLocation2(boyant.position.X - d, boyant.position.Z, out float water));
         Assert.Equal(water, boyant.position.Y, 1);
@@ -83,12 +82,12 @@ public sealed class SeaScreenScriptTests : IDisposable
         Assert.False(RenderSettings.fog);
         Assert.Null(views.GetWeatherController());
 
-        // again: the same sea, the same ships
+        // again: the same sea, the same own ship
         GameObject root = MainSeaScene.Root;
         Click("组件_主界面", "btnSail");
         Assert.Same(root, MainSeaScene.Root);
         Assert.True(views.IsMainSeaScene());
-        Assert.Equal(4, MainSeaScene.ShipCount);
+        Assert.Same(own, registry.GetMainShip("SailBoat"));
         Assert.DoesNotContain(u.Scope.Logs, l => l.kind == LogKind.Error);
     }
 

@@ -22,6 +22,20 @@ public class WorldMoverTests
         return (mover, major, tiles);
     }
 
+    // the templates of the cells round (50, 50) loaded, and a marker registered to move with the world
+    private static (WorldMover mover, Streamer major, StreamerForPrefabs tiles, GameObject marker) Around(StreamWorld w)
+    {
+        var (mover, major, tiles) = World(w, Square(-8, 8));
+        tiles.loadingRange = new Vector3(1, 0, 1);
+        tiles.deloadingRange = new Vector3(1, 0, 1);
+        w.MoveTo(50, 50);
+        Assert.True(w.Until(() => Idle(tiles) && tiles.tilesLoaded == 9));
+        var marker = new GameObject("marker");
+        marker.AddComponent<ObjectToMove>();
+        w.Frames(1);
+        return (mover, major, tiles, marker);
+    }
+
     private static void Walk(StreamWorld w, TileStreamer s, float realX, float realZ)
     {
         w.MoveTo(realX + s.currentMove.X, realZ + s.currentMove.Z);
@@ -32,14 +46,7 @@ public class WorldMoverTests
     public void ThreeCellsFromTheLastShiftTheWorldMovesBackByWholeTilesAndNoCellChanges()
     {
         using var w = new StreamWorld();
-        var (mover, major, tiles) = World(w, Square(-8, 8));
-        tiles.loadingRange = new Vector3(1, 0, 1);
-        tiles.deloadingRange = new Vector3(1, 0, 1);
-        w.MoveTo(50, 50);
-        Assert.True(w.Until(() => Idle(tiles) && tiles.tilesLoaded == 9));
-        var marker = new GameObject("marker");
-        marker.AddComponent<ObjectToMove>();
-        w.Frames(1);
+        var (mover, major, tiles, marker) = Around(w);
 
         Walk(w, major, 250, 50);
         Assert.Equal(Vector3.Zero, mover.currentMove);
@@ -78,6 +85,36 @@ public class WorldMoverTests
         mover.AddObjectToMove(late.transform);
         Assert.Equal(new Vector3(10, 0, 10) + mover.currentMove, late.transform.position);
         Assert.True(w.Scope.Logged(LogKind.Info, "World mover: the world moved by <-300, 0, 0> at cell (3, 0, 0)"));
+    }
+
+    [Fact]
+    public void EachShiftIsToldToTheNavigationAndTakingTheShiftsBackReturnsEverythingToItsRealPlace()
+    {
+        using var w = new StreamWorld();
+        var (mover, major, tiles, marker) = Around(w);
+        var told = new List<Vector3>();
+        NavMesh.originShifted += told.Add;
+
+        Walk(w, major, 350, 50);
+        Assert.Equal(new Vector3(-300, 0, 0), mover.currentMove);
+        Assert.Equal(mover.currentMove, NavMesh.originOffset);
+        Assert.Equal(new[] { new Vector3(-300, 0, 0) }, told);
+        Assert.True(w.Until(() => Idle(tiles)));
+
+        mover.ResetOrigin();
+        Assert.Equal(Vector3.Zero, mover.currentMove);
+        Assert.Equal(Vector3.Zero, NavMesh.originOffset);
+        Assert.Equal(new Vector3(300, 0, 0), told[^1]);
+        Assert.Equal(new Vector3(350, 0, 50), w.Player.transform.position);
+        Assert.Equal(Vector3.Zero, marker.transform.position);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (major.currentMove, tiles.currentMove));
+        foreach (SceneSplit t in tiles.TilesWithObjects())
+            Assert.Equal(new Vector3(t.posX * Size, 0, t.posZ * Size), t.sceneGo.transform.position);
+        // no second taking back, and the next shift counts from the real place
+        mover.ResetOrigin();
+        Assert.Equal(2, told.Count);
+        Walk(w, major, 650, 50);
+        Assert.Equal(new Vector3(-600, 0, 0), mover.currentMove);
     }
 
     [Fact]

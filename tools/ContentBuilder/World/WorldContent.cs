@@ -506,7 +506,7 @@ public static class WorldContent
 
     // ---- ports ----
 
-    /// <summary>A port model: the quay along -z from the berth (the model's origin) to the shore 60 units inland, and the buildings on the plateau behind it.</summary>
+    /// <summary>A port model: the quay along -z from the berth (the model's origin) to the shore 60 units inland, the buildings on the plateau behind it, and the port's label.</summary>
     private static JsonObject PortModel(string model)
     {
         JsonObject root = Node(model);
@@ -528,6 +528,14 @@ public static class WorldContent
             Add(root, "children", MeshPart("WallWest", "Meshes/World/Wall", new Vector3(-25f, y, -200f), 0f, stone));
             Add(root, "children", MeshPart("WallEast", "Meshes/World/Wall", new Vector3(25f, y, -200f), 0f, stone));
         }
+        // the port's label over the shore end of the quay: the scripts' "PortLabel" in a world panel, about a
+        // seventh of the screen's width wide at any distance it shows from
+        JsonObject label = Node("PortLabel", new Vector3(0f, y, -60f));
+        Add(label, "components", Component("PortUI", ("offsetHeight", 36), ("uiDistanceScale", 0.0011)));
+        JsonObject panel = Node("ui");
+        Add(panel, "components", Component("UIPanel", ("packageName", "Main"), ("componentName", "PortLabel")));
+        Add(label, "children", panel);
+        Add(root, "children", label);
         return root;
     }
 

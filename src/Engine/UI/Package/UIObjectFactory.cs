@@ -11,6 +11,7 @@ public static class UIObjectFactory
 {
     private const int MaxDepth = 16;
     private static readonly Dictionary<string, Func<UIComponent>> Extensions = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, IUIScriptPeer> Peers = new(StringComparer.Ordinal);
 
     /// <summary>Makes the component item at the address build as the creator's class (which derives a component kind).</summary>
     public static void SetPackageItemExtension(string url, Func<UIComponent> creator)
@@ -18,6 +19,17 @@ public static class UIObjectFactory
         if (string.IsNullOrEmpty(url)) return;
         if (creator is null) Extensions.Remove(url);
         else Extensions[url] = creator;
+    }
+
+    /// <summary>
+    /// Every component built from the item at the address gets <paramref name="peer"/> as its script peer, so a
+    /// component that something else builds (a world panel from its package names) already answers its calls.
+    /// </summary>
+    public static void SetPackageItemPeer(string url, IUIScriptPeer peer)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        if (peer is null) Peers.Remove(url);
+        else Peers[url] = peer;
     }
 
     public static UIObject CreateObject(UIPackageItem item)
@@ -62,6 +74,7 @@ public static class UIObjectFactory
         };
         c.packageItem = item;
         c.name = item.name;
+        if (Peers.TryGetValue(item.url, out IUIScriptPeer peer)) c.scriptPeer = peer;
         c.SetSize(PackageJson.Num(d, "width", item.width), PackageJson.Num(d, "height", item.height));
         c.opaque = PackageJson.Bool(d, "opaque", true);
         c.overflow = PackageJson.EnumOf(d, "overflow", OverflowType.Visible);

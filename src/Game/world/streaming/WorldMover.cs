@@ -77,6 +77,8 @@ public sealed class WorldMover : Behaviour
         yCurrentTile = y;
         zCurrentTile = z;
         streamerMajor.currentMove = currentMove;
+        // what the navigation answers and what follows the origin (routes, the sea's ships) moves with the world
+        NavMesh.originOffset = currentMove;
         foreach (Streamer s in streamerMinors)
         {
             if (s == null) continue;
@@ -90,6 +92,30 @@ public sealed class WorldMover : Behaviour
             Shift(s, delta);
         }
         Log.Info($"World mover: the world moved by {Vector3.Zero - delta} at cell ({x}, {y}, {z}); the world offset is now {currentMove}");
+    }
+
+    /// <summary>
+    /// Takes the shifts back: the tracked objects, the tiles and the registered objects return to real positions and
+    /// the offset is zero again, so a world streamed anew later starts from where they really are.
+    /// </summary>
+    public void ResetOrigin()
+    {
+        if (currentMove == Vector3.Zero) return;
+        Vector3 back = currentMove;
+        var players = new HashSet<Transform>();
+        foreach (TileStreamer s in Streamers())
+        {
+            if (s == null) continue;
+            if (s.player != null && players.Add(s.player)) s.player.position -= back;
+            Shift(s, back);
+            s.currentMove = Vector3.Zero;
+        }
+        foreach (Transform t in objectsToMove)
+            if (t != null) t.position -= back;
+        currentMove = Vector3.Zero;
+        xCurrentTile = yCurrentTile = zCurrentTile = 0f;
+        NavMesh.originOffset = Vector3.Zero;
+        Log.Info($"World mover: the world moved back by {back}; the world offset is zero again");
     }
 
     private IEnumerable<TileStreamer> Streamers()

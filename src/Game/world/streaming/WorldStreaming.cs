@@ -75,10 +75,11 @@ public static class WorldStreaming
         Log.Info("World: streaming around the object tagged \"Player\"");
     }
 
-    /// <summary>Stops streaming: the scene tiles and trigger scenes are unloaded and the set-up object goes.</summary>
+    /// <summary>Stops streaming: the world's shifts are taken back, the scene tiles and trigger scenes are unloaded and the set-up object goes.</summary>
     public static void End()
     {
         if (_setup == null) return;
+        Mover()?.ResetOrigin();
         foreach (Streamer s in _setup.GetComponentsInChildren<Streamer>(true)) s.UnloadAllScenes();
         foreach (ColliderStreamer c in _setup.GetComponentsInChildren<ColliderStreamer>(true)) c.UnloadScene();
         EngineObject.Destroy(_setup);
