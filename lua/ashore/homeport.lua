@@ -55,6 +55,7 @@ function H.Enter(root)
     end
   end
   H.NameBuildings()
+  H.labelsToTell = AppConst.IsEditModel
   if not H.watching then
     H.watching = true
     UpdateBeat:Add(H.Update, H)
@@ -96,7 +97,31 @@ function H.Return()
   return true
 end
 
+-- test builds tell where each building's label shows while the camera rests (pixels from the top left), so
+-- that a test can tap it
+function H.TellLabels()
+  local cam = LuaHelper.GetGameSceneManager():GetCurrentCamera()
+  if cam == nil or H.root == nil then return end
+  for _, b in ipairs(H.Buildings) do
+    local label = H.root.transform:Find("World/Buildings/" .. b.code .. "/Label")
+    if label ~= nil then
+      -- the panel's foot sits at the label's place, facing the camera
+      local s = label.lossyScale.X
+      local right = cam.transform.right * (85 * s)
+      local up = cam.transform.up * (44 * s)
+      local a = cam:WorldToScreenPoint(label.position - right)
+      local c = cam:WorldToScreenPoint(label.position + right + up)
+      print(string.format("Home port: label %s from %d %d to %d %d", b.code, math.floor(a.X), math.floor(Screen.height - c.Y),
+        math.floor(c.X), math.floor(Screen.height - a.Y)))
+    end
+  end
+end
+
 function H:Update()
+  if H.labelsToTell and H.root ~= nil and MainPortController.isKaiGuan then
+    H.labelsToTell = false
+    H.TellLabels()
+  end
   if H.current == nil or H.controller == nil or not EngineObject.IsAlive(H.controller) then return end
   local b = H.byCode[H.current]
   if H.state == "out" and H.controller["m" .. b.index] >= 1 then

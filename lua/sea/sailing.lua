@@ -73,6 +73,8 @@ function S.SailTo(point)
   local found, target = SeaSailing.NearestSeaPoint(point, S.landReach)
   if not found or not SeaSailing.CanReach(start, target) then return S.Refuse("sail.unreachable") end
   S.target = target
+  -- kept apart from the floating origin, whose shifts under the trip move the route but not this point
+  S.targetReal = target - WorldStreaming.Offset()
   S.sail:StartAutoSail(start, target, S.OnPathComplete)
   return S.sailing
 end
@@ -90,6 +92,8 @@ end
 
 function S.OnReachedTarget()
   S.EndTrip()
+  -- where the trip was meant to end, in the world as it now lies
+  if S.targetReal ~= nil then S.target = S.targetReal + WorldStreaming.Offset() end
   Event.Brocast("SailArrived", S.target)
 end
 

@@ -239,6 +239,7 @@ function F.Close()
   if F.render ~= nil then F.render:Dispose() end
   F.window, F.view, F.render, F.roles, F.leaders, F.holders = nil, nil, nil, nil, nil, nil
   Windows.Close(win)
+  print("Screen closed: 舰队编成")
 end
 
 return F

@@ -66,6 +66,8 @@ function S.Open()
   local function close()
     S.window = nil
     Windows.Close(win)
+    -- written now, not only when the game quits: a game that is killed or crashes keeps the player's choices
+    PlayerPrefs.Save()
   end
   -- the panel is made again in the new language, over the screen that was made again under it
   bindLanguage(view, function()

@@ -229,7 +229,7 @@ public class AshoreWindowTests
     private static Dictionary<string, Rect> Labels(string log)
     {
         var labels = new Dictionary<string, Rect>();
-        foreach (Match m in Regex.Matches(log, @"Review: label (\w+) from (-?\d+) (-?\d+) to (-?\d+) (-?\d+)"))
+        foreach (Match m in Regex.Matches(log, @"Home port: label (\w+) from (-?\d+) (-?\d+) to (-?\d+) (-?\d+)"))
             labels[m.Groups[1].Value] = new Rect(int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value), int.Parse(m.Groups[5].Value));
         return labels;
     }

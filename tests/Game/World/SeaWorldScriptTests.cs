@@ -243,6 +243,22 @@ public sealed class SeaWorldScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_trip_to_the_port_that_the_floating_origin_shifts_under_still_goes_ashore_when_it_arrives()
+    {
+        SetSail();
+        Vector3 before = Offset;
+        Assert.NotEqual(Vector3.Zero, before);
+        Assert.Equal(true, g.Script("(function() local x, z = SeaSync.ToScene(4681.43, -51.86) return Sailing.SailTo(Vector3.New(x, 0, z)) end)()"));
+        g.Ui.Host.Frames(30);
+        // under way the world moves (as it does when the streaming stops under a battle and starts again after it)
+        WorldMover.Find().ResetOrigin();
+        Assert.Equal(Vector3.Zero, Offset);
+        Assert.True(g.Ui.Host.RunUntil(() => g.Script("Sailing.sailing") is false, 3000));
+        Assert.True(Logged("Sea: into the port 荒角"), "the ship arrived at the berth but did not go ashore");
+        NoErrors();
+    }
+
+    [Fact]
     public void A_trip_that_ends_at_an_open_port_goes_ashore_and_setting_sail_again_brings_the_sea_back()
     {
         SetSail();

@@ -103,6 +103,9 @@ public static class KXEvent
     private static void LogMismatch(EventID e, Delegate given, Delegate stored) =>
         Log.Error(string.Format("添加事件监听错误，EventID:{0}，添加的事件{1},已存在的事件{2}", e, given.GetType().Name, stored.GetType().Name));
 
+    /// <summary>Every handler on the bus, each id's in turn; a long run's tests watch what they belong to.</summary>
+    internal static IEnumerable<Delegate> Handlers => mEvents.Values.Where(d => d is not null).SelectMany(d => d.GetInvocationList());
+
     /// <summary>Whether the id has an entry; for tests.</summary>
     internal static bool HasEntry(EventID e) => mEvents.ContainsKey(e);
 

@@ -15,6 +15,9 @@ public class ObjectPoolManager : Manager
     private Transform m_PoolRootObject;
     private readonly Dictionary<string, GameObjectPool> m_GameObjectPools = new();
 
+    /// <summary>Every pool made so far; a long run's tests count what they hold.</summary>
+    internal IEnumerable<GameObjectPool> Pools => m_GameObjectPools.Values;
+
     private Transform PoolRoot
     {
         get
