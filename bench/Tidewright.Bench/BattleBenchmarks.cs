@@ -20,6 +20,11 @@ public class BattleBenchmarks
 
     private HeadlessBattle _battle;
 
+    // Short iterations that each build a fresh battle never let tiered compilation finish: measured that way a
+    // step cost eight times what it costs after whole battles.
+    [GlobalSetup]
+    public void WarmUp() => BattleRatio.WarmUp(ShipsPerCamp);
+
     [IterationSetup(Target = nameof(WholeBattle))]
     public void SetUpStart() => _battle = new HeadlessBattle(ShipsPerCamp, Seed);
 

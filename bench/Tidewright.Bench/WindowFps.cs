@@ -11,7 +11,9 @@ namespace Tidewright.Bench;
 /// clouds, fog, the streamed islands, the own fleet, the traffic and the computer's fleets with their plates) and of
 /// the same sea with 100 more ships at rest in the camera's view, at each quality level the settings panel offers,
 /// each run in a process of its own with the frame rate uncapped; the rates are reported as a share of the empty
-/// window's at the same level (whose multisampling the level sets). It needs a display: run it under Xvfb.
+/// window's at the same level (whose multisampling the level sets), and beside each rate the CPU a frame costs on
+/// the main thread and on all threads together (the software rasterizer's among them), which swings far less
+/// with the load of a shared machine. It needs a display: run it under Xvfb.
 /// <code>
 /// window-fps [seconds] [level ...]
 /// </code>
@@ -40,15 +42,29 @@ internal static class WindowFps
         }
         Console.WriteLine("| level | empty | battle | battle / empty | sea | sea / empty | sea, 100 ships | sea, 100 ships / empty |");
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        var cpu = new List<string>();
         foreach (string level in levels)
         {
             if (!EngineLevel.ContainsKey(level)) { Console.Error.WriteLine($"there is no quality level {level}"); continue; }
             var rate = Kinds.ToDictionary(k => k, k => Measure(k, level, seconds));
-            Console.WriteLine($"| {level} | {rate["empty"]:F1} | {rate["battle"]:F1} | {rate["battle"] / rate["empty"]:F3} | {rate["sea"]:F1} | {rate["sea"] / rate["empty"]:F3} | {rate["sea100"]:F1} | {rate["sea100"] / rate["empty"]:F3} |");
+            Console.WriteLine($"| {level} | {rate["empty"].Fps:F1} | {rate["battle"].Fps:F1} | {rate["battle"].Fps / rate["empty"].Fps:F3} | {rate["sea"].Fps:F1} | {rate["sea"].Fps / rate["empty"].Fps:F3} | {rate["sea100"].Fps:F1} | {rate["sea100"].Fps / rate["empty"].Fps:F3} |");
+            cpu.Add($"| {level} | {rate["empty"].Cpu} | {rate["battle"].Cpu} | {rate["sea"].Cpu} | {rate["sea100"].Cpu} |");
         }
+        Console.WriteLine();
+        Console.WriteLine("CPU ms a frame, main thread / all threads:");
+        Console.WriteLine();
+        Console.WriteLine("| level | empty | battle | sea | sea, 100 ships |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        foreach (string row in cpu) Console.WriteLine(row);
     }
 
-    private static double Measure(string kind, string level, double seconds)
+    /// <summary>Frames a second, and CPU milliseconds a frame on the main thread and on all threads together.</summary>
+    private readonly record struct Rate(double Fps, double MainMs, double AllMs)
+    {
+        public string Cpu => string.Create(CultureInfo.InvariantCulture, $"{MainMs:F1} / {AllMs:F1}");
+    }
+
+    private static Rate Measure(string kind, string level, double seconds)
     {
         string self = typeof(WindowFps).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -60,7 +76,10 @@ internal static class WindowFps
         p.WaitForExit();
         foreach (string line in output.Split('\n'))
             if (line.StartsWith("fps ", StringComparison.Ordinal))
-                return double.Parse(line[4..], CultureInfo.InvariantCulture);
+            {
+                double[] v = line[4..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                return new Rate(v[0], v[1], v[2]);
+            }
         throw new InvalidOperationException($"the {kind} run at {level} gave no rate ({p.ExitCode}): {output}");
     }
 
@@ -91,7 +110,7 @@ internal static class WindowFps
             host.Run();
         }
         Log.CloseFile();
-        Console.WriteLine($"fps {probe.rate.ToString(CultureInfo.InvariantCulture)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps {probe.rate} {probe.mainMs} {probe.allMs}"));
     }
 
     /// <summary>Opens the battle or the sea through the scripts when asked, then counts frames over the measured time and quits.</summary>
@@ -100,7 +119,8 @@ internal static class WindowFps
     {
         public string kind;
         public double seconds;
-        public double rate;
+        public double rate, mainMs, allMs;
+        private double _main0, _all0;
         private bool _started, _crowded;
         private int _warm = -1, _frames;
         private readonly Stopwatch _clock = new();
@@ -111,14 +131,41 @@ internal static class WindowFps
             if (_warm < WarmUpFrames)
             {
                 _warm++;
-                if (_warm == WarmUpFrames) _clock.Start();
+                if (_warm == WarmUpFrames)
+                {
+                    (_main0, _all0) = ThreadTimes();
+                    _clock.Start();
+                }
                 return;
             }
             _frames++;
             if (_clock.Elapsed.TotalSeconds < seconds) return;
             rate = _frames / _clock.Elapsed.TotalSeconds;
+            (double main, double all) = ThreadTimes();
+            mainMs = (main - _main0) * 1000 / _frames;
+            allMs = (all - _all0) * 1000 / _frames;
             Application.Quit();
         }
+
+        // CPU seconds of this (the main) thread and of the whole process, from /proc
+        private static (double main, double all) ThreadTimes()
+        {
+            static double Ticks(string stat)
+            {
+                // the fields after the command name, which is in parentheses and may hold spaces
+                string[] f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            try
+            {
+                double main = Ticks(File.ReadAllText($"/proc/self/task/{Gettid()}/stat"));
+                return (main, Ticks(File.ReadAllText("/proc/self/stat")));
+            }
+            catch (IOException) { return (double.NaN, double.NaN); }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int Gettid();
 
         // the scripts have run (and applied the saved level); the screen is opened once and measured once it shows,
         // a battle from the end of the HUD's count, when the fleets sail

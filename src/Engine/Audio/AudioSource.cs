@@ -193,7 +193,8 @@ public sealed class AudioSource : Behaviour
         StopTrack(ref _main);
         float start = Math.Clamp(_startTime, 0f, _clip.length);
         _startTime = 0f;
-        _main = StartTrack(_clip, start, 1f, _loop);
+        _main = StartTrack(_clip, start, 1f, _loop, _spareMain);
+        _spareMain = null;
     }
 
     /// <summary>Plays a clip once over whatever plays, without changing <see cref="clip"/> or <see cref="time"/>.</summary>
@@ -281,6 +282,7 @@ public sealed class AudioSource : Behaviour
     protected internal override void OnCloned(Component source)
     {
         _main = null;
+        _spareMain = null;
         _oneShots = new List<Track>();
     }
 
@@ -297,9 +299,20 @@ public sealed class AudioSource : Behaviour
         foreach (Track t in _oneShots) yield return t;
     }
 
-    private Track StartTrack(AudioClip c, float start, float volumeScale, bool loopIt)
+    // the last main track stopped, taken again by the next play: pooled shot and effects play each time they are
+    // taken from their pools
+    private Track _spareMain;
+
+    private Track StartTrack(AudioClip c, float start, float volumeScale, bool loopIt, Track reuse = null)
     {
-        var t = new Track { clip = c, loop = loopIt, volumeScale = volumeScale, startClock = Now, startPosition = start };
+        Track t = reuse ?? new Track();
+        t.clip = c;
+        t.loop = loopIt;
+        t.volumeScale = volumeScale;
+        t.startClock = Now;
+        t.startPosition = start;
+        t.paused = false;
+        t.pausedPosition = 0;
         t.voice = AudioOutput.StartVoice(c, start, loopIt);
         SyncTrack(t, HeardGain(), HeardPan());
         return t;
@@ -319,6 +332,7 @@ public sealed class AudioSource : Behaviour
     {
         if (t is null) return;
         StopVoice(t);
+        _spareMain = t;
         t = null;
     }
 
@@ -333,7 +347,13 @@ public sealed class AudioSource : Behaviour
     private void Refresh(double now)
     {
         if (_main is not null && _main.Ended(now, _pitch)) StopTrack(ref _main);
-        if (_oneShots.Count > 0) _oneShots.RemoveAll(t => t.Ended(now, _pitch) && StopVoice(t));
+        // in order, without a closure: every source refreshes every frame
+        for (int i = 0; i < _oneShots.Count;)
+        {
+            Track t = _oneShots[i];
+            if (t.Ended(now, _pitch) && StopVoice(t)) _oneShots.RemoveAt(i);
+            else i++;
+        }
     }
 
     // every frame for every source: no allocation

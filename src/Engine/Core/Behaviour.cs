@@ -12,6 +12,9 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     internal bool awoken, started, isEnabledState;
     internal BehaviourHooks hooks;
+    // the world that lists it, and its places in that world's moment lists (-1 where it has no such step)
+    internal World world;
+    internal int fixedSlot = -1, updateSlot = -1, lateSlot = -1;
 
     public bool enabled
     {
@@ -60,13 +63,14 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            Guard(Awake, "Awake");
+            Guard(Moment.Awake);
             if (destroyed) return;
         }
         if (_enabled && !isEnabledState && gameObject.activeInHierarchy)
         {
             isEnabledState = true;
-            Guard(OnEnable, "OnEnable");
+            world?.MarkEnabled(this);
+            Guard(Moment.OnEnable);
             if (!started) World.Current.QueueStart(this);
         }
     }
@@ -75,21 +79,21 @@ public abstract class Behaviour : Component
     {
         if (!isEnabledState) return;
         isEnabledState = false;
-        Guard(OnDisable, "OnDisable");
+        Guard(Moment.OnDisable);
     }
 
     internal void RunDisableAndDestroy(bool objectWasActive)
     {
         World.Current.StopRoutinesOf(this);
         if (isEnabledState) RunDisable();
-        if (awoken) Guard(OnDestroy, "OnDestroy");
+        if (awoken) Guard(Moment.OnDestroy);
     }
 
     internal void RunStart()
     {
         if (started || destroyed || !isEnabledState) return;
         started = true;
-        Guard(Start, "Start");
+        Guard(Moment.Start);
     }
 
     // the per-frame moments guard in place: a delegate made per call would allocate for every behaviour each frame
@@ -111,11 +115,24 @@ public abstract class Behaviour : Component
         catch (Exception e) { Log.Exception(e, $"{GetType().Name}.FixedUpdate on '{name}'"); }
     }
 
+    private enum Moment { Awake, OnEnable, OnDisable, OnDestroy, Start }
+
     // An exception in one component's moment is logged and skips the rest of that moment for it only,
-    // as an engine would; it never stops the loop.
-    private void Guard(Action step, string moment)
+    // as an engine would; it never stops the loop. The moment goes by name, not as a delegate: pooled effects
+    // and shot are enabled and disabled many times a step.
+    private void Guard(Moment moment)
     {
-        try { step(); }
+        try
+        {
+            switch (moment)
+            {
+                case Moment.Awake: Awake(); break;
+                case Moment.OnEnable: OnEnable(); break;
+                case Moment.OnDisable: OnDisable(); break;
+                case Moment.OnDestroy: OnDestroy(); break;
+                default: Start(); break;
+            }
+        }
         catch (Exception e) { Log.Exception(e, $"{GetType().Name}.{moment} on '{name}'"); }
     }
 

@@ -154,8 +154,16 @@ public sealed class GameObject : EngineObject
     // List.Remove would use the dead-equals-null comparison and could take another destroyed entry
     internal static void RemoveByReference<T>(List<T> list, T item) where T : class
     {
-        int i = list.FindIndex(x => ReferenceEquals(x, item));
+        int i = IndexByReference(list, item);
         if (i >= 0) list.RemoveAt(i);
+    }
+
+    // a loop, not a predicate: objects are reparented many times a step, and a closure per call adds up
+    internal static int IndexByReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     public T GetComponent<T>() where T : class

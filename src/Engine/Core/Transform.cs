@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Tidewright.Engine;
@@ -294,16 +295,37 @@ public sealed class Transform : Component
     /// <summary>Runs enable or disable steps top-down over the part of the tree whose effective state changed.</summary>
     internal void NotifyHierarchyActive(bool active)
     {
-        foreach (Component c in gameObject.ComponentList.ToArray())
+        // the steps may add or remove components and children: walk copies, taken from the shared pool because
+        // pooled effects and shot are switched on and off many times a step
+        IReadOnlyList<Component> components = gameObject.ComponentList;
+        int n = components.Count;
+        Component[] own = ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) own[i] = components[i];
+        try
         {
-            if (c is not Behaviour b || b.destroyed) continue;
-            if (active) b.RunAwakeAndEnable();
-            else b.RunDisable();
+            for (int i = 0; i < n; i++)
+            {
+                if (own[i] is not Behaviour b || b.destroyed) continue;
+                if (active) b.RunAwakeAndEnable();
+                else b.RunDisable();
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(own, true); }
         if (!active) World.Current.StopRoutinesOf(gameObject);
-        // a child that is itself inactive was inactive before and stays so
-        foreach (Transform child in _children.ToArray())
-            if (child.gameObject.activeSelf && !child.destroyed) child.NotifyHierarchyActive(active);
+        n = _children.Count;
+        if (n == 0) return;
+        Transform[] children = ArrayPool<Transform>.Shared.Rent(n);
+        _children.CopyTo(children);
+        try
+        {
+            // a child that is itself inactive was inactive before and stays so
+            for (int i = 0; i < n; i++)
+            {
+                Transform child = children[i];
+                if (child.gameObject.activeSelf && !child.destroyed) child.NotifyHierarchyActive(active);
+            }
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, true); }
     }
 
     internal void CopyLocalFrom(Transform source)

@@ -12,9 +12,12 @@ public sealed class World
     private readonly List<Behaviour> _behaviours = new();
     // the behaviours of each moment, in creation order: most objects (pooled copies, renderers) have no step,
     // so a moment walks only those that do
-    private readonly List<Behaviour> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
-    private readonly List<Behaviour> _startQueue = new();
+    private readonly MomentList _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
+    // the start queue and the list a batch of it is run from, swapped at each batch
+    private List<Behaviour> _startQueue = new(), _startBatch = new();
+    private static readonly Comparison<Behaviour> ByCreation = (a, b) => a.creationOrder.CompareTo(b.creationOrder);
     private readonly List<(EngineObject obj, float at)> _timedDestroys = new();
+    private readonly List<EngineObject> _dueDestroys = new();
     private bool _behavioursDirty;
     // while a moment walks the behaviour list by index, nothing may shift it
     private int _momentDepth;
@@ -37,7 +40,7 @@ public sealed class World
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
     internal void RemoveRoot(GameObject go) => GameObject.RemoveByReference(_roots, go);
-    internal int RootIndexOf(GameObject go) => _roots.FindIndex(r => ReferenceEquals(r, go));
+    internal int RootIndexOf(GameObject go) => GameObject.IndexByReference(_roots, go);
 
     internal void MoveRoot(GameObject go, int index)
     {
@@ -48,24 +51,37 @@ public sealed class World
 
     /// <summary>Changes whenever a component comes or goes or an object changes parent, so lookups up the tree can be kept.</summary>
     internal int hierarchyVersion;
+    // the live components that are physics bodies: without one no contact can begin
+    internal int physicsBodies;
 
     internal void RegisterComponent(Component c)
     {
         hierarchyVersion++;
         c.creationOrder = ++_nextOrder;
+        if (c is IPhysicsBody) physicsBodies++;
         if (c is Behaviour b)
         {
             b.hooks = BehaviourHookCache.For(b.GetType());
+            b.world = this;
             _behaviours.Add(b);
-            if ((b.hooks & BehaviourHooks.FixedUpdate) != 0) _fixedUpdates.Add(b);
-            if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
-            if ((b.hooks & BehaviourHooks.LateUpdate) != 0) _lateUpdates.Add(b);
+            b.fixedSlot = (b.hooks & BehaviourHooks.FixedUpdate) != 0 ? _fixedUpdates.Add(b) : -1;
+            b.updateSlot = (b.hooks & BehaviourHooks.Update) != 0 ? _updates.Add(b) : -1;
+            b.lateSlot = (b.hooks & BehaviourHooks.LateUpdate) != 0 ? _lateUpdates.Add(b) : -1;
         }
+    }
+
+    /// <summary>The behaviour was enabled: its moments look at it again.</summary>
+    internal void MarkEnabled(Behaviour b)
+    {
+        if (b.fixedSlot >= 0) _fixedUpdates.MarkEnabled(b.fixedSlot);
+        if (b.updateSlot >= 0) _updates.MarkEnabled(b.updateSlot);
+        if (b.lateSlot >= 0) _lateUpdates.MarkEnabled(b.lateSlot);
     }
 
     internal void UnregisterComponent(Component c)
     {
         hierarchyVersion++;
+        if (c is IPhysicsBody) physicsBodies--;
         if (c is Behaviour) _behavioursDirty = true;
     }
 
@@ -85,9 +101,9 @@ public sealed class World
     {
         if (!_behavioursDirty || _momentDepth > 0) return;
         _behaviours.RemoveAll(b => b.destroyed);
-        _fixedUpdates.RemoveAll(b => b.destroyed);
-        _updates.RemoveAll(b => b.destroyed);
-        _lateUpdates.RemoveAll(b => b.destroyed);
+        _fixedUpdates.Compact(static (b, i) => b.fixedSlot = i);
+        _updates.Compact(static (b, i) => b.updateSlot = i);
+        _lateUpdates.Compact(static (b, i) => b.lateSlot = i);
         _behavioursDirty = false;
     }
 
@@ -96,9 +112,13 @@ public sealed class World
     {
         while (_startQueue.Count > 0)
         {
-            Behaviour[] batch = _startQueue.OrderBy(b => b.creationOrder).ToArray();
-            _startQueue.Clear();
+            // starts run from a batch of their own while new ones queue; the order is unique per component
+            List<Behaviour> batch = _startQueue;
+            _startQueue = _startBatch.Count == 0 ? _startBatch : new List<Behaviour>();
+            batch.Sort(ByCreation);
             foreach (Behaviour b in batch) b.RunStart();
+            batch.Clear();
+            _startBatch = batch;
         }
     }
 
@@ -109,7 +129,7 @@ public sealed class World
     private void RunMoment(BehaviourHooks hook)
     {
         Compact();
-        List<Behaviour> list = hook switch
+        MomentList list = hook switch
         {
             BehaviourHooks.FixedUpdate => _fixedUpdates,
             BehaviourHooks.Update => _updates,
@@ -122,8 +142,14 @@ public sealed class World
         {
             for (int i = 0; i < count && i < list.Count; i++)
             {
+                if (!list.MaybeEnabled(i)) continue;
                 Behaviour b = list[i];
-                if ((b.hooks & hook) == 0 || b.destroyed || !b.started || !b.isEnabledState) continue;
+                if (b.destroyed || !b.isEnabledState)
+                {
+                    list.MarkDisabled(i);
+                    continue;
+                }
+                if ((b.hooks & hook) == 0 || !b.started) continue;
                 switch (hook)
                 {
                     case BehaviourHooks.Update: b.RunUpdate(); break;
@@ -138,9 +164,18 @@ public sealed class World
     internal void RunTimedDestroys(float now)
     {
         if (_timedDestroys.Count == 0) return;
-        var due = _timedDestroys.Where(d => d.at <= now).ToList();
-        _timedDestroys.RemoveAll(d => d.at <= now);
-        foreach (var (obj, _) in due) EngineObject.Destroy(obj);
+        // the due ones leave the list before any is destroyed; the rest keep their order (no closure: every frame)
+        List<EngineObject> due = _dueDestroys.Count == 0 ? _dueDestroys : new List<EngineObject>();
+        int kept = 0;
+        for (int i = 0; i < _timedDestroys.Count; i++)
+        {
+            if (_timedDestroys[i].at <= now) due.Add(_timedDestroys[i].obj);
+            else _timedDestroys[kept++] = _timedDestroys[i];
+        }
+        if (due.Count == 0) return;
+        _timedDestroys.RemoveRange(kept, _timedDestroys.Count - kept);
+        foreach (EngineObject obj in due) EngineObject.Destroy(obj);
+        due.Clear();
     }
 
     /// <summary>Sends an application event (focus, pause, quit) to every live behaviour in creation order.</summary>

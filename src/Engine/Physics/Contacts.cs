@@ -90,6 +90,9 @@ public sealed class Contacts
     public void Step()
     {
         _step++;
+        // with no body in the world and no contact left to end there is nothing to find: a battle's colliders
+        // belong to none, and gathering them costs a body lookup each, every step
+        if (_order.Count == 0 && World.Current.physicsBodies == 0) return;
         Gather();
         for (int i = 0; i < _moving.Count; i++)
         {
@@ -144,7 +147,13 @@ public sealed class Contacts
             }
             _all.Add(c);
             _allBodies.Add(body);
-            ContactShapes.WorldSphere(c, out Vector3 centre, out float radius);
+        }
+        // without a moving body no pair is tried, and the spheres would make every moved object's world matrix
+        // again for nothing
+        if (_moving.Count == 0) return;
+        for (int i = 0; i < _all.Count; i++)
+        {
+            ContactShapes.WorldSphere(_all[i], out Vector3 centre, out float radius);
             _spheres.Add(new Vector4(centre, radius));
         }
     }

@@ -15,7 +15,8 @@ public static class PlayerPrefs
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Entry> Entries = new();
     private static string _path;
-    private static bool _dirty;
+    // read without the lock by the save at every frame's end: a change made meanwhile is written next frame
+    private static volatile bool _dirty;
     // the loop saves every frame; a folder that stays unwritable is reported once, not sixty times a second
     private static bool _failureReported;
 
@@ -97,6 +98,7 @@ public static class PlayerPrefs
     /// <summary>Writes pending changes now.</summary>
     public static void Save()
     {
+        if (!_dirty) return;
         lock (Gate)
         {
             if (!_dirty || _path is null) return;

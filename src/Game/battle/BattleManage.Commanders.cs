@@ -24,13 +24,26 @@ public partial class BattleManage
             camp == EBattleCamp.A ? 1 : 2, camp);
     }
 
-    // a cast may end or clear the battle, which changes the table
-    private CommanderItem[] CommanderSnapshot() => CommanderItemDic.Values.ToArray();
+    // A cast may end or clear the battle, which changes the table: the commanders are walked from a copy, made
+    // on the stack for the two camps, since this runs every frame and every step.
+    private void EachCommander(Action<CommanderItem> act)
+    {
+        int n = CommanderItemDic.Count;
+        if (n > 2)
+        {
+            foreach (CommanderItem c in CommanderItemDic.Values.ToArray()) act(c);
+            return;
+        }
+        CommanderItem first = n > 0 ? CommanderItemDic.GetAt(0).Value : null;
+        CommanderItem second = n > 1 ? CommanderItemDic.GetAt(1).Value : null;
+        if (n > 0) act(first);
+        if (n > 1) act(second);
+    }
 
     private void StepCommanders()
     {
         if (FSM != BattleState.BattleFight) return;
-        foreach (CommanderItem c in CommanderSnapshot()) c?.Step();
+        EachCommander(static c => c?.Step());
     }
 
     private void UpdateCommanders()
@@ -38,20 +51,16 @@ public partial class BattleManage
         BattleState state = FSM;
         bool running = state == BattleState.BattleStart || state == BattleState.BattleFight;
         // a replayed skill's hold ends in whatever state the replay plays on
-        foreach (CommanderItem c in CommanderSnapshot())
-            if (running) c?.Update();
-            else c?.ReportUpdate();
+        if (running) EachCommander(static c => c?.Update());
+        else EachCommander(static c => c?.ReportUpdate());
     }
 
     /// <summary>At the battle's end the skills go; the receivers stay, so later commands answer N.</summary>
-    private void EndCommanders()
-    {
-        foreach (CommanderItem c in CommanderSnapshot()) c?.mCommanderSkill?.Clear();
-    }
+    private void EndCommanders() => EachCommander(static c => c?.mCommanderSkill?.Clear());
 
     private void ClearCommanders()
     {
-        foreach (CommanderItem c in CommanderSnapshot()) c?.Clear();
+        EachCommander(static c => c?.Clear());
         CommanderItemDic.Clear();
     }
 }

@@ -56,11 +56,5 @@ public partial class BattleManage
     }
 
     // a state change may summon or drop units while the table is walked
-    internal ShipItem[] UnitSnapshot()
-    {
-        var list = new ShipItem[ShipDic.Count];
-        int i = 0;
-        foreach (ShipItem s in ShipDic.Values) list[i++] = s;
-        return list;
-    }
+    internal ShipItem[] UnitSnapshot() => ShipDic.Units;
 }

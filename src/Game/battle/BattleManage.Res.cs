@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tidewright.Engine;
 
 namespace Tidewright;
@@ -192,7 +191,7 @@ public partial class BattleManage
         }));
     }
 
-    private static string PoolName(SkillEffect e) => e is null ? "" : e.EffectId.ToString(CultureInfo.InvariantCulture);
+    private static string PoolName(SkillEffect e) => e is null ? "" : e.PoolName;
 
     // the shared effects, whose pools outlive battles
     private List<SkillEffect> SharedEffects()

@@ -9,7 +9,7 @@ public partial class BattleManage : Manager
     public static int TimeScaleValue = 1;
 
     /// <summary>Every unit of the battle by GUID; insertion order is the order units are visited in.</summary>
-    public readonly OrderedDictionary<int, ShipItem> ShipDic = new();
+    public readonly UnitTable ShipDic = new();
 
     /// <summary>Per camp, the ships' base records by ship id.</summary>
     public readonly Dictionary<EBattleCamp, OrderedDictionary<long, ShipItemBaseData>> ShipBaseDic = new();

@@ -132,6 +132,24 @@ public class ContactTests : EngineTest
         Assert.Equal(0, Contacts.Of(World.Current).TouchingCount);
     }
 
+    [Fact]
+    public void DestroyingTheLastBodyEndsItsContactsAndANewBodyFindsThemAgain()
+    {
+        BoxCollider ship = Ship(Vector3.Zero);
+        Shape<BoxCollider>("rock", new Vector3(1, 0, 0), "rock");
+        Step();
+        ContactLog.Heard.Clear();
+        EngineObject.Destroy(ship.GetComponent<TestBody>());
+        Step();
+        Step();
+        Assert.Equal(new[] { "rock.Exit:ship(Untagged,0)", "ship.Exit:rock(Untagged,0)" }, ContactLog.Heard.OrderBy(h => h, StringComparer.Ordinal));
+
+        ContactLog.Heard.Clear();
+        ship.gameObject.AddComponent<TestBody>();
+        Step();
+        Assert.Equal(new[] { "rock.Enter:ship(Untagged,0)", "ship.Enter:rock(Untagged,0)" }, ContactLog.Heard.OrderBy(h => h, StringComparer.Ordinal));
+    }
+
     // a unit box turned 45 degrees about y reaches 0.707 along x; a box stood beside it meets it or not
     [Theory]
     [InlineData(1.2f, true)]

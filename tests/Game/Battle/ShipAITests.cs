@@ -88,6 +88,36 @@ public class ShipAITests
         Assert.Same(seen ? b : null, a.mTarget);
     }
 
+    [Theory]
+    // each camp's ships stand under a parent of their own, and the look still measures in the world: the enemy's
+    // frame scaled 2 and turned half round, or squashed to half along the line between the ships
+    [InlineData("scaled and turned", 300f, true)]
+    [InlineData("scaled and turned", 300.01f, false)]
+    [InlineData("squashed", 300f, true)]
+    [InlineData("squashed", 300.01f, false)]
+    public void The_view_length_is_measured_in_the_world_under_the_camps_frames(string frame, float distance, bool seen)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        var ours = new GameObject("ours").transform;
+        ours.position = new Vector3(-20, 0, 3);
+        var theirs = new GameObject("theirs").transform;
+        theirs.position = new Vector3(10, 0, 4);
+        bool squashed = frame == "squashed";
+        theirs.localScale = squashed ? new Vector3(0.5f, 1, 2) : new Vector3(2, 2, 2);
+        if (!squashed) theirs.localRotation = new Quaternion(0, 1, 0, 0);
+        ShipItem a = Ship(f, EBattleCamp.A, Vector3.Zero);
+        ShipItem b = Ship(f, EBattleCamp.B, Vector3.Zero);
+        a.CacheTransform.SetParent(ours, false);
+        a.CacheTransform.localPosition = Vector3.Zero;
+        b.CacheTransform.SetParent(theirs, false);
+        // in the world b stands at (-20 + distance, 0, 3)
+        b.CacheTransform.localPosition = squashed ? new Vector3(2 * (distance - 30), 0, -0.5f) : new Vector3((30 - distance) / 2, 0, 0.5f);
+        a.shipAI.ChangeAIState(EAIState.AI_PATROL);
+        a.shipAI.Step();
+        Assert.Same(seen ? b : null, a.mTarget);
+    }
+
     [Fact]
     public void Of_two_enemies_equally_near_the_earlier_in_the_enemy_list_is_chosen()
     {

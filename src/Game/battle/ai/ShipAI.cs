@@ -92,18 +92,35 @@ public class AIBaseState : IState<ShipItem, EAIState>
             return;
         }
         float view = Owner.mCurrAttr.ViewLength;
-        System.Numerics.Vector3 here = Owner.CacheTransform.position;
-        // The enemies in view rarely change from one step to the next: keep the entries that match the new look
-        // in order and rebuild only from the first difference, which leaves the same entries in the same order
-        // as clearing and refilling (clearing wipes the whole table each step).
+        Transform own = Owner.CacheTransform;
+        System.Numerics.Vector3 here = own.position;
+        // Most enemies are far out of view: their local positions in their parent's frame rule them out, against
+        // where this ship stands in that frame, with a margin that no rounding of the exact distance can cross,
+        // without working out where each enemy is in the world. A camp's ships share one parent.
+        float reachWorld = view * 1.001f + 0.01f + 1e-4f * (MathF.Abs(here.X) + MathF.Abs(here.Y) + MathF.Abs(here.Z));
+        Transform frame = null;
+        bool framed = false;
+        System.Numerics.Vector3 hereInFrame = default;
+        float reachSquared = float.NaN;
         int kept = 0;
         bool same = true;
         // the enemies as GetAllEnemy picks them, read straight from the unit table: every ship looks every step
         EBattleCamp camp = Owner.Camp;
-        foreach (ShipItem e in battle.GetAllShip().Values)
+        foreach (ShipItem e in battle.ShipDic.OthersOf(camp))
         {
-            if (e is null || e.IsDead() || e.Camp == camp) continue;
             Transform et = e.CacheTransform;
+            if (et is not null)
+            {
+                Transform p = et.parent;
+                if (!framed || !ReferenceEquals(p, frame))
+                {
+                    frame = p;
+                    framed = true;
+                    reachSquared = FrameReachSquared(p, here, reachWorld, out hereInFrame);
+                }
+                if (System.Numerics.Vector3.DistanceSquared(et.localPosition, hereInFrame) > reachSquared) continue;
+            }
+            if (e.IsDead()) continue;
             if (et == null) continue;
             if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
             if (same)
@@ -123,6 +140,43 @@ public class AIBaseState : IState<ShipItem, EAIState>
             TargetDic.TryAdd(e.GUID, e);
         }
         if (same) Truncate(kept);
+    }
+
+    /// <summary>
+    /// Where the point stands in the parent's frame, and the square of the reach in that frame's units beyond
+    /// which a local position is farther than the reach in the world; NaN when the frame cannot tell.
+    /// </summary>
+    private static float FrameReachSquared(Transform parent, System.Numerics.Vector3 point, float reach, out System.Numerics.Vector3 local)
+    {
+        local = point;
+        if (parent is null) return reach * reach;
+        float least = LeastScale(parent);
+        if (!(least > 0f)) return float.NaN;
+        local = System.Numerics.Vector3.Transform(point, parent.worldToLocalMatrix);
+        // the frame's own offset counts towards the rounding of points taken into it
+        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
+        float r = (reach + 1e-4f * (MathF.Abs(m.M41) + MathF.Abs(m.M42) + MathF.Abs(m.M43))) / least;
+        return r * r;
+    }
+
+    /// <summary>
+    /// How much the parent's frame at least stretches a local distance into the world, a little less to be safe;
+    /// 0 when it shears or is degenerate, which turns the local test off.
+    /// </summary>
+    private static float LeastScale(Transform parent)
+    {
+        if (parent is null) return 1f;
+        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
+        var x = new System.Numerics.Vector3(m.M11, m.M12, m.M13);
+        var y = new System.Numerics.Vector3(m.M21, m.M22, m.M23);
+        var z = new System.Numerics.Vector3(m.M31, m.M32, m.M33);
+        float lx = x.Length(), ly = y.Length(), lz = z.Length();
+        float least = MathF.Min(lx, MathF.Min(ly, lz));
+        if (!(least > 1e-6f) || !float.IsFinite(lx + ly + lz)) return 0f;
+        const float Square = 1e-4f;
+        if (MathF.Abs(System.Numerics.Vector3.Dot(x, y)) > Square * lx * ly || MathF.Abs(System.Numerics.Vector3.Dot(y, z)) > Square * ly * lz
+            || MathF.Abs(System.Numerics.Vector3.Dot(x, z)) > Square * lx * lz) return 0f;
+        return least * 0.999f;
     }
 
     private void Truncate(int count)

@@ -147,7 +147,7 @@ public class BulletScript : Behaviour
     private void GiveBack()
     {
         SkillEffect e = mIsCrit ? bulletCritPoolEffect : bulletPoolEffect;
-        string pool = e?.EffectId.ToString();
+        string pool = e?.PoolName;
         if (pool is not null && m_poolMgr?.GetPool(pool) != null)
         {
             m_poolMgr.Release(pool, gameObject);
@@ -174,6 +174,6 @@ public class BulletScript : Behaviour
     {
         if (pool is not null) return;
         effect ??= m_conMgr?.GetBaseSkillEffect(EffectSort.Other, id, 1);
-        if (effect is not null && m_poolMgr != null) pool = m_poolMgr.GetPool(effect.EffectId.ToString());
+        if (effect is not null && m_poolMgr != null) pool = m_poolMgr.GetPool(effect.PoolName);
     }
 }

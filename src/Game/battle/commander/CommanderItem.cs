@@ -105,11 +105,14 @@ public partial class CommanderItem : CommanderBase, WarUnit
     /// <summary>One physics step of the fight: the skill's cooldown.</summary>
     public void Step() => Skill?.Step();
 
+    // the automatic use asked for every frame; its handler keeps nothing, so one record serves
+    private readonly CUSESKILLCommand _autoUse = new();
+
     /// <summary>One frame: automatic use in a running normal battle, the skill's casting machine, the replay step.</summary>
     public void Update()
     {
         if (Skill is not null && Skill.IsautoUse && BattleManage.TimeScaleValue != 0 && !IsReplay)
-            Command(new CUSESKILLCommand());
+            Command(_autoUse);
         // the cast may have ended the battle, which drops the skill
         Skill?.Update();
         ReportUpdate();

@@ -47,6 +47,24 @@ public class SkillEffect
     public int maxSoundNum;
     public long lastUseTimer;
 
+    // the pool name made from the id it was made for: shots and effects look their pools up many times a step
+    private string _poolName;
+    private int _poolNameOf;
+
+    /// <summary>The name of the effect's pool: its effect id as text.</summary>
+    public string PoolName
+    {
+        get
+        {
+            if (_poolName is null || _poolNameOf != EffectId)
+            {
+                _poolName = EffectId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _poolNameOf = EffectId;
+            }
+            return _poolName;
+        }
+    }
+
     /// <summary>A field-by-field copy; the texts are shared.</summary>
     public SkillEffect Clone() => (SkillEffect)MemberwiseClone();
 }

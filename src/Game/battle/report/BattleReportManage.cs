@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tidewright.Engine;
 
@@ -11,8 +10,24 @@ namespace Tidewright;
 /// </summary>
 public partial class BattleReportManage : Manager
 {
-    /// <summary>The timeline: time key (ms as text) to the rows recorded then, keys in the order created.</summary>
-    public readonly OrderedDictionary<string, List<List<object>>> warProc = new();
+    // the storage of the last battle's timeline, kept for the next one, so a warm battle records without allocating
+    private static ReportTimeline _spareRecorded;
+
+    private ReportTimeline _recorded = TakeTimeline();
+
+    private static ReportTimeline TakeTimeline()
+    {
+        ReportTimeline t = _spareRecorded ?? new ReportTimeline();
+        _spareRecorded = null;
+        t.Clear();
+        return t;
+    }
+
+    /// <summary>
+    /// The timeline: time key (ms as text) to the rows recorded then, keys in the order created; a copy made
+    /// at each read.
+    /// </summary>
+    public OrderedDictionary<string, List<List<object>>> warProc => _recorded.ToObjects();
 
     /// <summary>The replay queue, in timeline order.</summary>
     public readonly Queue<RecordData> baseRecords = new();
@@ -83,14 +98,24 @@ public partial class BattleReportManage : Manager
         }
     }
 
-    private void Append(GameBattleReport action)
+    // a row under the current time: the unit's index and the action's code, then the action's values
+    private ReportTimeline Row(int index, ActionCode code)
     {
-        string key = RealTime.ToString(CultureInfo.InvariantCulture);
-        if (!warProc.TryGetValue(key, out List<List<object>> rows)) warProc.Add(key, rows = new List<List<object>>());
-        rows.Add(action.getAction());
+        ReportTimeline t = _recorded;
+        t.Row(RealTime);
+        t.Int(index);
+        t.Int((int)code);
+        return t;
     }
 
-    private static List<object> Point(Vector3 p) => new() { BattleTool.ToDouble(p.X), BattleTool.ToDouble(p.Y), BattleTool.ToDouble(p.Z) };
+    private static void Point(ReportTimeline t, Vector3 p)
+    {
+        t.Open();
+        t.Double(BattleTool.ToDouble(p.X));
+        t.Double(BattleTool.ToDouble(p.Y));
+        t.Double(BattleTool.ToDouble(p.Z));
+        t.Close();
+    }
 
     /// <summary>The start snapshot of both fleets and every ship, then the positions at time 0.</summary>
     public virtual void RecordStartShip(OrderedDictionary<int, ShipItem> ships)
@@ -186,7 +211,7 @@ public partial class BattleReportManage : Manager
         BattleManage b = Battle;
         if (b == null) return;
         foreach (ShipItem s in b.GetAllShip().Values)
-            if (s is not null && !s.IsDead() && s.CacheTransform != null) Append(MoveRow(s, 0));
+            if (s is not null && !s.IsDead() && s.CacheTransform != null) MoveRow(s, 0);
         preTime = RealTime;
     }
 
@@ -196,17 +221,22 @@ public partial class BattleReportManage : Manager
         if (!Recording) return;
         ShipItem s = Battle?.GetShipItem(guid);
         if (s is null || s.IsDead() || s.CacheTransform == null) return;
-        Append(MoveRow(s, 1));
+        MoveRow(s, 1);
     }
 
-    private static GameBattleReport MoveRow(ShipItem s, int flag) =>
-        new(s.GUID, ActionCode.Move, Point(s.CacheTransform.position), BattleTool.ToDouble(s.CacheTransform.eulerAngles.Y), flag);
+    private void MoveRow(ShipItem s, int flag)
+    {
+        ReportTimeline t = Row(s.GUID, ActionCode.Move);
+        Point(t, s.CacheTransform.position);
+        t.Double(BattleTool.ToDouble(s.CacheTransform.eulerAngles.Y));
+        t.Int(flag);
+    }
 
     public virtual void RecordAtt(int attacker, int target)
     {
         if (!Recording) return;
         RecordPos();
-        Append(new GameBattleReport(attacker, ActionCode.NormalAtt, target));
+        Row(attacker, ActionCode.NormalAtt).Int(target);
     }
 
     /// <summary>A commander's skill use, with the skill's last aim.</summary>
@@ -229,7 +259,7 @@ public partial class BattleReportManage : Manager
     internal void RecordSkill(int caster, int skillId, Source source, int sourceId, int level, SkillSelectResult aim, int target)
     {
         if (!Recording) return;
-        Append(SkillRow(caster, ActionCode.SkillTrigger, skillId, source, sourceId, level, aim, target));
+        SkillRow(caster, ActionCode.SkillTrigger, skillId, source, sourceId, level, aim, target);
         RecordPos();
     }
 
@@ -238,43 +268,69 @@ public partial class BattleReportManage : Manager
     {
         if (!Recording) return;
         RecordPos();
-        Append(SkillRow(unitId, ActionCode.commanderTrigger, skillId, source, sourceId, level, aim, target));
+        SkillRow(unitId, ActionCode.commanderTrigger, skillId, source, sourceId, level, aim, target);
     }
 
-    private static GameBattleReport SkillRow(int index, ActionCode code, int skillId, Source source, int sourceId, int level,
+    // the row of a skill without an aim reads as an empty aim
+    private static readonly SkillSelectResult NoAim = new();
+
+    private void SkillRow(int index, ActionCode code, int skillId, Source source, int sourceId, int level,
         SkillSelectResult aim, int target)
     {
-        var skill = new List<object> { skillId, (int)source, sourceId, level };
-        aim ??= new SkillSelectResult();
-        var targets = new List<object>();
+        ReportTimeline t = Row(index, code);
+        t.Open();
+        t.Int(skillId);
+        t.Int((int)source);
+        t.Int(sourceId);
+        t.Int(level);
+        t.Close();
+        aim ??= NoAim;
+        t.Open();
+        Point(t, aim.getPoint());
+        Point(t, aim.getVector());
+        t.Int(aim.getAngle());
+        t.Int(aim.getRadius());
+        t.Open();
         if (aim.getTargetList() is { } list)
-            foreach (int g in list) targets.Add(g);
-        var select = new List<object> { Point(aim.getPoint()), Point(aim.getVector()), aim.getAngle(), aim.getRadius(), targets };
-        return new GameBattleReport(index, code, skill, select, target);
+            foreach (int g in list) t.Int(g);
+        t.Close();
+        t.Close();
+        t.Int(target);
     }
 
     public virtual void RecordDemage(int damaged, int attacker, DamageSource source, int damage, bool crit, bool avoided)
     {
         if (!Recording) return;
-        Append(new GameBattleReport(damaged, ActionCode.LostHp, attacker, (int)source, damage, crit ? 1 : 0, avoided ? 1 : 0));
+        ReportTimeline t = Row(damaged, ActionCode.LostHp);
+        t.Int(attacker);
+        t.Int((int)source);
+        t.Int(damage);
+        t.Int(crit ? 1 : 0);
+        t.Int(avoided ? 1 : 0);
     }
 
     public virtual void RecordRecoverHp(int guid, Source source, int sourceId, int amount, bool crit)
     {
         if (!Recording || amount == 0) return;
-        Append(new GameBattleReport(guid, ActionCode.recoverHp, (int)source, sourceId, amount, crit));
+        ReportTimeline t = Row(guid, ActionCode.recoverHp);
+        t.Int((int)source);
+        t.Int(sourceId);
+        t.Int(amount);
+        t.Bool(crit);
     }
 
     public virtual void RecordSuckrHp(int guid, int amount, bool crit)
     {
         if (!Recording || amount == 0) return;
-        Append(new GameBattleReport(guid, ActionCode.sockHp, amount, crit));
+        ReportTimeline t = Row(guid, ActionCode.sockHp);
+        t.Int(amount);
+        t.Bool(crit);
     }
 
     public virtual void RecordDead(int guid)
     {
         if (!Recording) return;
-        Append(new GameBattleReport(guid, ActionCode.Dead));
+        Row(guid, ActionCode.Dead);
     }
 
     public virtual void RecordBuffAdd(int owner, List<BuffBase> buffs) => RecordBuffs(owner, ActionCode.BuffAdd, buffs);
@@ -285,31 +341,41 @@ public partial class BattleReportManage : Manager
     private void RecordBuffs(int owner, ActionCode code, List<BuffBase> buffs)
     {
         if (!Recording || buffs is null || buffs.Count == 0) return;
-        var entries = new List<object>(buffs.Count);
+        ReportTimeline t = Row(owner, code);
+        t.Open();
         foreach (BuffBase b in buffs)
         {
             if (b is null) continue;
             ABUFFCommand c = b.mbuff;
             // whole seconds only: 2.5 s is kept as 2000
             int ms = c is null ? 0 : BattleTool.Clamp32((long)MathF.Truncate(c.time) * 1000L);
-            entries.Add(new List<object> { b.GUID, c?.buffid ?? b.Id, ms, c?.buffvalue ?? 0, c?.effect4 ?? 0, c?.effect5 ?? 0 });
+            t.Open();
+            t.Int(b.GUID);
+            t.Int(c?.buffid ?? b.Id);
+            t.Int(ms);
+            t.Int(c?.buffvalue ?? 0);
+            t.Int(c?.effect4 ?? 0);
+            t.Int(c?.effect5 ?? 0);
+            t.Close();
         }
-        Append(new GameBattleReport(owner, code, entries));
+        t.Close();
     }
 
+    /// <summary>The instances that ended; the list is read during the call only.</summary>
     public virtual void RecordBuffLost(int owner, List<BuffBase> buffs)
     {
         if (!Recording || buffs is null || buffs.Count == 0) return;
-        var guids = new List<object>(buffs.Count);
+        ReportTimeline t = Row(owner, ActionCode.BuffLost);
+        t.Open();
         foreach (BuffBase b in buffs)
-            if (b is not null) guids.Add(b.GUID);
-        Append(new GameBattleReport(owner, ActionCode.BuffLost, guids));
+            if (b is not null) t.Int(b.GUID);
+        t.Close();
     }
 
     public void RecordWarparDisappear(int guid)
     {
         if (!Recording) return;
-        Append(new GameBattleReport(guid, ActionCode.Disappear));
+        Row(guid, ActionCode.Disappear);
     }
 
     /// <summary>A summoned unit, placed where its transform stands.</summary>
@@ -318,31 +384,37 @@ public partial class BattleReportManage : Manager
         if (!Recording) return;
         Vector3 pos = transform != null ? transform.position : Vector3.Zero;
         float yaw = transform != null ? transform.eulerAngles.Y : 0f;
-        Append(new GameBattleReport(summoner, ActionCode.newPart, guid, configId, Point(pos), BattleTool.ToDouble(yaw), attPrecent, otherPrecent));
+        ReportTimeline t = Row(summoner, ActionCode.newPart);
+        t.Int(guid);
+        t.Long(configId);
+        Point(t, pos);
+        t.Double(BattleTool.ToDouble(yaw));
+        t.Int(attPrecent);
+        t.Int(otherPrecent);
     }
 
     /// <summary>Supply spent: index 0 for camp A, 1 for any other camp.</summary>
     public virtual void RecordSupply(EBattleCamp camp, int supply)
     {
         if (!Recording) return;
-        Append(new GameBattleReport(camp == EBattleCamp.A ? 0 : 1, ActionCode.supply, supply));
+        Row(camp == EBattleCamp.A ? 0 : 1, ActionCode.supply).Int(supply);
     }
 
     /// <summary>The rage change asked for, before clamping.</summary>
     public virtual void RecordAnger(int guid, int change)
     {
         if (!Recording) return;
-        Append(new GameBattleReport(guid, ActionCode.anger, change));
+        Row(guid, ActionCode.anger).Int(change);
     }
 
     public virtual void RecordEnterEnd()
     {
         if (!Recording) return;
-        Append(new GameBattleReport(0, ActionCode.EnterEnd));
+        Row(0, ActionCode.EnterEnd);
     }
 
     /// <summary>The timeline as its JSON text.</summary>
-    public string TimelineText() => ReportJsonWriter.Timeline(warProc);
+    public string TimelineText() => ReportJsonWriter.Timeline(_recorded);
 
     /// <summary>Completes a normal battle's report and writes it under the data path.</summary>
     public virtual void ConvertJson()
@@ -404,7 +476,7 @@ public partial class BattleReportManage : Manager
     /// <summary>Empties the timeline, the replay queue and the totals, and drops the document.</summary>
     public virtual void Clear()
     {
-        warProc.Clear();
+        _recorded.Clear();
         ClearReplayQueue();
         DamageTotal.Clear();
         AttackTotal.Clear();
@@ -415,7 +487,10 @@ public partial class BattleReportManage : Manager
     protected override void OnDestroy()
     {
         baseRecords.Clear();
-        warProc.Clear();
+        // the storage goes to the next battle; anything this one still records goes to storage of its own
+        _recorded.Clear();
+        _spareRecorded = _recorded;
+        _recorded = new ReportTimeline();
         base.OnDestroy();
     }
 }

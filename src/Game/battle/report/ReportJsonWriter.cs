@@ -57,6 +57,9 @@ public static class ReportJsonWriter
         });
     }
 
+    /// <summary>The recorded timeline in the same form.</summary>
+    public static string Timeline(ReportTimeline timeline) => Write(timeline.Write);
+
     /// <summary>The text of a double as the report writes it.</summary>
     public static string DoubleText(double v)
     {

@@ -10,9 +10,19 @@ public static partial class BattleTool
     /// also for skills (which always hit here). Changes no ship.
     /// </summary>
     public static TrueDamageItem GetShipAttack(ShipItem ship, ShipItem shipItemTarget, bool IsSkill, float DamageBonus,
-        float ExtraDamage, int FixedDamage, float OwnerAttPct, float EnemyDef, float ownerCritRate)
+        float ExtraDamage, int FixedDamage, float OwnerAttPct, float EnemyDef, float ownerCritRate) =>
+        GetShipAttack(new TrueDamageItem(), ship, shipItemTarget, IsSkill, DamageBonus, ExtraDamage, FixedDamage, OwnerAttPct,
+            EnemyDef, ownerCritRate);
+
+    /// <summary>The same roll written into a record the caller keeps (a ship's shot, every second or so).</summary>
+    internal static TrueDamageItem GetShipAttack(TrueDamageItem result, ShipItem ship, ShipItem shipItemTarget, bool IsSkill,
+        float DamageBonus, float ExtraDamage, int FixedDamage, float OwnerAttPct, float EnemyDef, float ownerCritRate)
     {
-        var result = new TrueDamageItem { Owner = ship, Target = shipItemTarget };
+        result.Owner = ship;
+        result.Target = shipItemTarget;
+        result.Truedamage = 0;
+        result.Iscrit = false;
+        result.IsAvoid = false;
         ShipAttr a = ship.GetCurrAttr();
         ShipAttr t = shipItemTarget.GetCurrAttr();
 

@@ -146,18 +146,18 @@ public partial class ShipItem
             Vector3 here = self.position;
             // the friends as GetAllFriends picks them, read straight from the unit table: every ship does this
             // every step, and the shared friend list need not be refilled for it
-            foreach (ShipItem friend in m_battleMgr.GetAllShip().Values)
+            // a friend without an aura adds nothing, and most hold none: the table keeps those that do
+            foreach (ShipItem friend in m_battleMgr.ShipDic.AuraHolders)
             {
-                if (friend is null || friend.IsDead() || friend.Camp != Camp) continue;
+                if (friend?.mShipBuff is not { AuraCount: > 0 } held) continue;
+                if (friend.IsDead() || friend.Camp != Camp) continue;
                 Transform ft = friend.CacheTransform;
-                if (ft == null || friend.mShipBuff is null) continue;
-                // measured only for a friend holding an aura: most hold none
+                if (ft == null) continue;
+                // measured only for a friend holding an aura
                 float distance = float.NaN;
-                foreach (BuffBase buff in friend.mShipBuff.AllBuff)
+                foreach (BuffBase buff in held.AllBuff)
                 {
-                    // the kind first: most buffs are no aura
-                    if (buff is null) continue;
-                    if (buff.IntervalAttr != EATTRChange.TYPE_RDDATTR && buff.IntervalAttr != EATTRChange.TYPE_RUBATTR) continue;
+                    if (buff is null || !buff.IsAura) continue;
                     if (buff.mBuffAttr is null || buff.mbuff is null) continue;
                     if (float.IsNaN(distance)) distance = Vector3.Distance(here, ft.position);
                     if (!(distance < (float)buff.mbuff.effect4)) continue;

@@ -33,6 +33,9 @@ public partial class ShipItem
         !HasBuff(EActType.TYPE_FROZEN) && !HasBuff(EActType.TYPE_VERTIGO) && !HasBuff(EActType.TYPE_SILENT) &&
         !HasBuff(EActType.TYPE_FEAR) && !HasBuff(EActType.TYPE_TAUNT);
 
+    // the roll of a shot is read while the shot is fired and kept by nothing
+    private readonly TrueDamageItem _shotRoll = new();
+
     /// <summary>Fires one normal shot at the attack target; without a target nothing is spent and nothing fired.</summary>
     public void OnAttack()
     {
@@ -41,7 +44,7 @@ public partial class ShipItem
         if (IsReplay) return;
         ShipItem target = mTarget;
         if (target is null || CacheTransform == null) return;
-        TrueDamageItem roll = BattleTool.GetShipAttack(this, target, false, 1, 0, 0, 1, 1, 1);
+        TrueDamageItem roll = BattleTool.GetShipAttack(_shotRoll, this, target, false, 1, 0, 0, 1, 1, 1);
         LaunchBullet(target, roll);
         if (CheckRage() && target.mShipBuff?.FindBuffByType(EActType.TYPE_RAGEATTNOTADD) is null && !roll.IsAvoid)
             Updaterage(mCurrAttr.AngerAddOnAtt);
@@ -73,7 +76,7 @@ public partial class ShipItem
     private GameObjectPool EffectPool(int effectId)
     {
         SkillEffect e = m_conMgr?.GetBaseSkillEffect(EffectSort.Other, effectId, 1);
-        return e is null ? null : m_poolMgr?.GetPool(e.EffectId.ToString());
+        return e is null ? null : m_poolMgr?.GetPool(e.PoolName);
     }
 
     /// <summary>Takes a ship's hit: a shot, or reflected damage when isReflex.</summary>

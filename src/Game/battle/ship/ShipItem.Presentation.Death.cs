@@ -93,6 +93,8 @@ public partial class ShipItem
 
     partial void PlayHitShake();
 
+    private Action _hitShakeClock, _hitShakeEnd;
+
     /// <summary>The hit shake: the model rocks about its heading for half a second, on the battle clock.</summary>
     partial void PlayHitShake()
     {
@@ -103,8 +105,12 @@ public partial class ShipItem
         }
         ShakeTween shake = shipObj.transform.ShakeRotation(0.5f, new Vector3(0f, 0f, 30f), 10, 90f, true);
         shake.TimeScale = BattleManage.TimeScaleValue;
-        shake.OnUpdate(FollowBattleClock(shake));
-        shake.OnComplete(() => IsDamageEffect = false);
+        // one shake runs at a time (the flag waits for its end), so the ship's two handlers serve every shake
+        shake.OnUpdate(_hitShakeClock ??= () =>
+        {
+            if (_hitShake is not null) _hitShake.TimeScale = BattleManage.TimeScaleValue;
+        });
+        shake.OnComplete(_hitShakeEnd ??= () => IsDamageEffect = false);
         _hitShake = shake;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tidewright.Engine;
 
@@ -50,7 +49,7 @@ public partial class ShipItem
             Util.LogError($"Aura buff {buffId} has no marker effect (a Buff effect at level 1 whose AfterEffect names another)");
             return null;
         }
-        return after.EffectId.ToString(CultureInfo.InvariantCulture);
+        return after.PoolName;
     }
 
 }

@@ -67,7 +67,21 @@ public partial class ShipItem : IShipobj, WarUnit
 
     public virtual int WarUnitId { get; set; }
 
-    public virtual EBattleCamp Camp { get; set; }
+    public virtual EBattleCamp Camp
+    {
+        get => _camp;
+        set
+        {
+            if (_camp == value) return;
+            _camp = value;
+            CampChanges++;
+        }
+    }
+
+    private EBattleCamp _camp;
+
+    /// <summary>Counts the camp changes of any unit, so the unit table sorts its units by camp again.</summary>
+    public static int CampChanges { get; private set; }
 
     /// <summary>The behaviour state, or FSM_EMPTY without a machine.</summary>
     public FSMState FSM => mMachine is null ? FSMState.FSM_EMPTY : mMachine.GetCurrStateID();

@@ -25,6 +25,9 @@ public abstract partial class BuffBase
     public ABUFFCommand mbuff;
     public CBuffAttr mBuffAttr;
     public EATTRChange IntervalAttr;
+
+    /// <summary>An aura: it changes the attributes of friends near its holder.</summary>
+    public bool IsAura => IntervalAttr is EATTRChange.TYPE_RDDATTR or EATTRChange.TYPE_RUBATTR;
     public bool IsCondition;
     public bool HpLess;
     public bool IsSeat = true;

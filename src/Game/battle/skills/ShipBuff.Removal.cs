@@ -131,7 +131,7 @@ public partial class ShipBuff
     {
         if (lost.Count == 0 || mOwner is null) return;
         BattleReportManage report = Report;
-        // the recorder may keep the list; the step's scratch list is refilled next step
-        if (report != null) report.RecordBuffLost(mOwner.GUID, new List<BuffBase>(lost));
+        // the recorder reads the list during the call only
+        if (report != null) report.RecordBuffLost(mOwner.GUID, lost);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Tidewright.Engine;
 
@@ -110,6 +109,9 @@ public partial class ShipBuff : IGame
     /// </summary>
     public BuffBase FindBuffByType(EActType type)
     {
+        // most asks are for kinds the ship does not hold: the kinds of the list as last rebuilt answer those
+        int kind = (int)type;
+        if ((uint)kind < 128 && ((kind < 64 ? _kindsLow >> kind : _kindsHigh >> (kind - 64)) & 1) == 0) return null;
         foreach (BuffBase b in AllBuff)
             if (b?.Data is not null && b.Data.buffType == type) return b;
         return null;
@@ -121,10 +123,51 @@ public partial class ShipBuff : IGame
         if (isChange)
         {
             AllBuff.Clear();
-            foreach (List<BuffBase> list in mBuffMap.Values) AllBuff.AddRange(list);
+            int auras = 0;
+            ulong low = 0, high = 0;
+            foreach (List<BuffBase> list in mBuffMap.Values)
+            {
+                AllBuff.AddRange(list);
+                foreach (BuffBase b in list)
+                {
+                    if (b is null) continue;
+                    if (b.IsAura) auras++;
+                    if (b.Data is null) continue;
+                    int kind = (int)b.Data.buffType;
+                    if ((uint)kind < 64) low |= 1UL << kind;
+                    else if ((uint)kind < 128) high |= 1UL << (kind - 64);
+                    else low = high = ulong.MaxValue;
+                }
+            }
+            AuraCount = auras;
+            _kindsLow = low;
+            _kindsHigh = high;
         }
         return AllBuff;
     }
+
+    /// <summary>
+    /// How many instances in <see cref="AllBuff"/> are auras: every ship looks at every friend's auras every
+    /// step, and most friends hold none.
+    /// </summary>
+    public int AuraCount
+    {
+        get => _auraCount;
+        private set
+        {
+            if (_auraCount == value) return;
+            _auraCount = value;
+            AuraChanges++;
+        }
+    }
+
+    private int _auraCount;
+
+    // the buff kinds (by their number, up to 127) of the instances in AllBuff
+    private ulong _kindsLow, _kindsHigh;
+
+    /// <summary>Counts the changes of any ship's aura count, so the units holding auras are listed again.</summary>
+    public static int AuraChanges { get; private set; }
 
     /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
     public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
@@ -180,6 +223,8 @@ public partial class ShipBuff : IGame
         AllBuffItem.Clear();
         ShowbuffItems.Clear();
         AllBuff.Clear();
+        AuraCount = 0;
+        _kindsLow = _kindsHigh = 0;
         ReturnAuraMarkers();
     }
 
@@ -192,7 +237,7 @@ public partial class ShipBuff : IGame
             SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
             if (marker is null || kv.Value == null) continue;
             m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
-            if (m_poolMgr != null) m_poolMgr.Release(marker.EffectId.ToString(CultureInfo.InvariantCulture), kv.Value);
+            if (m_poolMgr != null) m_poolMgr.Release(marker.PoolName, kv.Value);
         }
         mOwner.RingBuffEffect.Clear();
     }

@@ -70,6 +70,20 @@ public partial class ShipSkill
     }
 
     /// <summary>The frame's automatic use: the next skill of the captain's order, while the battle runs.</summary>
+    // the use that follows, likewise one record: its handler keeps nothing either
+    private USCommand m_autoUseCmd;
+
+    private USCommand UseCommand(int skillId)
+    {
+        if (m_autoUseCmd is null) m_autoUseCmd = new USCommand(Owner.GUID, skillId);
+        else
+        {
+            m_autoUseCmd.ShipId = Owner.GUID;
+            m_autoUseCmd.SkillId = skillId;
+        }
+        return m_autoUseCmd;
+    }
+
     public void AutoUseSkill()
     {
         if (m_battleMgr == null || Owner is null || m_battleMgr.CBattleType != BattleType.NoramlBattle || BattleManage.TimeScaleValue == 0) return;
@@ -85,7 +99,7 @@ public partial class ShipSkill
             if (!s.IsautoUse || mCurrSkillTree is null || mCurrSkillTree.IsBusy) continue;
             mCurrSkillTree = s;
             if (Owner.Command(ReadyCommand(s.id)) != ECommandReply.Y) continue;
-            if (Owner.Command(new USCommand(Owner.GUID, s.id)) == ECommandReply.Y) CurrPostiveSkillIndex++;
+            if (Owner.Command(UseCommand(s.id)) == ECommandReply.Y) CurrPostiveSkillIndex++;
         }
     }
 }

@@ -101,6 +101,9 @@ public class GameObjectPool
     /// <summary>As <see cref="GetNextAvailableObject"/>, and the object carries an enabled <see cref="EffectItem"/>.</summary>
     public GameObject GetEffectAvailableObject() => Take(withEffect: true);
 
+    // how a taken effect comes back, made once rather than at every take
+    private Action<GameObject> _returnEffect;
+
     private GameObject Take(bool withEffect)
     {
         GameObject go = null;
@@ -121,7 +124,7 @@ public class GameObjectPool
             {
                 EffectItem effect = go.GetComponent<EffectItem>() ?? go.AddComponent<EffectItem>();
                 effect.enabled = true;
-                effect.ReturnToPool = o => ReturnObjectToPool(poolName, o, true);
+                effect.ReturnToPool = _returnEffect ??= o => ReturnObjectToPool(poolName, o, true);
             }
             SoundStep(go);
             go.SetActive(true);

@@ -9,6 +9,8 @@ public class SkillExecutionState : SkillBaseState
     public readonly OrderedDictionary<int, ShipItem> AvoidSkillDic = new();
     public readonly List<ShipItem> targetHit = new();
     public readonly List<TrueDamageItem> trueDamageItems = new();
+    // the copies of the hit maps, kept for the next cast of the skill
+    private readonly ShipTableRack _copies = new();
 
     public override void Enter()
     {
@@ -25,7 +27,13 @@ public class SkillExecutionState : SkillBaseState
             return;
         }
         DemageSkillShipDic.Clear();
-        foreach (var kv in skill.mDemageSkillShipDic) DemageSkillShipDic[kv.Key] = new OrderedDictionary<int, ShipItem>(kv.Value);
+        int at = 0;
+        foreach (var kv in skill.mDemageSkillShipDic)
+        {
+            OrderedDictionary<int, ShipItem> copy = _copies.Take(at++);
+            foreach (var ship in kv.Value) copy.Add(ship.Key, ship.Value);
+            DemageSkillShipDic[kv.Key] = copy;
+        }
         hitNum = skill.skillItem.hitNum;
         if (hitNum < 0) Util.LogError("Skill " + skill.id + " has a negative hit count " + hitNum + "; it hits nothing");
         currHit = 0;

@@ -7,12 +7,17 @@ public partial class SkillReadyState
 {
     private const int RectWidth = 20;
 
+    // the empty selection before the first detail, and each detail's selection, kept until the next look
+    private readonly OrderedDictionary<int, ShipItem> _noSelection = new();
+    private readonly ShipTableRack _selections = new();
+
     /// <summary>Recomputes the selection of every detail in order; a detail that selects nothing ends it.</summary>
     public void CulShipDemageShip()
     {
         DemageSkillShipDic.Clear();
         // the previous detail's selection; a first detail chained to "the previous one" has none
-        preSkillShip = new OrderedDictionary<int, ShipItem>();
+        _noSelection.Clear();
+        preSkillShip = _noSelection;
         List<BaseSkillDetailMsg> details = Details;
         for (int i = 0; i < details.Count; i++)
         {
@@ -20,7 +25,7 @@ public partial class SkillReadyState
             if (d is null) continue;
             if (i > 0 && preSkillShip.Count == 0) return;
             int r = d.radius == 1 ? CasterViewLength() : d.radius;
-            var selection = new OrderedDictionary<int, ShipItem>();
+            OrderedDictionary<int, ShipItem> selection = _selections.Take(i);
             switch ((int)d.targetSelect)
             {
                 case (int)TargetType.Pre:
@@ -37,14 +42,14 @@ public partial class SkillReadyState
                     AddIfPasses(selection, Owner.Attacker, d);
                     break;
                 case (int)TargetType.Enemy:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllEnemy(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllEnemy(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.Owner:
                 case (int)TargetType.Teammate:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllFriends(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllFriends(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.All:
-                    selection = SetSkillShip(d.targetSelect, mSkillOwner?.GetAllShip(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                    FillSkillShip(selection, d.targetSelect, mSkillOwner?.GetAllShip(), d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     break;
                 case (int)TargetType.EnemyArea:
                 case (int)TargetType.OwnerArea:
@@ -52,7 +57,7 @@ public partial class SkillReadyState
                     if (d.radius != 0)
                     {
                         List<ShipItem> area = d.angle != 0 ? CulSector(r, d.angle, Dir) : CulRect(r, RectWidth, Dir);
-                        selection = SetSkillShip(d.targetSelect, area, d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
+                        FillSkillShip(selection, d.targetSelect, area, d.selectNum, d.sortType, d.targetFilter, d.targetFilterPara);
                     }
                     else if (Anchor is null) LogSkillError();
                     else AddIfPasses(selection, Anchor, d);
@@ -74,13 +79,24 @@ public partial class SkillReadyState
 
     private void LogSkillError() => Util.Log(AppConst.IsEditModel ? "技能出错" + Owner.skillName : "");
 
+    // the candidates of one selection, kept for the next
+    private readonly List<ShipItem> _candidates = new();
+
     /// <summary>Picks up to selectNum ships of the candidates that pass the filter, in the sort order.</summary>
     public OrderedDictionary<int, ShipItem> SetSkillShip(TargetType type, List<ShipItem> ships, int selectNum, SortType sortType,
         int targetFilter, string targetFilterPara)
     {
         var result = new OrderedDictionary<int, ShipItem>();
-        if (ships is null) return result;
-        var candidates = new List<ShipItem>(ships.Count);
+        FillSkillShip(result, type, ships, selectNum, sortType, targetFilter, targetFilterPara);
+        return result;
+    }
+
+    private void FillSkillShip(OrderedDictionary<int, ShipItem> result, TargetType type, List<ShipItem> ships, int selectNum,
+        SortType sortType, int targetFilter, string targetFilterPara)
+    {
+        if (ships is null) return;
+        List<ShipItem> candidates = _candidates;
+        candidates.Clear();
         foreach (ShipItem s in ships)
         {
             if (s is null) continue;
@@ -97,7 +113,6 @@ public partial class SkillReadyState
             candidates.Remove(pick);
             result.TryAdd(pick.GUID, pick);
         }
-        return result;
     }
 
     /// <summary>One ship of the list by the sort order, or null.</summary>
@@ -131,8 +146,12 @@ public partial class SkillReadyState
     public void ShipTargetFilter(List<ShipItem> ships, int targetFilter, string targetFilterPara)
     {
         if (targetFilter == 0 || ships.Count == 0) return;
-        List<int> ids = SkillTargetFilter.IsHpFilter(targetFilter) ? null : BattleTool.splitStringToNum(targetFilterPara);
-        ships.RemoveAll(s => !SkillTargetFilter.Passes(s, targetFilter, targetFilterPara, true, ids));
+        List<int> ids = SkillTargetFilter.IsHpFilter(targetFilter) ? null : SkillTargetFilter.Ids(targetFilterPara);
+        // in order and in place, as a removal by predicate would, without a closure: ships aim every frame
+        int kept = 0;
+        for (int i = 0; i < ships.Count; i++)
+            if (SkillTargetFilter.Passes(ships[i], targetFilter, targetFilterPara, true, ids)) ships[kept++] = ships[i];
+        ships.RemoveRange(kept, ships.Count - kept);
     }
 
     /// <summary>Live ships in the rectangle ahead of the anchor along dir: height long, width wide.</summary>

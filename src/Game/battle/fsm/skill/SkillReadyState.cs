@@ -41,11 +41,17 @@ public partial class SkillReadyState : SkillBaseState
         if (IsOperable) UpdateSkill();
     }
 
+    // the hit maps handed to the skill, kept until this state is left again: the cast copies them on entering
+    private readonly ShipTableRack _hits = new();
+    private readonly SkillSelectResult _aim = new();
+
     public override void Exit()
     {
         SkillBase skill = Owner;
         if (IsOperable) CulShipDemageShip();
-        var result = new SkillSelectResult();
+        // the skill's aim is read when its cast is recorded, before the next aim refills it
+        SkillSelectResult result = _aim;
+        result.Reset();
         skill.skillSelectResult = result;
         if (DemageSkillShipDic.Count > 0)
             foreach (int guid in DemageSkillShipDic.GetAt(0).Value.Keys) result.add(guid);
@@ -64,11 +70,12 @@ public partial class SkillReadyState : SkillBaseState
         skill.mDemageSkillShipDic.Clear();
         skill.mDemageShipDic.Clear();
         skill.Dir = Dir;
+        int at = 0;
         foreach (var entry in DemageSkillShipDic)
         {
             BaseSkillDetailMsg d = skill.GetSkillDetailMsg(entry.Key);
             float p = (d?.triggerPercent ?? 0) / 1000f;
-            var hit = new OrderedDictionary<int, ShipItem>();
+            OrderedDictionary<int, ShipItem> hit = _hits.Take(at++);
             foreach (var kv in entry.Value)
             {
                 if (!BattleTool.RandomTrue(p)) continue;

@@ -48,7 +48,7 @@ public class EffectItem : Behaviour
         if (skillEffect is not null && skillEffect.IsPool)
         {
             m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
-            string name = skillEffect.EffectId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string name = skillEffect.PoolName;
             objectPool = m_poolMgr?.GetPool(name);
             if (objectPool is not null) m_poolname = name;
         }

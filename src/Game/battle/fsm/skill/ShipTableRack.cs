@@ -1,0 +1,19 @@
+namespace Tidewright;
+
+/// <summary>
+/// Ship tables kept by position for reuse: a skill aims and casts many times a battle, and each round's tables
+/// live only until the next round of the same skill state.
+/// </summary>
+internal sealed class ShipTableRack
+{
+    private readonly List<OrderedDictionary<int, ShipItem>> _tables = new();
+
+    /// <summary>The table at the position, emptied.</summary>
+    public OrderedDictionary<int, ShipItem> Take(int index)
+    {
+        while (_tables.Count <= index) _tables.Add(new OrderedDictionary<int, ShipItem>());
+        OrderedDictionary<int, ShipItem> t = _tables[index];
+        t.Clear();
+        return t;
+    }
+}
