@@ -66,19 +66,28 @@ public class PlayThroughWindowTests
         y > 60 && y < 610 && x > 10 && x < 1126 && !(x > 866 && y < 196) && !(x < 232 && y > 408) && !(x < 212 && y < 112);
 
     // turns the sea's camera about the ship with right drags until the line tells that what it looks for is on
-    // screen where a click reaches it
+    // screen where a click reaches it, as it shows once the camera has come to rest: a line told before the camera's
+    // last turn may be of a place it has left (a thing that leaves the screen is not told)
     private static Match TurnUntil(GameProcess game, string pattern, int from)
     {
         for (var until = DateTime.UtcNow + GameProcess.Patience; ; from = game.Log.Length)
         {
-            Match m = game.WaitForMatch(pattern, from, () => game.RightDrag(560, 470, 640, 470), 2500);
-            // the camera may still be turning from the last drag: where it shows once the camera has come to rest
+            game.WaitForMatch(pattern, from, () => game.RightDrag(560, 470, 640, 470), 2500);
             Thread.Sleep(1500);
-            m = Regex.Matches(game.Log, pattern).Last();
-            if (Clear(Int(m, "x"), Int(m, "y"))) return m;
+            string log = game.Log;
+            Match m = Regex.Matches(log, pattern).Last();
+            if (m.Index > log.LastIndexOf("Sea camera: yaw", StringComparison.Ordinal) && Clear(Int(m, "x"), Int(m, "y"))) return m;
             Assert.True(DateTime.UtcNow < until, $"{m.Value}: never where a click reaches it");
             game.RightDrag(560, 470, 640, 470);
         }
+    }
+
+    // whether the line comes after from within the time
+    private static bool Within(GameProcess game, string line, int from, TimeSpan time)
+    {
+        for (var until = DateTime.UtcNow + time; DateTime.UtcNow < until; Thread.Sleep(200))
+            if (game.Log.IndexOf(line, from, StringComparison.Ordinal) >= 0) return true;
+        return false;
     }
 
     [Fact]
@@ -185,8 +194,16 @@ public class PlayThroughWindowTests
         // count, one skill used by hand, the end screen
         at = game.ClickUntil("Sea shown:", SailX, SailY, at);
         game.WaitFor("World: the first tiles are in", at);
-        Match pirates = TurnUntil(game, @"Sea: 黑帆劫掠队 \(3 3001\) on screen at \((?<x>\d+), (?<y>\d+)\)", at);
-        at = game.ClickUntil("Sea battle: against 黑帆劫掠队", Int(pirates, "x"), Int(pirates, "y") + 8, pirates.Index);
+        // a click that misses the moving fleet sails the ship a little: the fleet is looked for again
+        for (int tries = 0; ; tries++)
+        {
+            Match pirates = TurnUntil(game, @"Sea: 黑帆劫掠队 \(3 3001\) on screen at \((?<x>\d+), (?<y>\d+)\)", at);
+            game.Click(Int(pirates, "x"), Int(pirates, "y") + 8);
+            if (Within(game, "Sea battle: against 黑帆劫掠队", pirates.Index, TimeSpan.FromSeconds(4))) break;
+            Assert.True(tries < 8, "the pirates were never clicked: " + pirates.Value);
+            at = game.Log.Length;
+        }
+        at = game.WaitFor("Sea battle: against 黑帆劫掠队", at);
         string kept = game.WaitForMatch(@"Sea kept behind the battle: own ship at (?<at>\(-?\d+, -?\d+\))", at).Groups["at"].Value;
         at = game.WaitFor("Battle HUD shown", at);
         at = game.WaitFor("Battle countdown over: the fleets sail", at);
