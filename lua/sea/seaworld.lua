@@ -330,7 +330,15 @@ end
 function W.OnSailing(target)
   if target == nil then return end
   local x, z = SeaSync.ToReal(target.X, target.Z)
-  print(string.format("Sea: the own ship sails to (%d, %d)", x, z))
+  -- a test build tells how far the way by sea is against the straight line: a longer way goes round land
+  local route = ""
+  if AppConst.IsEditModel and Sailing.sail ~= nil then
+    local corners, length = Sailing.sail:GetCornersPoints(), 0
+    for i = 1, corners.Length - 1 do length = length + Vector3.Distance(corners[i - 1], corners[i]) end
+    local ship = W.OwnShip().transform.position
+    route = string.format(", %d units by sea, %d straight", length, Vector3.Distance(Vector3.New(ship.X, 0, ship.Z), target))
+  end
+  print(string.format("Sea: the own ship sails to (%d, %d)%s", x, z, route))
 end
 
 -- a trip's end: one at an open port goes ashore
@@ -430,21 +438,31 @@ local function report(st, cam)
   -- in interface units from the top left, where a tap on them lands; told when it comes or moves
   local ships, c = W.Ships(), cam.transform.position
   st.onScreen = st.onScreen or {}
+  local function tell(key, q, what)
+    local seen = nil
+    local ahead = (q.X - c.X) * fwd.X + (q.Y - c.Y) * fwd.Y + (q.Z - c.Z) * fwd.Z
+    local sx, sy = LuaHelper.WorldToScreenPoint(q.X, q.Y, q.Z)
+    if ahead > 0 and sx >= 0 and sx < Screen.width and sy >= 0 and sy < Screen.height then seen = { x = math.floor(sx), y = math.floor(sy) } end
+    local was = st.onScreen[key]
+    if seen ~= nil and (was == nil or math.abs(was.x - seen.x) + math.abs(was.y - seen.y) >= 6) then
+      st.onScreen[key] = seen
+      print(string.format("Sea: %s on screen at (%d, %d)", what, seen.x, seen.y))
+    elseif seen == nil then
+      st.onScreen[key] = nil
+    end
+  end
   for k, rec in pairs(SeaSync.npcs) do
     local npc = ships:GetNpcItem(rec.id, rec.kind)
-    local seen = nil
     if npc ~= nil and npc:HasShip() then
       local q = npc.transform.position
-      local ahead = (q.X - c.X) * fwd.X + (q.Y - c.Y) * fwd.Y + (q.Z - c.Z) * fwd.Z
-      local sx, sy = LuaHelper.WorldToScreenPoint(q.X, q.Y + 4, q.Z)
-      if ahead > 0 and sx >= 0 and sx < Screen.width and sy >= 0 and sy < Screen.height then seen = { x = math.floor(sx), y = math.floor(sy) } end
+      tell(k, Vector3.New(q.X, q.Y + 4, q.Z), string.format("%s (%d %d)", rec.name, rec.kind, rec.id))
     end
-    local was = st.onScreen[k]
-    if seen ~= nil and (was == nil or math.abs(was.x - seen.x) + math.abs(was.y - seen.y) >= 6) then
-      st.onScreen[k] = seen
-      print(string.format("Sea: %s (%d %d) on screen at (%d, %d)", rec.name, rec.kind, rec.id, seen.x, seen.y))
-    elseif seen == nil then
-      st.onScreen[k] = nil
+  end
+  -- the open ports' berths, where a tap sails the ship in
+  for key, row in pairs(gData.baseCityMap or {}) do
+    if SeaPorts.IsOpen(row.id) then
+      local bx, bz = SeaSync.ToScene(row.x, row.z)
+      tell("port " .. key, Vector3.New(bx, 0, bz), "the berth of " .. key)
     end
   end
 end

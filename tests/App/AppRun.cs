@@ -120,9 +120,9 @@ internal sealed class GameProcess : IDisposable
     /// Waits for a line of the log after <paramref name="from"/>, calling <paramref name="meanwhile"/> (a press in
     /// the window, say) between looks; returns where the line was found.
     /// </summary>
-    public int WaitFor(string line, int from = 0, Action meanwhile = null, int pauseMs = 200)
+    public int WaitFor(string line, int from = 0, Action meanwhile = null, int pauseMs = 200, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (DateTime.UtcNow < deadline && !process.HasExited)
         {
             int at = Log.IndexOf(line, from, StringComparison.Ordinal);
@@ -136,10 +136,10 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>As <see cref="WaitFor"/>, for the first line after <paramref name="from"/> that matches the pattern.</summary>
-    public Match WaitForMatch(string pattern, int from = 0, Action meanwhile = null, int pauseMs = 200)
+    public Match WaitForMatch(string pattern, int from = 0, Action meanwhile = null, int pauseMs = 200, TimeSpan? patience = null)
     {
         var regex = new Regex(pattern);
-        var deadline = DateTime.UtcNow + Patience;
+        var deadline = DateTime.UtcNow + (patience ?? Patience);
         while (true)
         {
             string log = Log;
