@@ -56,9 +56,11 @@ public class SeaWorldWindowTests
         {
             int sails = Pixels.Count(img, 0, 100, 1136, 420, Sail);
             int water = Pixels.Count(img, 240, 440, 1136, 640, c => c.B > 110 && c.B > c.R + 40);
-            // the pirates' plate off the bow to port, its name in salmon on its dark box
+            // the pirates' plate off the bow to port, its name in salmon on its dark box: nothing else in the picture
+            // has that colour, and the thin letters bring between 30 and 170 pixels of it, by where they fall on
+            // the pixel grid
             int plate = Pixels.Count(img, 0, 100, 1136, 420, NpcPlate);
-            Assert.True(sails > 3000 && water > 120000 && plate > 60, $"sails {sails}, water {water}, plate {plate}");
+            Assert.True(sails > 3000 && water > 120000 && plate > 15, $"sails {sails}, water {water}, plate {plate}");
         });
 
         // a right drag turns the camera about the ship, the wheel narrows its view
