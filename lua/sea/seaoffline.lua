@@ -1,7 +1,8 @@
 -- The server's part at sea while there is none: other players' fleets and the computer fleets of
 -- gData.baseSeaConvoy sail between the ports, there and back along the way by sea (the sea's navigation mesh),
 -- reported once a second with their escorts; the fleets and the boss of gData.baseSeaNpc lie at their places; the
--- own ship's model is kept in step with its speed, and a port opens as the own ship reaches it. Every report goes
+-- own ship's model is kept in step with its speed, a port opens as the own ship reaches it, and the weather turns
+-- every few minutes. Every report goes
 -- through the entry points of the sea's packets (SeaSync), as the server's would, in real (unshifted) positions.
 
 require "data.gdata"
@@ -23,6 +24,10 @@ O.Spacing, O.Beside = 46, 14
 O.StartOff = 170
 -- a route starts and ends this far out from a port's berth, on the nearest open water within the reach
 O.PortOff, O.PortSeaReach = 140, 600
+-- the weathers the sea goes through, one after the other (0 clear, 1 cloudy, 2 rain, 3 storm), and the seconds
+-- each lasts
+O.Weathers = { 0, 1, 2, 1, 0, 3, 2, 1 }
+O.WeatherSpell = 240
 
 -- other players' fleets: captain, flagship view and quality, consorts, speed, the ports they sail between (ids of
 -- gData.baseCityMap) and how far along the way (0..1 of there and back) they are at the start
@@ -194,7 +199,7 @@ end
 local function begin()
   local st = O.state
   st.t0 = Time.time
-  st.nextShips, st.nextOwn = 0, 0
+  st.nextShips, st.nextOwn, st.nextWeather = 0, 0, O.WeatherSpell
   O.PlaceFleets()
   reportPlayers(0)
   reportConvoys(0)
@@ -242,6 +247,11 @@ function O.Step(self)
   if t >= st.nextOwn and O.fleet ~= nil then
     st.nextOwn = t + O.OwnInterval
     reportOwn(O.fleet)
+  end
+  if t >= st.nextWeather then
+    st.nextWeather = t + O.WeatherSpell
+    st.weatherAt = (st.weatherAt or 1) % #O.Weathers + 1
+    SeaSync.WeatherChanged({ weather = O.Weathers[st.weatherAt] })
   end
 end
 

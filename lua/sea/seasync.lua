@@ -24,7 +24,7 @@ S.MaxCoordinate = 100000
 S.EffectFolder = "VFX/ui/"
 
 -- the message ids of the sea's packets
-S.Messages = { ship = 2101, shipGone = 2102, escort = 2103, npc = 2104, npcGone = 2105, own = 2106, port = 2107 }
+S.Messages = { ship = 2101, shipGone = 2102, escort = 2103, npc = 2104, npcGone = 2105, own = 2106, port = 2107, weather = 2108 }
 
 S.ships = S.ships or {}
 S.npcs = S.npcs or {}
@@ -251,6 +251,16 @@ function S.PortOpened(r)
   return SeaPorts.Open(r.port)
 end
 
+-- r: weather (0 clear, 1 cloudy, 2 rain, 3 storm), time (hours of the day, optional): the sky blends into it
+function S.WeatherChanged(r)
+  if type(r) ~= "table" or not whole(r.weather) or r.weather < 0 or r.weather > 3 then return refuse("a weather report", "no weather 0 to 3") end
+  if r.time ~= nil and not (finite(r.time) and r.time >= 0 and r.time < 24) then return refuse("a weather report", "no time of day 0 to 24") end
+  if SeaWeather == nil then return false end
+  local ok = SeaWeather.Set(r.weather, true)
+  if r.time ~= nil then ok = SeaWeather.SetTime(r.time) and ok end
+  return ok
+end
+
 -- everything the sea holds goes: the player leaves the sea map
 function S.Leave()
   for _, rec in pairs(S.npcs) do dropEffect(rec) end
@@ -270,6 +280,7 @@ local handlers = {
   [S.Messages.npcGone] = function(m) return type(m) == "table" and S.NpcGone(m.id, m.type) end,
   [S.Messages.own] = function(m) return S.OwnShip(m) end,
   [S.Messages.port] = function(m) return S.PortOpened(m) end,
+  [S.Messages.weather] = function(m) return S.WeatherChanged(m) end,
 }
 
 -- a packet of the sea: its body is one JSON record

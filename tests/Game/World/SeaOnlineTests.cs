@@ -58,6 +58,13 @@ public sealed class SeaOnlineTests : IDisposable
         Assert.True(g.Ui.Scope.Logged(LogKind.Error, "packet 2104 dropped: its body is no JSON record"));
         Assert.Equal(true, g.Script("MinaClientLua.online"));
 
+        // the server's weather: the sky blends into rain at dusk; a weather past storm is refused
+        peer.Send(Packet(2108, """{"weather": 2, "time": 19.5}"""));
+        peer.Send(Packet(2108, """{"weather": 4}"""));
+        Assert.True(g.Settle(() => g.Script("SeaWeather.state.weather") is 2.0, 15), "the weather did not change: " + g.Errors());
+        Assert.Equal(19.5, g.Script("SeaWeather.state.time"));
+        Assert.True(g.Ui.Scope.Logged(LogKind.Error, "a weather report dropped: no weather 0 to 3"));
+
         // the reported fleet is fought as a tap on it fights it: the ships of the row the server named
         Assert.Equal(true, g.Script("SeaWorld.Engage(SeaSync.Fleet, 8802)"));
         Assert.Contains(g.Ui.Scope.Logs, l => l.text.Contains("Sea battle: against 黑帆劫掠队 (fleet 1)", StringComparison.Ordinal));

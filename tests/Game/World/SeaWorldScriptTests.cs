@@ -125,6 +125,26 @@ public sealed class SeaWorldScriptTests : IDisposable
     }
 
     [Fact]
+    public void Offline_the_weather_turns_by_itself_through_the_stand_in_s_weathers()
+    {
+        g.Boot();
+        Lua("SeaOffline.WeatherSpell = 4");
+        BootedGame.Click("组件_主界面", "btnSail");
+        Assert.True(g.Ui.Host.RunUntil(() => g.Script("SeaOffline.state.started") is true, 3000));
+        Assert.Equal(0.0, g.Script("SeaWeather.state.weather"));
+        var seen = new List<double>();
+        Assert.True(g.Ui.Host.RunUntil(() =>
+        {
+            double w = (double)g.Script("SeaWeather.state.weather");
+            if (seen.Count == 0 || seen[^1] != w) seen.Add(w);
+            return seen.Count == 4;
+        }, 2000), "weathers seen: " + string.Join(", ", seen));
+        Assert.Equal(new[] { 0.0, 1.0, 2.0, 1.0 }, seen);
+        Assert.True(Logged("Sky: rain (2)"));
+        NoErrors();
+    }
+
+    [Fact]
     public void A_shift_of_the_origin_moves_the_sea_with_the_world_and_leaving_the_sea_takes_it_back()
     {
         SetSail();
