@@ -44,7 +44,7 @@ public class SkillStartState : SkillBaseState
         if (!string.IsNullOrEmpty(skill.skillItem.animation)) SkillLook.PlayAnimation(OwnerShip, skill.skillItem.animation);
         SkillEffect e = skill.skillEffect;
         if (e is not null && e.CenterTime > 0f && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A)
-            m_TimerMgr?.Register(e.CenterTime, () => Brocast("CameraCenter"), 1, !skill.skillItem.isPause);
+            m_TimerMgr?.Register(e.CenterTime, () => Util.Brocast("CameraCenter"), 1, !skill.skillItem.isPause);
     }
 
     private void OnEffectTime(int visit)
@@ -96,7 +96,7 @@ public class SkillStartState : SkillBaseState
     {
         if (!IseffectEnd() && !PausedTooLong()) return;
         SkillEffect e = Owner.skillEffect;
-        if ((e is null || e.CenterTime <= 0f) && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A) Brocast("CameraCenter");
+        if ((e is null || e.CenterTime <= 0f) && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A) Util.Brocast("CameraCenter");
         Owner.ChangeSkillState(SkillState.Execution);
     }
 
