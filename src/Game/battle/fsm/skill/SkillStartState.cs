@@ -34,8 +34,7 @@ public class SkillStartState : SkillBaseState
                 skill.ChangeSkillState(SkillState.Execution);
                 return;
             }
-            int visit = mVisit;
-            mEffectTimer = m_TimerMgr.Register(wait, () => OnEffectTime(visit), 1, true);
+            mEffectTimer = RegisterEffectTimer(wait);
             return;
         }
         if (skill.skillItem.isPause) skill.PauseBattle();
@@ -45,6 +44,13 @@ public class SkillStartState : SkillBaseState
         SkillEffect e = skill.skillEffect;
         if (e is not null && e.CenterTime > 0f && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A)
             m_TimerMgr?.Register(e.CenterTime, () => Util.Brocast("CameraCenter"), 1, !skill.skillItem.isPause);
+    }
+
+    // apart from Enter, so that the closure's captures are made only when a timer is, not at every passive cast
+    private TimerInfo RegisterEffectTimer(float wait)
+    {
+        int visit = mVisit;
+        return m_TimerMgr.Register(wait, () => OnEffectTime(visit), 1, true);
     }
 
     private void OnEffectTime(int visit)
