@@ -287,6 +287,108 @@ public sealed unsafe partial class LuaState
         }
     }
 
+    // ---- typed calls by path: the arguments pushed without boxing, the results dropped, nothing allocated ----
+
+    /// <summary>
+    /// Calls the function at a dotted global path with typed arguments and drops its results; a miss is logged and
+    /// nothing is called, as with <see cref="CallFunction"/>. A script error throws <see cref="LuaException"/>.
+    /// </summary>
+    public void CallPath<T1>(string fullPath, T1 a1)
+    {
+        IntPtr L = BeginPathCall(out int top);
+        try
+        {
+            if (!PushPathFunction(L, fullPath, 1)) return;
+            LuaConvert<T1>.Push(this, L, a1);
+            EndPathCall(L, 1, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    public void CallPath<T1, T2>(string fullPath, T1 a1, T2 a2)
+    {
+        IntPtr L = BeginPathCall(out int top);
+        try
+        {
+            if (!PushPathFunction(L, fullPath, 2)) return;
+            LuaConvert<T1>.Push(this, L, a1);
+            LuaConvert<T2>.Push(this, L, a2);
+            EndPathCall(L, 2, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    public void CallPath<T1, T2, T3>(string fullPath, T1 a1, T2 a2, T3 a3)
+    {
+        IntPtr L = BeginPathCall(out int top);
+        try
+        {
+            if (!PushPathFunction(L, fullPath, 3)) return;
+            LuaConvert<T1>.Push(this, L, a1);
+            LuaConvert<T2>.Push(this, L, a2);
+            LuaConvert<T3>.Push(this, L, a3);
+            EndPathCall(L, 3, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    public void CallPath<T1, T2, T3, T4>(string fullPath, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        IntPtr L = BeginPathCall(out int top);
+        try
+        {
+            if (!PushPathFunction(L, fullPath, 4)) return;
+            LuaConvert<T1>.Push(this, L, a1);
+            LuaConvert<T2>.Push(this, L, a2);
+            LuaConvert<T3>.Push(this, L, a3);
+            LuaConvert<T4>.Push(this, L, a4);
+            EndPathCall(L, 4, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    public void CallPath<T1, T2, T3, T4, T5>(string fullPath, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        IntPtr L = BeginPathCall(out int top);
+        try
+        {
+            if (!PushPathFunction(L, fullPath, 5)) return;
+            LuaConvert<T1>.Push(this, L, a1);
+            LuaConvert<T2>.Push(this, L, a2);
+            LuaConvert<T3>.Push(this, L, a3);
+            LuaConvert<T4>.Push(this, L, a4);
+            LuaConvert<T5>.Push(this, L, a5);
+            EndPathCall(L, 5, top);
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    private IntPtr BeginPathCall(out int top)
+    {
+        CheckOpen();
+        IntPtr L = CurrentL;
+        if (_deadCount != 0) DrainDeadRefs(L);
+        top = lua_gettop(L);
+        return L;
+    }
+
+    // stack: the traceback handler, then the function; false (logged) when the path holds no function
+    private bool PushPathFunction(IntPtr L, string fullPath, int nargs)
+    {
+        if (lua_checkstack(L, nargs + 3) == 0) throw new LuaException("the Lua stack cannot grow for this call");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, TracebackRef);
+        PushPath(L, fullPath);
+        if (lua_type(L, -1) == (int)LuaType.Function) return true;
+        Log.Error($"Lua function {Shown(fullPath)} does not exist");
+        return false;
+    }
+
+    private void EndPathCall(IntPtr L, int nargs, int top)
+    {
+        int status = lua_pcall(L, nargs, 0, top + 1);
+        if (status != 0) throw CallError(L, status, top);
+    }
+
     /// <summary>A global by dotted path: reads give null when missing (not logged); writes create missing tables on the way.</summary>
     public object this[string fullPath]
     {

@@ -288,4 +288,44 @@ public class ConversionTests
         Assert.Contains("number expected, got string", e.Message);
         Assert.Equal(0, LuaNative.lua_gettop(lua.L));
     }
+
+    [Fact]
+    public void A_typed_call_by_path_arrives_as_the_object_call_would_and_allocates_nothing()
+    {
+        using var lua = NewState();
+        lua.DoString("""
+            Event = { n = 0, Brocast = function(name, guid, text, camp, kind)
+                Event.n = Event.n + 1
+                got = table.concat({ name, type(guid), tostring(guid), tostring(text), type(camp), tostring(camp), tostring(kind) }, ' ')
+            end }
+            """);
+        lua.CallPath("Event.Brocast", "hit", 12, "250", Color.Blue, Color.Green);
+        string typed = (string)lua["got"];
+        lua.CallFunction("Event.Brocast", "hit", 12, "250", Color.Blue, Color.Green);
+        Assert.Equal("hit number 12 250 number 6 5", typed);
+        Assert.Equal(typed, lua["got"]);
+        lua.CallPath("Event.Brocast", "hit", 12, (string)null);
+        Assert.Equal("hit number 12 nil nil nil nil", lua["got"]);
+
+        // once warm: the first call of a kind of argument sets up its converter
+        lua.CallPath("Event.Brocast", "hit", 0, "250", Color.Red, 1.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) lua.CallPath("Event.Brocast", "hit", i, "250", Color.Red, 1.5f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(204.0, lua["Event.n"]);
+        Assert.Equal(0, LuaNative.lua_gettop(lua.L));
+    }
+
+    [Fact]
+    public void A_typed_call_by_path_logs_a_missing_function_and_throws_a_script_error_leaving_the_stack_clean()
+    {
+        using var lua = NewState();
+        using var log = new LogCapture();
+        lua.CallPath("Nowhere.f", 1);
+        Assert.Contains(log.Errors, e => e.Contains("Nowhere.f does not exist"));
+        lua.DoString("function fails(x) error('bad ' .. x) end");
+        var e = Assert.Throws<LuaException>(() => lua.CallPath("fails", 7));
+        Assert.Contains("bad 7", e.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(lua.L));
+    }
 }

@@ -204,9 +204,11 @@ public sealed class GameObject : EngineObject
             T own = GetComponent<T>();
             if (own is not null) return own;
         }
-        foreach (Transform child in transform.Children)
+        // by index: a foreach over the read-only list would box its enumerator at every call
+        IReadOnlyList<Transform> children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            T found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            T found = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;

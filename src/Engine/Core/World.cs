@@ -93,8 +93,10 @@ public sealed class World
 
     internal void StopRoutinesOf(GameObject go)
     {
-        foreach (Component c in go.ComponentList)
-            if (c is Behaviour b) Routines.StopAll(b);
+        // by index: a foreach over the read-only list would box its enumerator (pooled objects go off many times a step)
+        IReadOnlyList<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) Routines.StopAll(b);
     }
 
     private void Compact()

@@ -126,7 +126,7 @@ public partial class BattleManage
         Util.LogError("The battle cannot be set up: " + reason);
         Clear();
         ChangeState(BattleState.BattleEnemy, null);
-        Util.CallMethod("Event", "Brocast", "InitFail", reason);
+        Util.Brocast("InitFail", reason);
     }
 
     public void BattleNormal() => battleType = BattleType.NoramlBattle;
@@ -222,7 +222,7 @@ public partial class BattleManage
         ChangeState(BattleState.BattleStart, null);
         battleReportManage?.RecordStartShip(ShipDic);
         if (battleType == BattleType.NoramlBattle && battleReportManage?.battleReportData is { } report) report.happenTime = BattleTool.GetTimeStamp();
-        Util.CallMethod("Event", "Brocast", "InitSucc");
+        Util.Brocast("InitSucc");
     }
 
     /// <summary>The summed current MaxSupplyEnergy of the camp's deployed units, dead ones included.</summary>
@@ -292,14 +292,15 @@ public partial class BattleManage
         ShipItem s = GetShipItem(id);
         if (s is null) return;
         HpChangeType kind = Isvoid ? HpChangeType.Avoid : isCrit ? HpChangeType.Crit : IsSkill ? HpChangeType.Skill : HpChangeType.Demage;
-        Util.CallMethod("Event", "Brocast", "HpChangeEffect", s.GUID, demage.ToString(), s.Camp, kind);
+        // the number's text only for scripts that will show it
+        if (Util.HasScripts) Util.Brocast("HpChangeEffect", s.GUID, demage.ToString(), s.Camp, kind);
     }
 
     private void ShowShipItmeAddHp(int id, int Hp)
     {
         ShipItem s = GetShipItem(id);
         if (s is null) return;
-        Util.CallMethod("Event", "Brocast", "HpChangeEffect", s.GUID, Hp.ToString(), s.Camp, HpChangeType.AddHp);
+        if (Util.HasScripts) Util.Brocast("HpChangeEffect", s.GUID, Hp.ToString(), s.Camp, HpChangeType.AddHp);
     }
 
     private void ShowShipItmeAttack(int id, int Attack) { }
@@ -321,20 +322,20 @@ public partial class BattleManage
         if (IsBattleEnd()) BattleEnd();
     }
 
-    private void ShowCameraShake(float shaketime) => Util.CallMethod("Event", "Brocast", "CameraShake", shaketime);
+    private void ShowCameraShake(float shaketime) => Util.Brocast("CameraShake", shaketime);
 
     private void ShowShipBuff(int shipid, BuffBase buff)
     {
         if (buff is null) return;
         EATTRChange k = buff.IntervalAttr;
         if (k is EATTRChange.TYPE_LDDATTR or EATTRChange.TYPE_LUBATTR) return;
-        Util.CallMethod("Event", "Brocast", "AddBuff", shipid, buff.Id, buff.mBuffAttr);
+        Util.Brocast("AddBuff", shipid, buff.Id, buff.mBuffAttr);
         if (k is not (EATTRChange.TYPE_RDDATTR or EATTRChange.TYPE_RUBATTR)) return;
         ShipItem s = GetShipItem(shipid);
         if (s is null) return;
         foreach (ShipItem f in UnitSnapshot())
             if (f is not null && f.Camp == s.Camp && !f.IsDead())
-                Util.CallMethod("Event", "Brocast", "AddBuff", f.GUID, 0, buff.mBuffAttr);
+                Util.Brocast("AddBuff", f.GUID, 0, buff.mBuffAttr);
     }
 
     /// <summary>Stops the units at once; the end sequence follows 3 seconds of engine time later, once per battle.</summary>
@@ -387,7 +388,7 @@ public partial class BattleManage
         }
         EndCommanders();
         TimeScaleValue = 1;
-        Util.CallMethod("Event", "Brocast", "CloseSkillList");
+        Util.Brocast("CloseSkillList");
         if (battleReportManage != null) battleReportManage.IsStartReport = false;
     }
 
@@ -415,7 +416,7 @@ public partial class BattleManage
         // a fault in the scripts' end screen must not keep the report from being written
         try
         {
-            Util.CallMethod("Event", "Brocast", "OpenBattleEndUI");
+            Util.Brocast("OpenBattleEndUI");
         }
         catch (Exception e)
         {

@@ -88,7 +88,7 @@ public partial class BattleManage
             ShipDic[guid] = loaded;
             CulBattleSkill();
             InitPool(false);
-            Util.CallMethod("Event", "Brocast", "AddWartUnit", guid);
+            Util.Brocast("AddWartUnit", guid);
         });
         if (!replay) unit.Command(new SKILLAUTOCommand(true));
         return unit;

@@ -137,6 +137,35 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
+    public void AReplayedShakePlaysAsANewShakeWouldAndOnlyOnceEnded()
+    {
+        // the same seed twice: a new shake, then the replay of another shake, from a moved start
+        List<Vector3> Play(Func<ShakeTween> start)
+        {
+            EngineRandom.InitState(5);
+            _box.localPosition = new Vector3(4f, 0f, 0f);
+            int completions = 0;
+            start().OnComplete(() => completions++);
+            var seen = new List<Vector3>();
+            for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(_box.localPosition); }
+            Assert.Equal(1, completions);
+            return seen;
+        }
+        List<Vector3> fresh = Play(() => _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10));
+        _box.localPosition = Vector3.Zero;
+        ShakeTween kept = _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10);
+        Assert.False(kept.Replay());
+        Host.Frames(6);
+        List<Vector3> replayed = Play(() => { Assert.True(kept.Replay()); return kept; });
+        Assert.Equal(fresh, replayed);
+        Assert.Equal(new Vector3(4f, 0f, 0f), replayed[^1]);
+
+        EngineObject.Destroy(_box.gameObject);
+        Host.Frame();
+        Assert.False(kept.Replay());
+    }
+
+    [Fact]
     public void ScaleAndColourAndIntTweensReachTheirEnds()
     {
         Color c = Color.black;

@@ -34,17 +34,31 @@ public sealed class ShakeTween : Tween
         Ease = Ease.Linear;
     }
 
+    /// <summary>
+    /// Plays a shake that has ended once more, as a new shake of the same settings and callbacks would play (its start
+    /// read again, fresh random offsets), without making one: a shake that comes again and again costs nothing each
+    /// time. False, and nothing done, while it still runs, inside a sequence, or when its transform is gone.
+    /// </summary>
+    public bool Replay()
+    {
+        if (!killed || parent is not null || !EngineObject.IsAlive(_transform)) return false;
+        Rewind();
+        Tweens.Register(this, null);
+        return true;
+    }
+
     internal override void Startup()
     {
         _startPosition = _transform.localPosition;
         _startRotation = _transform.localRotation;
-        _points = BuildPoints();
+        _points = BuildPoints(_points);
     }
 
-    private Vector3[] BuildPoints()
+    private Vector3[] BuildPoints(Vector3[] reuse)
     {
         int segments = Math.Max(2, (int)MathF.Round(_vibrato * duration));
-        var points = new Vector3[segments + 1];
+        Vector3[] points = reuse?.Length == segments + 1 ? reuse : new Vector3[segments + 1];
+        Array.Clear(points);
         // only the axes with a strength move; the others stay still
         var axes = new Vector3(_strength.X != 0f ? 1f : 0f, _strength.Y != 0f ? 1f : 0f, _strength.Z != 0f ? 1f : 0f);
         if (axes == Vector3.Zero) return points;

@@ -126,6 +126,14 @@ public abstract class Tween
     // sequences kill what they hold
     internal virtual void OnKilled() { }
 
+    // back to the state of a tween just made, its settings and callbacks kept
+    private protected void Rewind()
+    {
+        killed = started = _completed = _atEnd = false;
+        _playing = true;
+        position = 0f;
+    }
+
     /// <summary>One frame of a top-level tween.</summary>
     internal void Step(float scaledDelta, float unscaledDelta)
     {

@@ -56,6 +56,14 @@ public class AIBaseState : IState<ShipItem, EAIState>
     {
         AttackDis = Owner.mCurrAttr.ViewLength;
         AttackAng = Owner.mCurrAttr.Angle;
+        // room for every enemy at once in the looking states' tables, made as the fight begins (every ship
+        // patrols first) rather than grown by the looks during it
+        BattleManage battle = Owner.m_battleMgr;
+        if (battle == null || AI is not { } ai) return;
+        int enemies = battle.ShipDic.OthersOf(Owner.Camp).Length;
+        TargetDic.EnsureCapacity(enemies);
+        (ai.AIStateMachine.GetState(EAIState.AI_FIGHT) as AIBaseState)?.TargetDic.EnsureCapacity(enemies);
+        (ai.AIStateMachine.GetState(EAIState.AI_PATROL) as AIBaseState)?.TargetDic.EnsureCapacity(enemies);
     }
 
     public override void Execute() { }

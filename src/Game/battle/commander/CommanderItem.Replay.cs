@@ -46,7 +46,7 @@ public partial class CommanderItem
         skill.Dir = skillpos?.getVector() ?? System.Numerics.Vector3.Zero;
         skill.targetShip = m_battleMgr?.GetShipItem(skillTargetid);
         skill.mDemageSkillShipDic.TryAdd(baseskillId, table);
-        Util.CallMethod("Event", "Brocast", "commanderUseSkillUITween", baseCommanderId, mbaseCommanderLv, skill.id, Camp);
+        Util.Brocast("commanderUseSkillUITween", baseCommanderId, mbaseCommanderLv, skill.id, Camp);
     }
 
     private BattleReportManage ReplayReport => battleReportManage != null ? battleReportManage : m_battleMgr?.BattleReportMgr;
@@ -76,7 +76,7 @@ public partial class CommanderItem
         if (m_battleMgr == null || m_battleMgr.CBattleType != BattleType.ReportBattle) return;
         if (ReportskillBase is null || !isPause || !isUiFinish || !ReplaySkillEnded()) return;
         isPause = false;
-        Util.CallMethod("Event", "Brocast", "RecoverTimeScale");
+        Util.Brocast("RecoverTimeScale");
         if (m_battleMgr.SkillPanelObj != null) m_battleMgr.SkillPanelObj.SetActive(false);
         BattleReportManage report = ReplayReport;
         if (report == null) return;

@@ -19,7 +19,7 @@ public partial class ShipItem
             if (AppConst.IsEditModel) Util.LogError("死亡了还在释放技能" + baseskillId);
             return;
         }
-        if (source == Source.outfitGroup) Util.CallMethod("Event", "Brocast", "UseOutfitSkill", GUID, baseskillId);
+        if (source == Source.outfitGroup) Util.Brocast("UseOutfitSkill", GUID, baseskillId);
         SkillBase skill = mShipSkill?.GetSkill(baseskillId);
         SkillEffect effect = m_conMgr?.GetBaseSkillEffect(EffectSort.Skill, baseskillId, baseskilllv);
         if (skill is null)
@@ -66,7 +66,7 @@ public partial class ShipItem
             isUiFinish = false;
             if (isPause) HoldReplay();
             if (m_battleMgr != null && m_battleMgr.SkillPanelObj != null) m_battleMgr.SkillPanelObj.SetActive(true);
-            Util.CallMethod("Event", "Brocast", "UseSkillUITween", shipItemBaseData?.captainId ?? 0, shipItemBaseData?.captainStar ?? 0,
+            Util.Brocast("UseSkillUITween", shipItemBaseData?.captainId ?? 0, shipItemBaseData?.captainStar ?? 0,
                 skill.id, GUID);
         }
         else
@@ -121,7 +121,7 @@ public partial class ShipItem
         SkillBase skill = ReportskillBase;
         if (skill is null || effect is null) return;
         if (effect.CenterTime > 0f && Camp == EBattleCamp.A)
-            m_TimerMgr?.Register(effect.CenterTime, () => Util.CallMethod("Event", "Brocast", "CameraCenter"), 1, !isPause);
+            m_TimerMgr?.Register(effect.CenterTime, () => Util.Brocast("CameraCenter"), 1, !isPause);
         if (!string.IsNullOrEmpty(skill.skillItem?.animation)) SkillLook.PlayAnimation(this, skill.skillItem.animation);
         CreateEffect();
         isUiFinish = true;
@@ -169,7 +169,7 @@ public partial class ShipItem
     /// <summary>The replayed skill is over: the battle's time scale back, the panel away, the due records played.</summary>
     public void SkillFinish()
     {
-        Util.CallMethod("Event", "Brocast", "RecoverTimeScale");
+        Util.Brocast("RecoverTimeScale");
         isPause = false;
         BattleReportManage report = ReplayReport;
         if (report != null) report.Ispause = false;
@@ -198,7 +198,7 @@ public partial class ShipItem
             if (ended)
             {
                 SkillFinish();
-                if ((effect is null || effect.CenterTime <= 0f) && Camp == EBattleCamp.A) Util.CallMethod("Event", "Brocast", "CameraCenter");
+                if ((effect is null || effect.CenterTime <= 0f) && Camp == EBattleCamp.A) Util.Brocast("CameraCenter");
             }
         }
     }

@@ -7,7 +7,10 @@ namespace Tidewright;
 // first of equals wins, and none beats a list whose ships never beat the starting value. Inputs are not changed.
 public static partial class BattleTool
 {
-    public static ShipItem GetRecentGoals(List<ShipItem> list, ShipItem Owner)
+    public static ShipItem GetRecentGoals(List<ShipItem> list, ShipItem Owner) => Nearest(list, Owner, false, 0);
+
+    // the nearest ship, of the column (deploy position / 10000) when asked
+    private static ShipItem Nearest(List<ShipItem> list, ShipItem Owner, bool byColumn, int column)
     {
         if (list is null || Owner?.CacheTransform == null) return null;
         Vector3 from = Owner.CacheTransform.position;
@@ -16,6 +19,7 @@ public static partial class BattleTool
         foreach (ShipItem s in list)
         {
             if (s?.CacheTransform == null) continue;
+            if (byColumn && s.MapPos / 10000 != column) continue;
             float d = Vector3.Distance(s.CacheTransform.position, from);
             if (d < best)
             {
@@ -46,7 +50,8 @@ public static partial class BattleTool
     }
 
     /// <summary>The nearest ship of the front-most column.</summary>
-    public static ShipItem GetRunRecentGoals(List<ShipItem> list, ShipItem Owner) => GetRecentGoals(GetRecentColumn(list), Owner);
+    public static ShipItem GetRunRecentGoals(List<ShipItem> list, ShipItem Owner) =>
+        list is null ? null : Nearest(list, Owner, true, FrontColumn(list));
 
     public static ShipItem GetMinHp(List<ShipItem> list) => PickSmallest(list, 1000000000d, s => s.GetCurrAttr().HP);
 
@@ -78,12 +83,19 @@ public static partial class BattleTool
     {
         var result = new List<ShipItem>();
         if (list is null) return result;
-        int m = 5;
-        foreach (ShipItem s in list)
-            if (s is not null && s.MapPos / 10000 < m) m = s.MapPos / 10000;
+        int m = FrontColumn(list);
         foreach (ShipItem s in list)
             if (s is not null && s.MapPos / 10000 == m) result.Add(s);
         return result;
+    }
+
+    // the smallest column, but none above 5
+    private static int FrontColumn(List<ShipItem> list)
+    {
+        int m = 5;
+        foreach (ShipItem s in list)
+            if (s is not null && s.MapPos / 10000 < m) m = s.MapPos / 10000;
+        return m;
     }
 
     /// <summary>A new list, in list order, of the ships nearer to Owner than range.</summary>

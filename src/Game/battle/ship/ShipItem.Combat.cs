@@ -272,7 +272,7 @@ public partial class ShipItem
         if (v > mCurrAttr.MaxRage) v = mCurrAttr.MaxRage;
         if (v < 0) v = 0;
         mCurrAttr.Rage = (int)v;
-        if (v == mCurrAttr.MaxRage && Camp == EBattleCamp.A) Util.CallMethod("Event", "Brocast", "FullRage");
+        if (v == mCurrAttr.MaxRage && Camp == EBattleCamp.A) Util.Brocast("FullRage");
         battleReportManage?.RecordAnger(GUID, rage);
     }
 

@@ -4,5 +4,5 @@ namespace Tidewright;
 public partial class ShipItem
 {
     /// <summary>Tells the scripts that an outfit skill of this ship shows; the level is not passed on.</summary>
-    public void ShowOutfitUI(int skillid, int lv) => Util.CallMethod("Event", "Brocast", "UseOutfitSkill", GUID, skillid);
+    public void ShowOutfitUI(int skillid, int lv) => Util.Brocast("UseOutfitSkill", GUID, skillid);
 }

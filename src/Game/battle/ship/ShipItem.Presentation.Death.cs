@@ -103,7 +103,10 @@ public partial class ShipItem
             IsDamageEffect = false;
             return;
         }
-        ShakeTween shake = shipObj.transform.ShakeRotation(0.5f, new Vector3(0f, 0f, 30f), 10, 90f, true);
+        // the ship's last shake, when it shook this model, plays again rather than a new one made
+        ShakeTween shake = _hitShake is not null && ReferenceEquals(_hitShake.Target, shipObj.transform) && _hitShake.Replay()
+            ? _hitShake
+            : shipObj.transform.ShakeRotation(0.5f, new Vector3(0f, 0f, 30f), 10, 90f, true);
         shake.TimeScale = BattleManage.TimeScaleValue;
         // one shake runs at a time (the flag waits for its end), so the ship's two handlers serve every shake
         shake.OnUpdate(_hitShakeClock ??= () =>

@@ -11,9 +11,15 @@ public partial class ShipBuff
             foreach (BuffBase b in list)
             {
                 if (b?.Data is null || b.Data.id != buffid || !b.Data.canRemove) continue;
-                if (Queue(b)) RecordLost(new List<BuffBase> { b });
+                if (!Queue(b)) continue;
+                _lost.Add(b);
+                RecordLost(_lost);
+                _lost.Clear();
             }
     }
+
+    // the lost instances handed to the recorder, which reads them during the call only: dispels come often
+    private readonly List<BuffBase> _lost = new();
 
     /// <summary>Queues every removable good buff; rows of neither side stay.</summary>
     public void RemoveAllbuff() => RemoveAllOf(EBuffType.Buff);
@@ -23,11 +29,13 @@ public partial class ShipBuff
 
     private void RemoveAllOf(EBuffType side)
     {
-        var lost = new List<BuffBase>();
+        List<BuffBase> lost = _lost;
+        lost.Clear();
         foreach (List<BuffBase> list in mBuffMap.Values)
             foreach (BuffBase b in list)
                 if (b?.Data is not null && b.Data.deBuff == side && b.Data.canRemove && Queue(b)) lost.Add(b);
         RecordLost(lost);
+        lost.Clear();
     }
 
     /// <summary>Removes one instance at once, by GUID, without recording it; the replay's removal.</summary>

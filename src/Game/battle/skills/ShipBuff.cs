@@ -182,6 +182,9 @@ public partial class ShipBuff : IGame
     }
 
     /// <summary>Rebuilds the flat list and both summaries from the map.</summary>
+    // the summaries handed out, refilled in place at each change: buffs come and go many times a battle
+    private readonly List<BuffItem> _itemStore = new();
+
     public void UpdateBuffItem()
     {
         AllBuffItem.Clear();
@@ -193,21 +196,20 @@ public partial class ShipBuff : IGame
             BuffBase first = kv.Value[0];
             BaseSkillBuffMsg row = m_conMgr?.GetBuff(kv.Key) ?? first.Data;
             if (row is null) continue;
-            var item = new BuffItem
-            {
-                id = kv.Key,
-                overNum = kv.Value.Count,
-                Desc = row.name,
-                type = row.deBuff,
-                lv = row.buffLv,
-                Icon = row.Icon,
-                IntervalAttr = first.IntervalAttr,
-                addbuffvalue = first.mbuff?.buffvalue ?? 0,
-                addbufftime = first.mbuff?.time ?? 0f,
-                addbuffeffect4 = first.mbuff?.effect4 ?? 0,
-                addbuffeffect5 = first.mbuff?.effect5 ?? 0,
-                buffseat = row.buffseat,
-            };
+            if (AllBuffItem.Count == _itemStore.Count) _itemStore.Add(new BuffItem());
+            BuffItem item = _itemStore[AllBuffItem.Count];
+            item.id = kv.Key;
+            item.overNum = kv.Value.Count;
+            item.Desc = row.name;
+            item.type = row.deBuff;
+            item.lv = row.buffLv;
+            item.Icon = row.Icon;
+            item.IntervalAttr = first.IntervalAttr;
+            item.addbuffvalue = first.mbuff?.buffvalue ?? 0;
+            item.addbufftime = first.mbuff?.time ?? 0f;
+            item.addbuffeffect4 = first.mbuff?.effect4 ?? 0;
+            item.addbuffeffect5 = first.mbuff?.effect5 ?? 0;
+            item.buffseat = row.buffseat;
             AllBuffItem.Add(item);
             if (row.buffseat) ShowbuffItems.Add(item);
         }

@@ -24,7 +24,7 @@ public partial class SkillBase
     {
         mPausedBattle = false;
         SkillPanel.Show(m_battleMgr, false);
-        Util.CallMethod("Event", "Brocast", "RecoverTimeScale");
+        Util.Brocast("RecoverTimeScale");
     }
 
     /// <summary>
@@ -37,6 +37,6 @@ public partial class SkillBase
         mPausedBattle = false;
         BattleManage.SetGameTimeScale(mScaleBeforePause);
         SkillPanel.Show(m_battleMgr, false);
-        Util.CallMethod("Event", "Brocast", "RecoverTimeScale");
+        Util.Brocast("RecoverTimeScale");
     }
 }

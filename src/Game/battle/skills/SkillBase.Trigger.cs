@@ -6,36 +6,48 @@ public partial class SkillBase
     public virtual bool IsSkillTrigger()
     {
         if (!IsautoUse) return true;
-        int v = skillItem.triggerValue;
-        float limit = v / 1000f;
         switch (skillItem.skilltriggerType)
         {
             case SkilltriggerType.None:
                 return true;
             case SkilltriggerType.HpPer:
-                return AnyHit(s => s.GetCurrAttr().HP >= 1 && SkillTargetFilter.HpShare(s) < limit);
             case SkilltriggerType.DebuffNum:
-                return AnyHit(s => CountBuffs(s, EBuffType.Debuff, false) >= v);
             case SkilltriggerType.Buff:
-                return AnyHit(s => s.mShipBuff is not null && s.mShipBuff.mBuffMap.TryGetValue(v, out List<BuffBase> l) && l is { Count: > 0 });
             case SkilltriggerType.Anger:
-                return AnyHit(s => RageShare(s) < limit);
             case SkilltriggerType.HaveGoodBuff:
-                return AnyHit(s => CountBuffs(s, EBuffType.Buff, true) > 0);
             case SkilltriggerType.HaveDeBuff:
-                return AnyHit(s => CountBuffs(s, EBuffType.Debuff, true) > 0);
+                foreach (ShipItem s in mDemageShipDic.Values)
+                    if (s is not null && Triggers(s)) return true;
+                return false;
             case SkilltriggerType.SelfHpPer:
-                return OwnerShip is not null && SkillTargetFilter.HpShare(OwnerShip) < limit;
+                return OwnerShip is not null && SkillTargetFilter.HpShare(OwnerShip) < skillItem.triggerValue / 1000f;
             default:
                 return false;
         }
     }
 
-    private bool AnyHit(Func<ShipItem, bool> test)
+    // a plain switch rather than a test per kind: a lambda's captures would be allocated at every frame's check
+    private bool Triggers(ShipItem s)
     {
-        foreach (ShipItem s in mDemageShipDic.Values)
-            if (s is not null && test(s)) return true;
-        return false;
+        int v = skillItem.triggerValue;
+        float limit = v / 1000f;
+        switch (skillItem.skilltriggerType)
+        {
+            case SkilltriggerType.HpPer:
+                return s.GetCurrAttr().HP >= 1 && SkillTargetFilter.HpShare(s) < limit;
+            case SkilltriggerType.DebuffNum:
+                return CountBuffs(s, EBuffType.Debuff, false) >= v;
+            case SkilltriggerType.Buff:
+                return s.mShipBuff is not null && s.mShipBuff.mBuffMap.TryGetValue(v, out List<BuffBase> l) && l is { Count: > 0 };
+            case SkilltriggerType.Anger:
+                return RageShare(s) < limit;
+            case SkilltriggerType.HaveGoodBuff:
+                return CountBuffs(s, EBuffType.Buff, true) > 0;
+            case SkilltriggerType.HaveDeBuff:
+                return CountBuffs(s, EBuffType.Debuff, true) > 0;
+            default:
+                return false;
+        }
     }
 
     private static float RageShare(ShipItem s)

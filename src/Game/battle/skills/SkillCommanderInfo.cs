@@ -6,7 +6,7 @@ internal static class SkillCommanderInfo
     public static void RaiseBanner(WarUnit commander, int skillId)
     {
         var c = commander as CommanderBase;
-        Util.CallMethod("Event", "Brocast", "commanderUseSkillUITween", c?.baseCommanderId ?? 0, c?.mbaseCommanderLv ?? 0, skillId,
+        Util.Brocast("commanderUseSkillUITween", c?.baseCommanderId ?? 0, c?.mbaseCommanderLv ?? 0, skillId,
             commander?.Camp ?? EBattleCamp.A);
     }
 }

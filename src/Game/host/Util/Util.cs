@@ -35,6 +35,28 @@ public static partial class Util
 
     public static void CallMethod2(string module, string func, params object[] args) => CallMethod(module, func, args);
 
+    /// <summary>True while a Lua host with an open state would take a script call.</summary>
+    public static bool HasScripts => ScriptState() is not null;
+
+    // The scripts' events by typed calls: what a step raises many times pushes its values without an argument array
+    // or boxing. Each is Event.Brocast(name, ...) as CallMethod("Event", "Brocast", name, ...) makes it.
+    public static void Brocast(string name) => ScriptState()?.CallPath(EventBrocast, name);
+    public static void Brocast<T1>(string name, T1 a1) => ScriptState()?.CallPath(EventBrocast, name, a1);
+    public static void Brocast<T1, T2>(string name, T1 a1, T2 a2) => ScriptState()?.CallPath(EventBrocast, name, a1, a2);
+    public static void Brocast<T1, T2, T3>(string name, T1 a1, T2 a2, T3 a3) => ScriptState()?.CallPath(EventBrocast, name, a1, a2, a3);
+    public static void Brocast<T1, T2, T3, T4>(string name, T1 a1, T2 a2, T3 a3, T4 a4) =>
+        ScriptState()?.CallPath(EventBrocast, name, a1, a2, a3, a4);
+
+    private const string EventBrocast = "Event.Brocast";
+
+    private static Lua.LuaState ScriptState()
+    {
+        LuaManager lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        if (lua == null) return null;
+        Lua.LuaState s = lua.State;
+        return s is { IsClosed: false } ? s : null;
+    }
+
     public static bool CheckEnvironment() => true;
 
     /// <summary>Appends a line to a file in the data folder. Names that are rooted or leave the folder are refused.</summary>

@@ -34,7 +34,6 @@ public abstract class SkillBaseState : IState<SkillBase, SkillState>
 
     protected bool IsCommander => Owner is not null && Owner.msource == Source.commander;
 
-    protected static void Brocast(params object[] args) => Util.CallMethod("Event", "Brocast", args);
 
     /// <summary>The hit ships and, unless a commander cast it, the caster get their normal look back.</summary>
     protected void RestoreLook()

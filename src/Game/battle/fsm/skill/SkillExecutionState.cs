@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Tidewright;
 
 /// <summary>The hit rounds of a cast: dodge rolls, skill effects, then the damage on leaving.</summary>
@@ -65,7 +67,8 @@ public class SkillExecutionState : SkillBaseState
             foreach (ShipItem ship in detail.Value.Values)
                 if (ship is not null && !AvoidSkillDic.ContainsKey(ship.GUID)) targetHit.Add(ship);
             if (msg is null || effect is null) continue;
-            List<TrueDamageItem> damage = BaseSkillEffect.RunForSkill(skill, msg, effect, new List<ShipItem>(targetHit));
+            // an effect reads its targets only while it works itself out, before it changes any ship: no copy needed
+            List<TrueDamageItem> damage = BaseSkillEffect.RunForSkill(skill, msg, effect, targetHit);
             if (damage is not null) trueDamageItems.AddRange(damage);
         }
         foreach (ShipItem ship in AvoidSkillDic.Values)
@@ -76,9 +79,18 @@ public class SkillExecutionState : SkillBaseState
     public override void Exit()
     {
         SkillBase skill = Owner;
-        // a trigger raised below may start another cast of this skill, which refills the lists: work on a copy
-        TrueDamageItem[] results = trueDamageItems.ToArray();
+        // a trigger raised below may start another cast of this skill, which refills the lists: work on a copy,
+        // in a rented array since casts come many times a battle
+        int count = trueDamageItems.Count;
+        TrueDamageItem[] rented = ArrayPool<TrueDamageItem>.Shared.Rent(count);
+        trueDamageItems.CopyTo(rented);
         trueDamageItems.Clear();
+        try { Apply(skill, new ReadOnlySpan<TrueDamageItem>(rented, 0, count)); }
+        finally { ArrayPool<TrueDamageItem>.Shared.Return(rented, clearArray: true); }
+    }
+
+    private void Apply(SkillBase skill, ReadOnlySpan<TrueDamageItem> results)
+    {
         AvoidSkillDic.Clear();
         targetHit.Clear();
         ShipSkill casterSkills = OwnerShip?.mShipSkill;

@@ -154,10 +154,14 @@ public partial class SkillReadyState
         ships.RemoveRange(kept, ships.Count - kept);
     }
 
-    /// <summary>Live ships in the rectangle ahead of the anchor along dir: height long, width wide.</summary>
+    // the ships of the last area, refilled by the next: a selection copies them out at once
+    private readonly List<ShipItem> _area = new();
+
+    /// <summary>Live ships in the rectangle ahead of the anchor along dir: height long, width wide (the state's one area list).</summary>
     public List<ShipItem> CulRect(int height, int width, Vector3 dir)
     {
-        var result = new List<ShipItem>();
+        List<ShipItem> result = _area;
+        result.Clear();
         ShipItem anchor = Anchor;
         if (anchor?.CacheTransform == null || m_BattleMgr == null)
         {
@@ -179,7 +183,8 @@ public partial class SkillReadyState
     /// <summary>Live ships in the sector around the anchor along dir; the anchor is always included.</summary>
     public List<ShipItem> CulSector(int radius, int angle, Vector3 dir)
     {
-        var result = new List<ShipItem>();
+        List<ShipItem> result = _area;
+        result.Clear();
         ShipItem anchor = Anchor;
         if (anchor?.CacheTransform == null)
         {

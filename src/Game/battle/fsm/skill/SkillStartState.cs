@@ -34,8 +34,7 @@ public class SkillStartState : SkillBaseState
                 skill.ChangeSkillState(SkillState.Execution);
                 return;
             }
-            int visit = mVisit;
-            mEffectTimer = m_TimerMgr.Register(wait, () => OnEffectTime(visit), 1, true);
+            mEffectTimer = RegisterEffectTimer(wait);
             return;
         }
         if (skill.skillItem.isPause) skill.PauseBattle();
@@ -44,7 +43,14 @@ public class SkillStartState : SkillBaseState
         if (!string.IsNullOrEmpty(skill.skillItem.animation)) SkillLook.PlayAnimation(OwnerShip, skill.skillItem.animation);
         SkillEffect e = skill.skillEffect;
         if (e is not null && e.CenterTime > 0f && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A)
-            m_TimerMgr?.Register(e.CenterTime, () => Brocast("CameraCenter"), 1, !skill.skillItem.isPause);
+            m_TimerMgr?.Register(e.CenterTime, () => Util.Brocast("CameraCenter"), 1, !skill.skillItem.isPause);
+    }
+
+    // apart from Enter, so that the closure's captures are made only when a timer is, not at every passive cast
+    private TimerInfo RegisterEffectTimer(float wait)
+    {
+        int visit = mVisit;
+        return m_TimerMgr.Register(wait, () => OnEffectTime(visit), 1, true);
     }
 
     private void OnEffectTime(int visit)
@@ -96,7 +102,7 @@ public class SkillStartState : SkillBaseState
     {
         if (!IseffectEnd() && !PausedTooLong()) return;
         SkillEffect e = Owner.skillEffect;
-        if ((e is null || e.CenterTime <= 0f) && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A) Brocast("CameraCenter");
+        if ((e is null || e.CenterTime <= 0f) && mSkillOwner is not null && mSkillOwner.Camp == EBattleCamp.A) Util.Brocast("CameraCenter");
         Owner.ChangeSkillState(SkillState.Execution);
     }
 

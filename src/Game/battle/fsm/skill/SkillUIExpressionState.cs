@@ -19,7 +19,7 @@ public class SkillUIExpressionState : SkillBaseState
             else if (OwnerShip is { } ship)
             {
                 ShipItemBaseData d = ship.shipItemBaseData;
-                Brocast("UseSkillUITween", d?.captainId ?? 0, d?.captainStar ?? 0, skill.id, ship.GUID);
+                Util.Brocast("UseSkillUITween", d?.captainId ?? 0, d?.captainStar ?? 0, skill.id, ship.GUID);
             }
             return;
         }

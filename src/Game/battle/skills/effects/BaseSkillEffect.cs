@@ -70,12 +70,25 @@ public class BaseSkillEffect
     protected int Effect7 => mbaseSkillDetailMsg.effect7;
 
     /// <summary>The detail's targets that still exist; a target slot left empty is passed over.</summary>
-    protected IEnumerable<ShipItem> Targets
+    protected LiveTargets Targets => new(mTarget);
+
+    /// <summary>A walk over the targets for foreach, made on the stack: effects come at every cast.</summary>
+    protected readonly struct LiveTargets(List<ShipItem> targets)
     {
-        get
+        public Enumerator GetEnumerator() => new(targets);
+
+        public struct Enumerator(List<ShipItem> targets)
         {
-            foreach (ShipItem t in mTarget)
-                if (t is not null) yield return t;
+            private List<ShipItem>.Enumerator _inner = targets.GetEnumerator();
+
+            public readonly ShipItem Current => _inner.Current;
+
+            public bool MoveNext()
+            {
+                while (_inner.MoveNext())
+                    if (_inner.Current is not null) return true;
+                return false;
+            }
         }
     }
 
