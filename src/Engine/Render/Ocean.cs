@@ -200,6 +200,41 @@ public sealed class Ocean : Behaviour
     /// <summary>Sea level: the height of the ocean's own object.</summary>
     public float seaLevel => transform.position.Y;
 
+    // ---- what the water hides ----
+
+    /// <summary>
+    /// Whether the camera draws the surface, opaque, from above its highest crest (past its near plane): then the
+    /// water hides from it whatever lies wholly below the lowest trough within the surface's reach (<see cref="Covers"/>).
+    /// </summary>
+    internal bool HidesFrom(Camera cam)
+    {
+        if (cam == null || cam.orthographic || !isActiveAndEnabled || _surface == null || !_surface.isActiveAndEnabled) return false;
+        if (!LayerMask.Contains(cam.cullingMask, _surfaceObject.layer)) return false;
+        Material m = _surface.sharedMaterial;
+        Shader s = m?.shader;
+        if (s is null || !s.zWrite || (m.hasOwnBlendMode ? m.blendMode : s.blend) != BlendMode.Opaque) return false;
+        return cam.transform.position.Y - cam.nearClipPlane > seaLevel + WaveReachUp();
+    }
+
+    /// <summary>Whether a world box lies wholly under the lowest trough and within the surface's reach (see <see cref="HidesFrom"/>).</summary>
+    internal bool Covers(in Bounds b)
+    {
+        Vector3 c = _surfaceObject.transform.position;
+        // the surface's own edge is its skirt's, less what the waves may pull it in by
+        float reach = OceanGrid.SkirtReach - WaveReachUp();
+        return b.max.Y < seaLevel - WaveReachUp()
+            && b.min.X > c.X - reach && b.max.X < c.X + reach && b.min.Z > c.Z - reach && b.max.Z < c.Z + reach;
+    }
+
+    // how far the drawn surface may rise above or sink below sea level: every wave's height at once, and a margin
+    private float WaveReachUp()
+    {
+        Prepare();
+        float sum = 1f;
+        for (int i = 0; i < _field.Count; i++) sum += MathF.Abs(_field.Shape[i].X) + MathF.Abs(_field.Shape[i].Y);
+        return sum;
+    }
+
     // ---- queries ----
 
     /// <summary>The sideways (world x) displacement of the surface point resting at (x, z). False when not ready.</summary>

@@ -144,7 +144,9 @@ public static class OceanGrid
         var rng = new Random(20261227);
         TileableNoise.Add(height, size, rng, new[] { 4, 8, 16, 32 }, new[] { 0.5f, 0.25f, 0.15f, 0.1f });
         TileableNoise.Add(foam, size, rng, new[] { 8, 16, 32 }, new[] { 0.5f, 0.3f, 0.2f });
-        var tex = new Texture2D(size, size) { name = "Ocean Detail", wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Trilinear };
+        // one mipmap level a sample, not two blended: under moving waves the steps between levels do not show, and
+        // the surface reads this texture twice for every pixel of the sea
+        var tex = new Texture2D(size, size) { name = "Ocean Detail", wrapMode = TextureWrapMode.Repeat, filterMode = FilterMode.Bilinear };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

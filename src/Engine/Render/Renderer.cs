@@ -110,6 +110,13 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds what it draws for one camera; the world matrix is worked out once by the caller.</summary>
     internal abstract void Collect(List<DrawItem> items, in Matrix4x4 localToWorld);
 
+    /// <summary>
+    /// Adds what it draws for <paramref name="cam"/>, whose view its box meets; a renderer made of parts that can
+    /// each be out of sight leaves those out.
+    /// </summary>
+    internal virtual void CollectFor(List<DrawItem> items, in Matrix4x4 localToWorld, in Frustum view, Camera cam) =>
+        Collect(items, localToWorld);
+
     protected override void OnEnable() => RenderLists.Of(World.Current).Add(this);
     protected override void OnDisable() => RenderLists.Of(World.Current).Remove(this);
 

@@ -285,7 +285,7 @@ public static class SceneRenderer
             if (!frustum.Intersects(wb)) { Graphics.lastFrameCulled++; continue; }
             r.isVisible = true;
             int start = items.Count;
-            r.Collect(items, world);
+            r.CollectFor(items, world, frustum, cam);
             float dist = Vector3.Dot(wb.center - camPos, camFwd);
             for (int i = start; i < items.Count; i++)
             {

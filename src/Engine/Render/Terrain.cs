@@ -18,6 +18,8 @@ public sealed class Terrain : Renderer
     private Mesh _mesh;
     private int _meshVersion = -1;
     private bool _stale = true;
+    // the box of each block of the drawn mesh (its sub-mesh of the same index), in the terrain's own space
+    private Bounds[] _chunks = Array.Empty<Bounds>();
 
     /// <summary>Whether the height field is drawn.</summary>
     public bool drawHeightmap = true;
@@ -90,7 +92,26 @@ public sealed class Terrain : Renderer
         if (m is null || m.destroyed) return;
         Mesh mesh = CurrentMesh();
         if (mesh is null) return;
-        items.Add(new DrawItem(this, mesh, 0, m, localToWorld));
+        for (int i = 0; i < _chunks.Length; i++) items.Add(new DrawItem(this, mesh, i, m, localToWorld));
+    }
+
+    // a field is drawn in square blocks, each only while it is in view and not under the sea's opaque water: most of
+    // an island's tile is sea floor, and its triangles cost the drawing as much as the land's
+    internal override void CollectFor(List<DrawItem> items, in Matrix4x4 localToWorld, in Frustum view, Camera cam)
+    {
+        if (!drawHeightmap) return;
+        Material m = materialTemplate;
+        if (m is null || m.destroyed) return;
+        Mesh mesh = CurrentMesh();
+        if (mesh is null) return;
+        Ocean ocean = Ocean.Singleton;
+        if (ocean != null && !ocean.HidesFrom(cam)) ocean = null;
+        for (int i = 0; i < _chunks.Length; i++)
+        {
+            Bounds b = _chunks[i].Transformed(localToWorld);
+            if (!view.Intersects(b) || ocean != null && ocean.Covers(b)) continue;
+            items.Add(new DrawItem(this, mesh, i, m, localToWorld));
+        }
     }
 
     /// <summary>The mesh as drawn now (made if needed); null without data.</summary>
@@ -99,7 +120,7 @@ public sealed class Terrain : Renderer
         if (!IsAlive(_data)) return null;
         if (_mesh is not null && !_stale && _meshVersion == _data.version) return _mesh;
         _mesh ??= new Mesh { name = "Terrain " + name };
-        TerrainMesh.Fill(_mesh, this);
+        _chunks = TerrainMesh.Fill(_mesh, this);
         _meshVersion = _data.version;
         _stale = false;
         return _mesh;
@@ -135,10 +156,16 @@ public sealed class Terrain : Renderer
     }
 }
 
-/// <summary>The drawn mesh of a terrain: one vertex per sample, two triangles per cell, normals across the seams.</summary>
+/// <summary>
+/// The drawn mesh of a terrain: one vertex per sample, two triangles per cell, normals across the seams, its cells in
+/// square blocks of <see cref="ChunkCells"/> a side, one sub-mesh each.
+/// </summary>
 internal static class TerrainMesh
 {
-    public static void Fill(Mesh mesh, Terrain t)
+    public const int ChunkCells = 16;
+
+    /// <summary>Fills the mesh; the box of each block, by sub-mesh.</summary>
+    public static Bounds[] Fill(Mesh mesh, Terrain t)
     {
         TerrainData d = t.terrainData;
         int r = d.heightmapResolution;
@@ -156,21 +183,38 @@ internal static class TerrainMesh
                 float sx = Slope(t, x, z, 1, 0, dx), sz = Slope(t, x, z, 0, 1, dz);
                 nor[i] = Vector3.Normalize(new Vector3(-sx, 1f, -sz));
             }
-        var tris = new int[(r - 1) * (r - 1) * 6];
-        int k = 0;
-        for (int z = 0; z + 1 < r; z++)
-            for (int x = 0; x + 1 < r; x++)
+        int cells = r - 1, across = (cells + ChunkCells - 1) / ChunkCells;
+        var chunks = new Bounds[across * across];
+        var blocks = new int[chunks.Length][];
+        for (int cz = 0; cz < across; cz++)
+            for (int cx = 0; cx < across; cx++)
             {
-                int a = z * r + x, b = a + 1, c = a + r + 1, e = a + r;
-                // fronts face up (clockwise from above, left-handed); the cut runs from a to c, as the height query's
-                tris[k++] = a; tris[k++] = c; tris[k++] = b;
-                tris[k++] = a; tris[k++] = e; tris[k++] = c;
+                int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+                int x1 = Math.Min(x0 + ChunkCells, cells), z1 = Math.Min(z0 + ChunkCells, cells);
+                var tris = new int[(x1 - x0) * (z1 - z0) * 6];
+                int k = 0;
+                var box = new Bounds(pos[z0 * r + x0], Vector3.Zero);
+                for (int z = z0; z < z1; z++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        int a = z * r + x, b = a + 1, c = a + r + 1, e = a + r;
+                        // fronts face up (clockwise from above, left-handed); the cut runs from a to c, as the height query's
+                        tris[k++] = a; tris[k++] = c; tris[k++] = b;
+                        tris[k++] = a; tris[k++] = e; tris[k++] = c;
+                        box.Encapsulate(pos[b]);
+                        box.Encapsulate(pos[c]);
+                        box.Encapsulate(pos[e]);
+                    }
+                chunks[cz * across + cx] = box;
+                blocks[cz * across + cx] = tris;
             }
         mesh.Clear();
         mesh.vertices = pos;
         mesh.normals = nor;
         mesh.uv = uv;
-        mesh.triangles = tris;
+        mesh.subMeshCount = blocks.Length;
+        for (int i = 0; i < blocks.Length; i++) mesh.SetTriangles(blocks[i], i);
+        return chunks;
     }
 
     // the slope along one axis: a central difference, one-sided at an edge without a neighbour

@@ -360,6 +360,63 @@ public class SeaWindowTests : EngineTest, IClassFixture<SeaWindow>
         shadow.Release();
     }
 
+    [Fact]
+    public void TheSkyFillsWhatTheOpaqueSceneLeavesAndLiesUnderWhatIsBlendedOverIt()
+    {
+        var camObject = new GameObject("Camera");
+        Camera cam = camObject.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.Skybox;
+        cam.backgroundColor = Color.magenta;
+        Shader flatSky = ShaderSource.Parse("""
+            Shader "Test/FlatSky"
+            Queue Background
+            Cull Off
+            ZWrite Off
+            --- vertex
+            #version 330
+            in vec3 vertexPosition;
+            void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+            --- fragment
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }
+            """, out string error);
+        Assert.True(flatSky is not null, error);
+        RenderSettings.skybox = new Material(flatSky);
+        // one layer each, facing the camera, so the blended one is laid over what lies behind it once
+        var quad = new Mesh { name = "quad" };
+        quad.vertices = new[] { new Vector3(-0.5f, -0.5f, 0f), new Vector3(-0.5f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0f), new Vector3(0.5f, -0.5f, 0f) };
+        quad.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        GameObject Box(string name, float x, string shader, Color color)
+        {
+            var box = new GameObject(name);
+            box.transform.position = new Vector3(x, 0f, 10f);
+            box.transform.localScale = new Vector3(4f, 4f, 1f);
+            box.AddComponent<MeshFilter>().sharedMesh = quad;
+            var m = new Material(Shader.Resolve(shader));
+            m.SetColor("_Color", color);
+            box.AddComponent<MeshRenderer>().sharedMaterial = m;
+            return box;
+        }
+        Box("Opaque", -3f, "Unlit/Texture", Color.red);
+        Box("Blended", 3f, "Unlit/Transparent", new Color(0f, 0f, 1f, 0.5f));
+
+        Image img = Frames(2, ShotPath("sky-order.png"));
+        Vector3 opaque = Patch(img, SeaWindow.Width / 2 - 93, SeaWindow.Height / 2);
+        Vector3 blended = Patch(img, SeaWindow.Width / 2 + 93, SeaWindow.Height / 2);
+        Vector3 sky = Band(img, 0.02f, 0.1f);
+        RL.UnloadImage(img);
+        var cases = new (string what, Vector3 seen, Vector3 expected)[]
+        {
+            ("the opaque box", opaque, new Vector3(1f, 0f, 0f)),
+            ("the half-transparent box, blended over the sky", blended, new Vector3(0f, 0.5f, 0.5f)),
+            ("the open sky", sky, new Vector3(0f, 1f, 0f)),
+        };
+        foreach (var (what, seen, expected) in cases)
+            Assert.True(Vector3.Distance(seen, expected) < 0.08f, $"{what}: {seen}, expected {expected}");
+        Assert.Empty(Errors);
+    }
+
     private static Mesh Cube()
     {
         var m = new Mesh { name = "cube" };

@@ -115,6 +115,46 @@ public class TerrainTests : EngineTest
     }
 
     [Fact]
+    public void AFieldDrawsOnlyTheBlocksInViewAndNotUnderTheOpaqueWater()
+    {
+        Screen.width = 800;
+        Screen.height = 600;
+        // 32 x 32 cells over 320 units: four blocks; land in the first, the rest sea floor 40 under sea level
+        Terrain t = Place(Field((x, z) => x <= 8 && z <= 8 ? 1f : 0f, resolution: 33, across: 320f, high: 50f), new Vector3(0, -40, 0));
+        t.materialTemplate = new Material(new Shader("Test/Terrain", "v", "f"));
+        Ocean ocean = new GameObject("Ocean").AddComponent<Ocean>();
+        Assert.NotNull(ocean.surfaceMaterial.shader);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var device = new Recorder();
+        Host.Frame();
+        const int waterLayer = 4;
+        var cases = new (string what, Vector3 at, Vector3 lookAt, float fov, int mask, bool oceanOn, int[] drawn)[]
+        {
+            ("from above, the water hides the sea floor", new(160, 300, -200), new(160, 0, 160), 60f, ~0, true, new[] { 0 }),
+            ("without the water in the camera's layers", new(160, 300, -200), new(160, 0, 160), 60f, ~(1 << waterLayer), true, new[] { 0, 1, 2, 3 }),
+            ("with the water off", new(160, 300, -200), new(160, 0, 160), 60f, ~0, false, new[] { 0, 1, 2, 3 }),
+            ("from under the water", new(160, -20, -200), new(160, -40, 160), 60f, ~0, true, new[] { 0, 1, 2, 3 }),
+            ("looking down at one block only", new(240, 60, 240), new(240, -40, 240.01f), 20f, ~(1 << waterLayer), true, new[] { 3 }),
+        };
+        foreach (var (what, at, lookAt, fov, mask, oceanOn, drawn) in cases)
+        {
+            ocean.gameObject.layer = waterLayer;
+            ocean.enabled = oceanOn;
+            cam.transform.position = at;
+            cam.transform.LookAt(lookAt);
+            cam.cullingMask = mask;
+            cam.fieldOfView = fov;
+            Host.Frame();
+            device.Items.Clear();
+            SceneRenderer.Render(device);
+            int[] blocks = device.Items.Where(i => i.renderer == t).Select(i => i.submesh).OrderBy(i => i).ToArray();
+            Assert.True(drawn.SequenceEqual(blocks), $"{what}: drew blocks {string.Join(",", blocks)}, expected {string.Join(",", drawn)}");
+        }
+        // the blocks together are the whole field, and the collider's mesh keeps every triangle
+        Assert.Equal(32 * 32 * 2 * 3, t.CurrentMesh().triangles.Length);
+    }
+
+    [Fact]
     public void TheDrawSwitchesAndTheDataDecideWhatIsDrawn()
     {
         Screen.width = 800;

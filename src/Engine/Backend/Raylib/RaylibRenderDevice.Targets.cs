@@ -115,7 +115,8 @@ internal sealed unsafe partial class RaylibRenderDevice
     public void Clear(RenderTexture target, bool clearDepth, bool clearColor, Color background)
     {
         Rlgl.DrawRenderBatchActive();
-        if (target is not null)
+        if (target is null) ClearScreenIfPending();
+        else
         {
             GpuTarget g = Target(target);
             if (g is null) return;
@@ -133,6 +134,7 @@ internal sealed unsafe partial class RaylibRenderDevice
     public void BlitToCamera(Texture source, Material material)
     {
         if (source == null) return;
+        DrawPendingSky();
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         DrawQuad(source, material);
@@ -153,7 +155,10 @@ internal sealed unsafe partial class RaylibRenderDevice
             Rlgl.Viewport(0, 0, destination.width, destination.height);
         }
         else
+        {
+            ClearScreenIfPending();
             Rlgl.Viewport((int)screenRect.x, (int)screenRect.y, Math.Max(1, (int)screenRect.width), Math.Max(1, (int)screenRect.height));
+        }
         Rlgl.DisableDepthTest();
         DrawQuad(source, material);
         if (destination is not null) RL.EndTextureMode();
@@ -228,14 +233,41 @@ internal sealed unsafe partial class RaylibRenderDevice
 
     // ---- the sky ----
 
-    // the sky material over the whole view, behind everything: its shader turns clip space back into world
-    // directions through the camera's rotation and lens (not its place: the sky is infinitely far)
+    // The sky waits until the opaque, depth-writing items have drawn and then fills only the pixels they left at the
+    // far plane: under the water and the land its costly shader never runs. Anything else (blended, not writing
+    // depth, or ignoring it) would show the sky's order, so it draws the sky first.
+    private Material _pendingSky;
+
+    private static bool HidesSky(Material m, Shader s)
+    {
+        if (m is null) return false;
+        Engine.BlendMode blend = m.hasOwnBlendMode || s is null ? m.blendMode : s.blend;
+        return blend == Engine.BlendMode.Opaque && (s?.zWrite ?? true) && (s?.zTest ?? CompareFunction.LessEqual) != CompareFunction.Always;
+    }
+
+    private GpuProgram SkyProgram(Material sky)
+    {
+        Shader s = sky?.shader;
+        if (s is null || s.destroyed) return null;
+        GpuProgram p = Program(s);
+        return ReferenceEquals(p, _fallback) ? null : p;
+    }
+
+    private void DrawPendingSky()
+    {
+        Material sky = _pendingSky;
+        if (sky is null) return;
+        _pendingSky = null;
+        DrawSky(sky);
+    }
+
+    // the sky material over the whole view at the far plane, behind everything drawn: its shader turns clip space
+    // back into world directions through the camera's rotation and lens (not its place: the sky is infinitely far)
     private void DrawSky(Material sky)
     {
+        GpuProgram p = SkyProgram(sky);
+        if (p is null) return;
         Shader s = sky.shader;
-        if (s is null || s.destroyed) return;
-        GpuProgram p = Program(s);
-        if (ReferenceEquals(p, _fallback)) return;
         Matrix4x4 view = _frame.view;
         view.M41 = view.M42 = view.M43 = 0f;
         Matrix4x4.Invert(view * _frame.projection, out Matrix4x4 inv);
@@ -244,7 +276,8 @@ internal sealed unsafe partial class RaylibRenderDevice
         SetMaterialUniforms(p, sky, s);
         SetMatrix(p.skyInvViewProj, Matrix4x4.Transpose(inv));
         SetMatrix(p.mvp, Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        // at the far plane it passes only where the depth is still cleared
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();

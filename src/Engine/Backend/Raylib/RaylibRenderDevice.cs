@@ -68,14 +68,26 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         Rlgl.DrawRenderBatchActive();
         _frame = frame;
         _cameraStamp++;
-        BindTarget(frame.target);
         Rect r = frame.pixelRect;
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        if (frame.target is null)
+        {
+            bool clearsScreen = frame.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+                && x <= 0 && y <= 0 && x + w >= RL.GetRenderWidth() && y + h >= RL.GetRenderHeight();
+            if (clearsScreen) _screenClear = null;
+            else ClearScreenIfPending();
+        }
+        BindTarget(frame.target);
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
+        // a sky that will draw covers every pixel that nothing opaque does, so only the depth needs clearing
+        _pendingSky = frame.clearFlags == CameraClearFlags.Skybox && SkyProgram(frame.skybox) is not null ? frame.skybox : null;
         switch (frame.clearFlags)
         {
+            case CameraClearFlags.Skybox when _pendingSky is not null && !_noDepthClear:
+                ClearDepthOnly();
+                break;
             case CameraClearFlags.SolidColor:
             case CameraClearFlags.Skybox:
                 Color c = frame.background;
@@ -87,15 +99,31 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
                 break;
         }
         Rlgl.DisableScissorTest();
-        if (frame.skybox is not null && frame.clearFlags == CameraClearFlags.Skybox) DrawSky(frame.skybox);
         Rlgl.EnableDepthTest();
         // depth 0..1 of the engine's projection to OpenGL's -1..1: z' = 2z - w
         var toGl = new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
         _viewProjGl = frame.view * frame.projection * toGl;
     }
 
+    // The window's clear waits for the first drawing into the screen: a camera that clears the whole screen
+    // itself makes it needless, and each clear of a multisampled screen costs the software rasterizer a full pass.
+    private Color? _screenClear;
+
+    /// <summary>Starts a frame of the window: the screen is cleared to the colour before anything else draws into it.</summary>
+    internal void BeginScreenFrame(Color background) => _screenClear = background;
+
+    /// <summary>Clears the screen now if this frame's clear is still owed.</summary>
+    internal void ClearScreenIfPending()
+    {
+        if (_screenClear is not Color c) return;
+        _screenClear = null;
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(RaylibWindowHost.ToRl(c));
+    }
+
     public void EndCamera()
     {
+        DrawPendingSky();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         for (int i = 7; i >= 0; i--)
@@ -141,6 +169,12 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         foreach (ref readonly DrawItem it in items)
         {
             Shader s = it.shader;
+            if (_pendingSky is not null && !HidesSky(it.material, s))
+            {
+                DrawPendingSky();
+                current = null;
+                lastMaterial = null;
+            }
             GpuProgram p = s is not null && !s.destroyed ? Program(s) : Fallback();
             if (!ReferenceEquals(p, current))
             {

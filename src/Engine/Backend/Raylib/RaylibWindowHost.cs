@@ -70,8 +70,9 @@ public sealed class RaylibWindowHost : IDisposable
     // the 3D scene from its cameras first, then the screen painters over it, then the interface on top
     private void DrawFrame()
     {
-        RL.ClearBackground(ToRl(ClearColor));
+        _device.BeginScreenFrame(ClearColor);
         SceneDrawing.DrawScene(_device);
+        _device.ClearScreenIfPending();
         SceneDrawing.Draw(_canvas);
         UIDrawing.Draw(_ui);
         RaylibImmediate.DrawFrame(); // the immediate-mode overlays over everything
