@@ -60,30 +60,24 @@ public partial class ShipSkill
 
     private RUCommand ReadyCommand(int skillId)
     {
-        if (m_autoReadyCmd is null) m_autoReadyCmd = new RUCommand(Owner.Id, skillId);
-        else
-        {
-            m_autoReadyCmd.ShipId = Owner.Id;
-            m_autoReadyCmd.SkillId = skillId;
-        }
+        m_autoReadyCmd ??= new RUCommand(Owner.Id, skillId);
+        m_autoReadyCmd.ShipId = Owner.Id;
+        m_autoReadyCmd.SkillId = skillId;
         return m_autoReadyCmd;
     }
 
-    /// <summary>The frame's automatic use: the next skill of the captain's order, while the battle runs.</summary>
     // the use that follows, likewise one record: its handler keeps nothing either
     private USCommand m_autoUseCmd;
 
     private USCommand UseCommand(int skillId)
     {
-        if (m_autoUseCmd is null) m_autoUseCmd = new USCommand(Owner.GUID, skillId);
-        else
-        {
-            m_autoUseCmd.ShipId = Owner.GUID;
-            m_autoUseCmd.SkillId = skillId;
-        }
+        m_autoUseCmd ??= new USCommand(Owner.GUID, skillId);
+        m_autoUseCmd.ShipId = Owner.GUID;
+        m_autoUseCmd.SkillId = skillId;
         return m_autoUseCmd;
     }
 
+    /// <summary>The frame's automatic use: the next skill of the captain's order, while the battle runs.</summary>
     public void AutoUseSkill()
     {
         if (m_battleMgr == null || Owner is null || m_battleMgr.CBattleType != BattleType.NoramlBattle || BattleManage.TimeScaleValue == 0) return;
