@@ -52,6 +52,38 @@ public sealed class UnitTable : OrderedDictionary<int, ShipItem>
         }
     }
 
+    // per camp, the aura holders of that camp: a ship takes auras only from its own camp, and every ship
+    // scans them every step; made with the table, so a fresh battle's first steps make nothing
+    private readonly List<ShipItem>[] _holdersOf = { new(), new(), new(), new() };
+    private readonly int[] _holdersOfVersion = { -1, -1, -1, -1 };
+    private readonly int[] _holdersOfAuras = new int[4], _holdersOfCamps = new int[4];
+
+    /// <summary>
+    /// The <see cref="AuraHolders"/> of one camp, in table order, as the table, the auras and the camps stand:
+    /// every unit of the camp that holds an aura is listed, and one listed may since have lost its auras.
+    /// </summary>
+    public List<ShipItem> AuraHoldersOf(EBattleCamp camp)
+    {
+        List<ShipItem> all = AuraHolders;
+        int c = (int)camp;
+        if ((uint)c >= (uint)_holdersOf.Length)
+        {
+            // a camp past the four has no list of its own: hand the whole list, the scan checks the camp anyway
+            return all;
+        }
+        List<ShipItem> mine = _holdersOf[c];
+        if (_holdersOfVersion[c] != _version || _holdersOfAuras[c] != ShipBuff.AuraChanges || _holdersOfCamps[c] != ShipItem.CampChanges)
+        {
+            mine.Clear();
+            foreach (ShipItem s in all)
+                if (s.Camp == camp) mine.Add(s);
+            _holdersOfVersion[c] = _version;
+            _holdersOfAuras[c] = ShipBuff.AuraChanges;
+            _holdersOfCamps[c] = ShipItem.CampChanges;
+        }
+        return mine;
+    }
+
     // per camp, the units of every other camp: a ship looks only at those for enemies
     private readonly Dictionary<EBattleCamp, ShipItem[]> _othersOf = new();
     private int _othersVersion = -1, _othersCampChanges = -1;

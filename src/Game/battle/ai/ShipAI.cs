@@ -154,18 +154,31 @@ public class AIBaseState : IState<ShipItem, EAIState>
     /// Where the point stands in the parent's frame, and the square of the reach in that frame's units beyond
     /// which a local position is farther than the reach in the world; NaN when the frame cannot tell.
     /// </summary>
-    private static float FrameReachSquared(Transform parent, System.Numerics.Vector3 point, float reach, out System.Numerics.Vector3 local)
+    private float FrameReachSquared(Transform parent, System.Numerics.Vector3 point, float reach, out System.Numerics.Vector3 local)
     {
         local = point;
         if (parent is null) return reach * reach;
-        float least = LeastScale(parent);
+        // a camp's frame stands still through a fight: its stretch and offset are worked out again only when
+        // its matrix is no longer the one they were worked out from
+        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
+        if (!ReferenceEquals(parent, _frame) || m != _frameWorld)
+        {
+            _frame = parent;
+            _frameWorld = m;
+            _frameLeast = LeastScale(parent);
+            // the frame's own offset counts towards the rounding of points taken into it
+            _frameOffset = MathF.Abs(m.M41) + MathF.Abs(m.M42) + MathF.Abs(m.M43);
+        }
+        float least = _frameLeast;
         if (!(least > 0f)) return float.NaN;
         local = System.Numerics.Vector3.Transform(point, parent.worldToLocalMatrix);
-        // the frame's own offset counts towards the rounding of points taken into it
-        System.Numerics.Matrix4x4 m = parent.localToWorldMatrix;
-        float r = (reach + 1e-4f * (MathF.Abs(m.M41) + MathF.Abs(m.M42) + MathF.Abs(m.M43))) / least;
+        float r = (reach + 1e-4f * _frameOffset) / least;
         return r * r;
     }
+
+    private Transform _frame;
+    private System.Numerics.Matrix4x4 _frameWorld;
+    private float _frameLeast, _frameOffset;
 
     /// <summary>
     /// How much the parent's frame at least stretches a local distance into the world, a little less to be safe;

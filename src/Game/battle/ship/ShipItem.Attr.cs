@@ -146,8 +146,8 @@ public partial class ShipItem
             Vector3 here = self.position;
             // the friends as GetAllFriends picks them, read straight from the unit table: every ship does this
             // every step, and the shared friend list need not be refilled for it
-            // a friend without an aura adds nothing, and most hold none: the table keeps those that do
-            foreach (ShipItem friend in m_battleMgr.ShipDic.AuraHolders)
+            // a friend without an aura adds nothing, and most hold none: the table keeps those that do, by camp
+            foreach (ShipItem friend in m_battleMgr.ShipDic.AuraHoldersOf(Camp))
             {
                 if (friend?.mShipBuff is not { AuraCount: > 0 } held) continue;
                 if (friend.IsDead() || friend.Camp != Camp) continue;
