@@ -22,6 +22,11 @@ public sealed class World
     // while a moment walks the behaviour list by index, nothing may shift it
     private int _momentDepth;
 
+    // the scene's physics registries, asked for at every physics step: held here rather than looked up by scene
+    internal Contacts PhysicsContacts;
+    internal TriggerContacts PhysicsTriggers;
+    internal RigidbodyList PhysicsBodies;
+
     public static World Current => _current;
 
     /// <summary>Drops the current scene (without running destroy steps) and starts an empty one.</summary>

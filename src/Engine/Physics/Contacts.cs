@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tidewright.Engine;
 
@@ -62,8 +61,6 @@ public interface ICollisionReceiver
 /// </summary>
 public sealed class Contacts
 {
-    private static readonly ConditionalWeakTable<World, Contacts> ByWorld = new();
-
     private sealed class Pair
     {
         public Collider a, b;
@@ -81,7 +78,7 @@ public sealed class Contacts
     private readonly List<ICollisionReceiver> _receivers = new();
     private long _step;
 
-    public static Contacts Of(World world) => ByWorld.GetValue(world, _ => new Contacts());
+    public static Contacts Of(World world) => world.PhysicsContacts ??= new Contacts();
 
     /// <summary>Pairs touching after the last step.</summary>
     public int TouchingCount => _order.Count;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tidewright.Engine;
 
@@ -218,10 +217,9 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
 /// <summary>The enabled bodies of one scene, stepped in the order they were enabled.</summary>
 internal sealed class RigidbodyList
 {
-    private static readonly ConditionalWeakTable<World, RigidbodyList> ByWorld = new();
     private readonly List<Rigidbody> _bodies = new();
 
-    public static RigidbodyList Of(World w) => ByWorld.GetValue(w, _ => new RigidbodyList());
+    public static RigidbodyList Of(World w) => w.PhysicsBodies ??= new RigidbodyList();
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 

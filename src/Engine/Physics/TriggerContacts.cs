@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Tidewright.Engine;
 
@@ -11,13 +10,11 @@ namespace Tidewright.Engine;
 /// </summary>
 internal sealed class TriggerContacts
 {
-    private static readonly ConditionalWeakTable<World, TriggerContacts> ByWorld = new();
-
     private HashSet<(Collider trigger, Collider other)> _inside = new(), _now = new();
     private readonly List<Collider> _triggers = new(), _moving = new();
     private readonly List<(Collider, Collider)> _changes = new();
 
-    public static TriggerContacts Of(World w) => ByWorld.GetValue(w, _ => new TriggerContacts());
+    public static TriggerContacts Of(World w) => w.PhysicsTriggers ??= new TriggerContacts();
 
     public int PairCount => _inside.Count;
 

@@ -64,4 +64,29 @@ public class UnitTableTests
         a.mShipBuff.Clear();
         Assert.Empty(table.AuraHolders);
     }
+
+    [Fact]
+    public void A_camps_aura_holders_follow_the_auras_the_table_and_a_change_of_camp()
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem a = f.Ship(EBattleCamp.A), b = f.Ship(EBattleCamp.B), c = f.Ship(EBattleCamp.A);
+        UnitTable table = f.Battle.ShipDic;
+        Fleet.Give(a, new TestBuff(36, a, 100, mode: EATTRChange.TYPE_RDDATTR, attr: EAttr.Atk, effect4: 30));
+        Fleet.Give(b, new TestBuff(36, b, 100, mode: EATTRChange.TYPE_RDDATTR, attr: EAttr.Atk, effect4: 30));
+        Assert.Equal(new[] { a }, table.AuraHoldersOf(EBattleCamp.A));
+        Assert.Equal(new[] { b }, table.AuraHoldersOf(EBattleCamp.B));
+
+        Fleet.Give(c, new TestBuff(37, c, 100, mode: EATTRChange.TYPE_RUBATTR, attr: EAttr.Def, effect4: 30));
+        Assert.Equal(new[] { a, c }, table.AuraHoldersOf(EBattleCamp.A));
+        // a holder that changes sides leaves one camp's list and joins the other's in table order
+        a.Camp = EBattleCamp.B;
+        Assert.Equal(new[] { c }, table.AuraHoldersOf(EBattleCamp.A));
+        Assert.Equal(new[] { a, b }, table.AuraHoldersOf(EBattleCamp.B));
+        table.Remove(b.GUID);
+        Assert.Equal(new[] { a }, table.AuraHoldersOf(EBattleCamp.B));
+        Fleet.Take(c, 37);
+        Assert.Empty(table.AuraHoldersOf(EBattleCamp.A));
+        Assert.Empty(table.AuraHoldersOf(EBattleCamp.C));
+    }
 }

@@ -130,7 +130,9 @@ public class AIBaseState : IState<ShipItem, EAIState>
             }
             if (e.IsDead()) continue;
             if (et == null) continue;
-            if (!(System.Numerics.Vector3.Distance(et.position, here) <= view)) continue;
+            // where the enemy is in the world, as its transform works it out, from the frame's matrix already read
+            System.Numerics.Vector3 there = et.parent is null ? et.localPosition : System.Numerics.Vector3.Transform(et.localPosition, _frameWorld);
+            if (!(System.Numerics.Vector3.Distance(there, here) <= view)) continue;
             if (same)
             {
                 if (kept < TargetDic.Count)
