@@ -31,8 +31,7 @@ public class UnitTableTests
     {
         using var s = new TestScope();
         var f = new Fleet();
-        ShipItem a = f.Ship(EBattleCamp.A), b = f.Ship(EBattleCamp.B), c = f.Ship(EBattleCamp.A);
-        UnitTable table = f.Battle.ShipDic;
+        (UnitTable table, ShipItem a, ShipItem b, ShipItem c) = ThreeShips(f);
         Assert.Equal(new[] { b }, table.OthersOf(EBattleCamp.A));
         Assert.Equal(new[] { a, c }, table.OthersOf(EBattleCamp.B));
 
@@ -70,8 +69,7 @@ public class UnitTableTests
     {
         using var s = new TestScope();
         var f = new Fleet();
-        ShipItem a = f.Ship(EBattleCamp.A), b = f.Ship(EBattleCamp.B), c = f.Ship(EBattleCamp.A);
-        UnitTable table = f.Battle.ShipDic;
+        (UnitTable table, ShipItem a, ShipItem b, ShipItem c) = ThreeShips(f);
         Fleet.Give(a, new TestBuff(36, a, 100, mode: EATTRChange.TYPE_RDDATTR, attr: EAttr.Atk, effect4: 30));
         Fleet.Give(b, new TestBuff(36, b, 100, mode: EATTRChange.TYPE_RDDATTR, attr: EAttr.Atk, effect4: 30));
         Assert.Equal(new[] { a }, table.AuraHoldersOf(EBattleCamp.A));
@@ -89,4 +87,8 @@ public class UnitTableTests
         Assert.Empty(table.AuraHoldersOf(EBattleCamp.A));
         Assert.Empty(table.AuraHoldersOf(EBattleCamp.C));
     }
+
+    // a and c of camp A, b of camp B, joining the table in that order
+    private static (UnitTable table, ShipItem a, ShipItem b, ShipItem c) ThreeShips(Fleet f) =>
+        (f.Battle.ShipDic, f.Ship(EBattleCamp.A), f.Ship(EBattleCamp.B), f.Ship(EBattleCamp.A));
 }
