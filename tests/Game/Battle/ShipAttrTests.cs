@@ -291,13 +291,25 @@ public class ShipAttrTests
     [InlineData(EAttr.SuckBlood, EValueType.PER, 150, 150)]
     [InlineData(EAttr.DamageAddPct, EValueType.PER, 500, 150)]
     [InlineData(EAttr.MaxHP, EValueType.PER, 250, 1250)]
+    [InlineData(EAttr.SuckBlood, EValueType.FIX, 150, 0)]
+    [InlineData(EAttr.Def, EValueType.FIX, 50, 450)]
+    [InlineData(EAttr.Atk, EValueType.Other, -5, 1000)]
+    [InlineData(EAttr.Atk, (EValueType)7, 100, 1005)]
+    [InlineData(EAttr.CritAvoidPct, EValueType.PER, 500, 150)]
+    [InlineData(EAttr.ViewLength, EValueType.PER, 500, 90)]
+    [InlineData(EAttr.Angle, EValueType.FIX, 10, 45)]
     public void An_aura_adds_its_share_of_the_base_value(EAttr attr, EValueType type, int value, int expected)
     {
         using var s = new TestScope();
         var f = new Fleet();
         ShipItem ship = Frigate(f);
+        // the same ship out of the aura's reach: every other attribute must stay as it has them
+        ShipItem far = Frigate(f, new Vector3(500f, 0f, 0f));
         Fleet.Give(ship, new TestBuff(36, ship, value, mode: EATTRChange.TYPE_RDDATTR, attr: attr, type: type, effect4: 10));
         ship.UpdateCurrAttr();
+        far.UpdateCurrAttr();
         Assert.Equal(expected, ship.GetAttr(attr));
+        foreach (EAttr other in Enum.GetValues<EAttr>())
+            if (other != attr) Assert.True(far.GetAttr(other) == ship.GetAttr(other), $"{other} changed by an aura on {attr}");
     }
 }

@@ -168,41 +168,44 @@ public partial class ShipItem
         UpdateRingMarkers();
     }
 
-    // two fresh records per aura, reused: auras are applied every step
-    private readonly ShipAttr _auraFlat = new(), _auraPer = new();
-
     private void ApplyAura(BuffBase buff)
     {
-        ShipAttr flat = _auraFlat, per = _auraPer;
-        flat.Clear();
-        per.Clear();
-        ShipAttr sum = WorkRecordOf(buff.mBuffAttr.ValueType, flat, per);
-        if (sum is not null) sum.Update(buff.mBuffAttr.Attr, buff.mBuffAttr.effectValue);
         RingBuff.Add(buff.Id);
-
+        // an aura changes one attribute, by a per mille of the base or by a flat amount; the rest add nothing
+        EValueType type = buff.mBuffAttr.ValueType;
+        int value = buff.mBuffAttr.effectValue;
+        int p = type == EValueType.PER ? value : 0;
+        int f = type is EValueType.FIX or EValueType.Other ? value : 0;
         ShipAttr b = mBaseAttr, c = mCurrAttr;
-        c.MaxHP = BattleTool.Clamp32((long)c.MaxHP + BattleTool.FloorToInt(b.MaxHP * (per.MaxHP / 1000f)) + flat.MaxHP);
-        c.Atk = AddAura(c.Atk, b.Atk, per.Atk, flat.Atk);
-        c.AttackSpeed = AddAura(c.AttackSpeed, b.AttackSpeed, per.AttackSpeed, flat.AttackSpeed);
-        c.Def = AddAura(c.Def, b.Def, per.Def, flat.Def);
-        c.Speed = AddAura(c.Speed, b.Speed, per.Speed, flat.Speed);
-        c.CritDamage = AddAura(c.CritDamage, b.CritDamage, per.CritDamage, flat.CritDamage);
-        c.CritPct = AddAura(c.CritPct, b.CritPct, per.CritPct, flat.CritPct);
-        c.AvoidPct = AddAura(c.AvoidPct, b.AvoidPct, per.AvoidPct, flat.AvoidPct);
-        c.HitPct = AddAura(c.HitPct, b.HitPct, per.HitPct, flat.HitPct);
-        c.ViewLength = AddAura(c.ViewLength, b.ViewLength, per.ViewLength, flat.ViewLength);
-        c.SuckBlood = BattleTool.Clamp32((long)c.SuckBlood + per.SuckBlood);
-        c.Absorb = BattleTool.Clamp32((long)c.Absorb + per.Absorb);
-        c.Reflex = BattleTool.Clamp32((long)c.Reflex + per.Reflex);
-        c.ExtraDamage = BattleTool.Clamp32((long)c.ExtraDamage + per.ExtraDamage);
-        c.Treament = BattleTool.Clamp32((long)c.Treament + per.Treament);
-        c.CritAvoidPct = AddAura(c.CritAvoidPct, b.CritAvoidPct, per.CritAvoidPct, flat.CritAvoidPct);
-        c.CritAvoidDamage = AddAura(c.CritAvoidDamage, b.CritAvoidDamage, per.CritAvoidDamage, flat.CritAvoidDamage);
-        c.DamageAddPct = AddAura(c.DamageAddPct, b.DamageAddPct, per.DamageAddPct, flat.DamageAddPct);
-        c.DamageVoidPct = AddAura(c.DamageVoidPct, b.DamageVoidPct, per.DamageVoidPct, flat.DamageVoidPct);
-        c.SkillHitPct = AddAura(c.SkillHitPct, b.SkillHitPct, per.SkillHitPct, flat.SkillHitPct);
-        c.SkillVoidPct = AddAura(c.SkillVoidPct, b.SkillVoidPct, per.SkillVoidPct, flat.SkillVoidPct);
-        c.ReflexVoidPct = AddAura(c.ReflexVoidPct, b.ReflexVoidPct, per.ReflexVoidPct, flat.ReflexVoidPct);
+        if (p != 0 || f != 0)
+        {
+            switch (buff.mBuffAttr.Attr)
+            {
+                case EAttr.MaxHP: c.MaxHP = AddAura(c.MaxHP, b.MaxHP, p, f); break;
+                case EAttr.Atk: c.Atk = AddAura(c.Atk, b.Atk, p, f); break;
+                case EAttr.AttackSpeed: c.AttackSpeed = AddAura(c.AttackSpeed, b.AttackSpeed, p, f); break;
+                case EAttr.Def: c.Def = AddAura(c.Def, b.Def, p, f); break;
+                case EAttr.Speed: c.Speed = AddAura(c.Speed, b.Speed, p, f); break;
+                case EAttr.CritDamage: c.CritDamage = AddAura(c.CritDamage, b.CritDamage, p, f); break;
+                case EAttr.CritPct: c.CritPct = AddAura(c.CritPct, b.CritPct, p, f); break;
+                case EAttr.AvoidPct: c.AvoidPct = AddAura(c.AvoidPct, b.AvoidPct, p, f); break;
+                case EAttr.HitPct: c.HitPct = AddAura(c.HitPct, b.HitPct, p, f); break;
+                case EAttr.ViewLength: c.ViewLength = AddAura(c.ViewLength, b.ViewLength, p, f); break;
+                // per-mille attributes take a per-mille change as it is; flat changes do not apply
+                case EAttr.SuckBlood: c.SuckBlood = BattleTool.Clamp32((long)c.SuckBlood + p); break;
+                case EAttr.Absorb: c.Absorb = BattleTool.Clamp32((long)c.Absorb + p); break;
+                case EAttr.Reflex: c.Reflex = BattleTool.Clamp32((long)c.Reflex + p); break;
+                case EAttr.ExtraDamage: c.ExtraDamage = BattleTool.Clamp32((long)c.ExtraDamage + p); break;
+                case EAttr.Treament: c.Treament = BattleTool.Clamp32((long)c.Treament + p); break;
+                case EAttr.CritAvoidPct: c.CritAvoidPct = AddAura(c.CritAvoidPct, b.CritAvoidPct, p, f); break;
+                case EAttr.CritAvoidDamage: c.CritAvoidDamage = AddAura(c.CritAvoidDamage, b.CritAvoidDamage, p, f); break;
+                case EAttr.DamageAddPct: c.DamageAddPct = AddAura(c.DamageAddPct, b.DamageAddPct, p, f); break;
+                case EAttr.DamageVoidPct: c.DamageVoidPct = AddAura(c.DamageVoidPct, b.DamageVoidPct, p, f); break;
+                case EAttr.SkillHitPct: c.SkillHitPct = AddAura(c.SkillHitPct, b.SkillHitPct, p, f); break;
+                case EAttr.SkillVoidPct: c.SkillVoidPct = AddAura(c.SkillVoidPct, b.SkillVoidPct, p, f); break;
+                case EAttr.ReflexVoidPct: c.ReflexVoidPct = AddAura(c.ReflexVoidPct, b.ReflexVoidPct, p, f); break;
+            }
+        }
 
         c.HP = NotNegative(c.HP);
         c.MaxHP = NotNegative(c.MaxHP);
