@@ -177,34 +177,12 @@ public partial class ShipItem
         int p = type == EValueType.PER ? value : 0;
         int f = type is EValueType.FIX or EValueType.Other ? value : 0;
         ShipAttr b = mBaseAttr, c = mCurrAttr;
+        EAttr id = buff.mBuffAttr.Attr;
         if (p != 0 || f != 0)
         {
-            switch (buff.mBuffAttr.Attr)
-            {
-                case EAttr.MaxHP: c.MaxHP = AddAura(c.MaxHP, b.MaxHP, p, f); break;
-                case EAttr.Atk: c.Atk = AddAura(c.Atk, b.Atk, p, f); break;
-                case EAttr.AttackSpeed: c.AttackSpeed = AddAura(c.AttackSpeed, b.AttackSpeed, p, f); break;
-                case EAttr.Def: c.Def = AddAura(c.Def, b.Def, p, f); break;
-                case EAttr.Speed: c.Speed = AddAura(c.Speed, b.Speed, p, f); break;
-                case EAttr.CritDamage: c.CritDamage = AddAura(c.CritDamage, b.CritDamage, p, f); break;
-                case EAttr.CritPct: c.CritPct = AddAura(c.CritPct, b.CritPct, p, f); break;
-                case EAttr.AvoidPct: c.AvoidPct = AddAura(c.AvoidPct, b.AvoidPct, p, f); break;
-                case EAttr.HitPct: c.HitPct = AddAura(c.HitPct, b.HitPct, p, f); break;
-                case EAttr.ViewLength: c.ViewLength = AddAura(c.ViewLength, b.ViewLength, p, f); break;
-                // per-mille attributes take a per-mille change as it is; flat changes do not apply
-                case EAttr.SuckBlood: c.SuckBlood = BattleTool.Clamp32((long)c.SuckBlood + p); break;
-                case EAttr.Absorb: c.Absorb = BattleTool.Clamp32((long)c.Absorb + p); break;
-                case EAttr.Reflex: c.Reflex = BattleTool.Clamp32((long)c.Reflex + p); break;
-                case EAttr.ExtraDamage: c.ExtraDamage = BattleTool.Clamp32((long)c.ExtraDamage + p); break;
-                case EAttr.Treament: c.Treament = BattleTool.Clamp32((long)c.Treament + p); break;
-                case EAttr.CritAvoidPct: c.CritAvoidPct = AddAura(c.CritAvoidPct, b.CritAvoidPct, p, f); break;
-                case EAttr.CritAvoidDamage: c.CritAvoidDamage = AddAura(c.CritAvoidDamage, b.CritAvoidDamage, p, f); break;
-                case EAttr.DamageAddPct: c.DamageAddPct = AddAura(c.DamageAddPct, b.DamageAddPct, p, f); break;
-                case EAttr.DamageVoidPct: c.DamageVoidPct = AddAura(c.DamageVoidPct, b.DamageVoidPct, p, f); break;
-                case EAttr.SkillHitPct: c.SkillHitPct = AddAura(c.SkillHitPct, b.SkillHitPct, p, f); break;
-                case EAttr.SkillVoidPct: c.SkillVoidPct = AddAura(c.SkillVoidPct, b.SkillVoidPct, p, f); break;
-                case EAttr.ReflexVoidPct: c.ReflexVoidPct = AddAura(c.ReflexVoidPct, b.ReflexVoidPct, p, f); break;
-            }
+            if (AddsShareOfBase(id)) c.Update(id, AddAura(c.GetAttr(id), b.GetAttr(id), p, f));
+            // per-mille attributes take a per-mille change as it is; flat changes do not apply
+            else if (TakesPerMilleOnly(id)) c.Update(id, BattleTool.Clamp32((long)c.GetAttr(id) + p));
         }
 
         c.HP = NotNegative(c.HP);
@@ -244,6 +222,15 @@ public partial class ShipItem
 
     private static int ScaledPlusFlat(int b, int p, int f) =>
         BattleTool.Clamp32((long)BattleTool.FloorToInt(b * (p / 1000f + 1f)) + f);
+
+    // the attributes an aura changes by a per mille of the base plus a flat amount
+    private static bool AddsShareOfBase(EAttr id) => id is EAttr.MaxHP or EAttr.Atk or EAttr.AttackSpeed or EAttr.Def
+        or EAttr.Speed or EAttr.CritDamage or EAttr.CritPct or EAttr.AvoidPct or EAttr.HitPct or EAttr.ViewLength
+        or EAttr.CritAvoidPct or EAttr.CritAvoidDamage or EAttr.DamageAddPct or EAttr.DamageVoidPct or EAttr.SkillHitPct
+        or EAttr.SkillVoidPct or EAttr.ReflexVoidPct;
+
+    private static bool TakesPerMilleOnly(EAttr id) =>
+        id is EAttr.SuckBlood or EAttr.Absorb or EAttr.Reflex or EAttr.ExtraDamage or EAttr.Treament;
 
     private static int AddAura(int current, int b, int p, int f) =>
         BattleTool.Clamp32((long)current + BattleTool.FloorToInt(b * (p / 1000f)) + f);
