@@ -14,6 +14,16 @@ public class SkillExecutionState : SkillBaseState
     // the copies of the hit maps, kept for the next cast of the skill
     private readonly ShipTableRack _copies = new();
 
+    /// <summary>Room for the copies of the hit maps of every detail over the given ships.</summary>
+    public void MakeRoom(int details, int ships)
+    {
+        DemageSkillShipDic.EnsureCapacity(details);
+        AvoidSkillDic.EnsureCapacity(ships);
+        targetHit.EnsureCapacity(ships);
+        trueDamageItems.EnsureCapacity(ships);
+        _copies.MakeRoom(details, ships);
+    }
+
     public override void Enter()
     {
         base.Enter();
