@@ -235,8 +235,7 @@ public partial class ShipBuff : IGame
         if (mOwner is null) return;
         foreach (KeyValuePair<int, GameObject> kv in mOwner.RingBuffEffect)
         {
-            SkillEffect first = m_conMgr?.GetBaseSkillEffect(EffectSort.Buff, kv.Key, 1);
-            SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
+            SkillEffect marker = m_conMgr?.GetBuffMarkerEffect(kv.Key);
             if (marker is null || kv.Value == null) continue;
             m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
             if (m_poolMgr != null) m_poolMgr.Release(marker.PoolName, kv.Value);
