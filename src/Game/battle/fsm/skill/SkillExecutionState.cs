@@ -79,7 +79,9 @@ public class SkillExecutionState : SkillBaseState
             if (msg is null || effect is null) continue;
             // an effect reads its targets only while it works itself out, before it changes any ship: no copy needed
             List<TrueDamageItem> damage = BaseSkillEffect.RunForSkill(skill, msg, effect, targetHit);
-            if (damage is not null) trueDamageItems.AddRange(damage);
+            if (damage is null) continue;
+            trueDamageItems.AddRange(damage);
+            BaseSkillEffect.GiveBackDamage(damage);
         }
         foreach (ShipItem ship in AvoidSkillDic.Values)
             trueDamageItems.Add(new TrueDamageItem { Target = ship, Truedamage = 0, Iscrit = false, IsAvoid = true });

@@ -263,12 +263,29 @@ public class BaseSkillEffect
 
     /// <summary>The damage entries an effect produced, or none: what the casting state collects.</summary>
     public static List<TrueDamageItem> DamageOf(BaseSkillEffect effect) => (effect as DamageSkillEffect)?.trueDamageItems;
+
+    /// <summary>
+    /// Takes back the damage list of an effect whose entries have been collected, for the next damage effect;
+    /// the effect must not be read again.
+    /// </summary>
+    public static void GiveBackDamage(List<TrueDamageItem> damage)
+    {
+        if (damage is null) return;
+        damage.Clear();
+        (tDamageLists ??= new Stack<List<TrueDamageItem>>()).Push(damage);
+    }
+
+    // damage lists given back, per thread as the changes are
+    [ThreadStatic] private static Stack<List<TrueDamageItem>> tDamageLists;
+
+    private protected static List<TrueDamageItem> TakeDamageList() =>
+        tDamageLists is { Count: > 0 } spare ? spare.Pop() : new List<TrueDamageItem>();
 }
 
 /// <summary>An effect whose damage waits for the casting state to apply it.</summary>
 public abstract class DamageSkillEffect : BaseSkillEffect
 {
-    public List<TrueDamageItem> trueDamageItems = new();
+    public List<TrueDamageItem> trueDamageItems = TakeDamageList();
 
     protected DamageSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
