@@ -42,7 +42,7 @@ public partial class BattleManage
     /// <summary>Every unit turns to fighting, then the battle enters its fight state.</summary>
     public void StartFight()
     {
-        PrepareFightPools();
+        PrepareFight();
         if (battleType == BattleType.NoramlBattle)
         {
             foreach (ShipItem s in UnitSnapshot())

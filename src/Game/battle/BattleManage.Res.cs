@@ -138,20 +138,23 @@ public partial class BattleManage
     };
 
     /// <summary>
-    /// Makes the pools a fight grows as it goes to their full size before it: the shots' hits and splashes and the
-    /// markers of the battle's auras. Their copies hold only what is seen (particles, renderers, the effect item
-    /// that times a hit's return), which reads and changes nothing of the battle, so copies made earlier, and
-    /// so earlier in the frame's order, leave the battle as it was.
+    /// Makes ready before the fight what it would otherwise grow as it goes: room in every ship's buff lists for
+    /// each of the battle's buffs, and the full size of the pools of the shots' hits and splashes and of the
+    /// markers of the battle's auras. Those copies hold only what is seen (particles, renderers, the effect item
+    /// that times a hit's return), which reads and changes nothing of the battle, so copies made earlier, and so
+    /// earlier in the frame's order, leave the battle as it was.
     /// </summary>
-    public void PrepareFightPools()
+    public void PrepareFight()
     {
-        ObjectPoolManager pools = ObjectPoolManager;
         ConfigManage config = MConfigManage;
-        if (pools == null || config == null) return;
-        foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
+        if (config == null) return;
         var buffs = new List<int>();
         foreach (SkillItem item in BattleSkill)
             if (item?.baseSkillDetailMsg is { } details) AddBuffsGiven(details, buffs);
+        foreach (ShipItem s in ShipDic.Values) s?.mShipBuff?.MakeRoom(buffs.Count);
+        ObjectPoolManager pools = ObjectPoolManager;
+        if (pools == null) return;
+        foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
         foreach (int buff in buffs)
             if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType))
                 PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);

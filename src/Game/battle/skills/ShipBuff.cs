@@ -169,6 +169,18 @@ public partial class ShipBuff : IGame
     /// <summary>Counts the changes of any ship's aura count, so the units holding auras are listed again.</summary>
     public static int AuraChanges { get; private set; }
 
+    /// <summary>Room in the buff lists for the given buffs at once, made before the fight rather than grown in it.</summary>
+    public void MakeRoom(int count)
+    {
+        mBuffMap.EnsureCapacity(count);
+        AllBuff.EnsureCapacity(count);
+        Cachebuffs.EnsureCapacity(count);
+        buffs.EnsureCapacity(count);
+        AllBuffItem.EnsureCapacity(count);
+        ShowbuffItems.EnsureCapacity(count);
+        _itemStore.EnsureCapacity(count);
+    }
+
     /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
     public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
 

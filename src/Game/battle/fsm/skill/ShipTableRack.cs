@@ -12,7 +12,12 @@ internal sealed class ShipTableRack
     public void MakeRoom(int tables, int ships)
     {
         while (_tables.Count < tables) _tables.Add(new OrderedDictionary<int, ShipItem>(ships));
-        foreach (OrderedDictionary<int, ShipItem> t in _tables) t.EnsureCapacity(ships);
+        foreach (OrderedDictionary<int, ShipItem> t in _tables)
+        {
+            t.EnsureCapacity(ships);
+            // a table makes its view of the values at the first walk over them
+            _ = t.Values;
+        }
     }
 
     /// <summary>The table at the position, emptied.</summary>

@@ -49,6 +49,7 @@ public partial class SkillReadyState : SkillBaseState
     public void MakeRoom(int details, int ships)
     {
         DemageSkillShipDic.EnsureCapacity(details);
+        mSkillTarget.EnsureCapacity(details);
         _selections.MakeRoom(details, ships);
         _hits.MakeRoom(details, ships);
     }
