@@ -42,6 +42,7 @@ public partial class BattleManage
     /// <summary>Every unit turns to fighting, then the battle enters its fight state.</summary>
     public void StartFight()
     {
+        PrepareFight();
         if (battleType == BattleType.NoramlBattle)
         {
             foreach (ShipItem s in UnitSnapshot())

@@ -197,6 +197,8 @@ public partial class BattleManage
     /// <summary>Every unit has loaded: supply, effect pools, sail-in, then the start state.</summary>
     public void StartShipEnter()
     {
+        MConfigManage?.ReadFightRowsAhead();
+        foreach (ShipItem s in ShipDic.Values) s?.mShipSkill?.MakeRoom(ShipDic.Count);
         if (battleReportManage != null) battleReportManage.IsStartReport = true;
         fighttime = 0f;
         BattleTimeMillisecond = 0f;

@@ -104,6 +104,15 @@ public partial class BattleManage
             return result;
         }
         var buffs = new List<int>();
+        AddBuffsGiven(details, buffs);
+        foreach (int buff in buffs)
+            AddWithNeighbours(config, result, config.GetBaseSkillEffect(EffectSort.Buff, buff, 1), EffectSort.Buff);
+        return result;
+    }
+
+    // the buff ids the details give, each once, in detail order
+    private static void AddBuffsGiven(List<BaseSkillDetailMsg> details, List<int> buffs)
+    {
         foreach (BaseSkillDetailMsg d in details)
         {
             if (d is null) continue;
@@ -121,9 +130,41 @@ public partial class BattleManage
                     break;
             }
         }
+    }
+
+    private static readonly int[] HitEffectPools =
+    {
+        BattleDefine.DemageEffectPool, BattleDefine.DemageNotWoodEffectPool, BattleDefine.DemageWaterEffectPool,
+    };
+
+    /// <summary>
+    /// Makes ready before the fight what it would otherwise grow as it goes: room in every ship's buff lists for
+    /// each of the battle's buffs, and the full size of the pools of the shots' hits and splashes and of the
+    /// markers of the battle's auras. Those copies hold only what is seen (particles, renderers, the effect item
+    /// that times a hit's return), which reads and changes nothing of the battle, so copies made earlier, and so
+    /// earlier in the frame's order, leave the battle as it was.
+    /// </summary>
+    public void PrepareFight()
+    {
+        ConfigManage config = MConfigManage;
+        if (config == null) return;
+        var buffs = new List<int>();
+        foreach (SkillItem item in BattleSkill)
+            if (item?.baseSkillDetailMsg is { } details) AddBuffsGiven(details, buffs);
+        foreach (ShipItem s in ShipDic.Values) s?.mShipBuff?.MakeRoom(buffs.Count);
+        ObjectPoolManager pools = ObjectPoolManager;
+        if (pools == null) return;
+        foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
         foreach (int buff in buffs)
-            AddWithNeighbours(config, result, config.GetBaseSkillEffect(EffectSort.Buff, buff, 1), EffectSort.Buff);
-        return result;
+            if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType))
+                PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
+    }
+
+    private static void PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
+    {
+        if (e is null || !e.IsPool) return;
+        GameObjectPool pool = pools.GetPool(e.PoolName);
+        pool?.Prepare(pool.maxSize, withEffect);
     }
 
     private static void AddOnce(List<int> ids, int id)

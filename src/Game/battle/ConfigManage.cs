@@ -366,6 +366,39 @@ public partial class ConfigManage : Manager
             effect = r.RequiredText("effect"),
         });
 
+    /// <summary>
+    /// Reads every row of the tables a fight asks for as it goes (buffs, skill effects, captain groups) into
+    /// their caches, so a fight step reads no row for the first time: called as a battle's units have loaded.
+    /// </summary>
+    public void ReadFightRowsAhead()
+    {
+        ReadAllRows("baseSkillBuff", id => GetBuff(id));
+        ReadAllRows("baseSkillEffect", id => GetSkillEffect(id));
+        ReadAllRows("baseCaptainGroup", id => GetCaptainGroup(id));
+    }
+
+    private void ReadAllRows(string table, Action<int> read)
+    {
+        var ids = new List<int>();
+        try
+        {
+            using LuaTable t = GetLuaTable(TablePath(table));
+            if (t is null) return;
+            foreach (KeyValuePair<object, object> kv in t.ToList())
+            {
+                (kv.Key as IDisposable)?.Dispose();
+                (kv.Value as IDisposable)?.Dispose();
+                if (kv.Key is double d && d >= int.MinValue && d <= int.MaxValue && d == Math.Floor(d)) ids.Add((int)d);
+            }
+        }
+        catch (LuaException e)
+        {
+            Util.LogError($"Reading gData.{table} ahead failed: {e.Message}");
+            return;
+        }
+        foreach (int id in ids) read(id);
+    }
+
     // ---- reading rows ------------------------------------------------------------------------------------
 
     /// <summary>"first_second" in the shared builder.</summary>

@@ -307,6 +307,31 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void APreparedPoolHoldsItsCopiesAheadWithTheirEffectItemsAndTakesMakeNoMore()
+    {
+        GameObjectPool p = w.Pool("A", 1, 3);
+        p.Prepare(10, withEffect: true);
+        Assert.Equal(3, p.poolSize); // never past the maximum
+        Assert.Equal(3, Waiting(p).Length);
+        // the first copy was made by the pool itself; the prepared ones carry their item, disabled until taken
+        Assert.Equal(2, Waiting(p).Count(c => c.gameObject.GetComponent<EffectItem>() is { enabled: false }));
+
+        p.Prepare(2, withEffect: true);
+        Assert.Equal(3, p.poolSize);
+
+        GameObject[] taken = { p.GetEffectAvailableObject(), p.GetEffectAvailableObject(), p.GetEffectAvailableObject() };
+        Assert.Equal(3, p.poolSize);
+        Assert.All(taken, go => Assert.True(go.GetComponent<EffectItem>().enabled));
+        Assert.All(taken, go => Assert.Single(go.GetComponents<EffectItem>()));
+        Assert.Null(p.GetEffectAvailableObject());
+
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        Assert.All(taken, go => Assert.False(go.activeSelf));
+        Assert.Equal(0, p.GetPoolActiveObj());
+        Assert.DoesNotContain(w.Logs, l => l.kind == LogKind.Error);
+    }
+
+    [Fact]
     public void ReturnAllTakesBackWhatStillExists()
     {
         GameObjectPool p = w.Pool("A", 0, 5);

@@ -17,6 +17,13 @@ public partial class ConfigManage
         return first;
     }
 
+    /// <summary>The marker of an aura buff: the effect after the buff's own level-1 effect, or null.</summary>
+    public SkillEffect GetBuffMarkerEffect(int buffId)
+    {
+        SkillEffect first = GetBaseSkillEffect(EffectSort.Buff, buffId, 1);
+        return first is null ? null : GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
+    }
+
     /// <summary>Whether the skill's effect homes in on or arcs to its target.</summary>
     public bool IsPursue(int skillid)
     {

@@ -104,7 +104,7 @@ public partial class ShipBuff
     private void Add(BuffBase buff, BaseSkillBuffMsg row)
     {
         if (!mBuffMap.TryGetValue(buff.Id, out List<BuffBase> list))
-            mBuffMap.Add(buff.Id, list = new List<BuffBase>());
+            mBuffMap.Add(buff.Id, list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<BuffBase>());
         list.Add(buff);
         newBuff = buff;
         KXEvent.FireEvent(EventID.ADD_BUFF, mOwner.GUID, buff);
@@ -120,13 +120,26 @@ public partial class ShipBuff
         }
         UpdateBuffItem();
         BattleReportManage report = Report;
-        if (report != null) report.RecordBuffAdd(mOwner.GUID, new List<BuffBase> { buff });
+        if (report != null) report.RecordBuffAdd(mOwner.GUID, One(buff));
         mOwner.UpdateCurrAttr();
     }
 
     private void RecordReset(BuffBase old)
     {
         BattleReportManage report = Report;
-        if (report != null) report.RecordBuffReset(mOwner.GUID, new List<BuffBase> { old });
+        if (report != null) report.RecordBuffReset(mOwner.GUID, One(old));
     }
+
+    // the one buff handed to the recorder, which reads it during the call only: buffs come many times a battle
+    private readonly List<BuffBase> _one = new(1);
+
+    private List<BuffBase> One(BuffBase buff)
+    {
+        _one.Clear();
+        _one.Add(buff);
+        return _one;
+    }
+
+    // the lists of buff ids no longer held, for the next id that comes
+    private readonly Stack<List<BuffBase>> _spareLists = new();
 }

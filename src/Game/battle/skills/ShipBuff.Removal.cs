@@ -132,6 +132,7 @@ public partial class ShipBuff
         list.Remove(b);
         if (list.Count > 0) return false;
         mBuffMap.Remove(b.Id);
+        _spareLists.Push(list);
         return true;
     }
 

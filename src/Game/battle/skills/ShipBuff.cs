@@ -169,6 +169,18 @@ public partial class ShipBuff : IGame
     /// <summary>Counts the changes of any ship's aura count, so the units holding auras are listed again.</summary>
     public static int AuraChanges { get; private set; }
 
+    /// <summary>Room in the buff lists for the given buffs at once, made before the fight rather than grown in it.</summary>
+    public void MakeRoom(int count)
+    {
+        mBuffMap.EnsureCapacity(count);
+        AllBuff.EnsureCapacity(count);
+        Cachebuffs.EnsureCapacity(count);
+        buffs.EnsureCapacity(count);
+        AllBuffItem.EnsureCapacity(count);
+        ShowbuffItems.EnsureCapacity(count);
+        _itemStore.EnsureCapacity(count);
+    }
+
     /// <summary>The shown summaries, or all of them; the lists themselves.</summary>
     public List<BuffItem> Getbuff(bool IsShow) => IsShow ? ShowbuffItems : AllBuffItem;
 
@@ -235,8 +247,7 @@ public partial class ShipBuff : IGame
         if (mOwner is null) return;
         foreach (KeyValuePair<int, GameObject> kv in mOwner.RingBuffEffect)
         {
-            SkillEffect first = m_conMgr?.GetBaseSkillEffect(EffectSort.Buff, kv.Key, 1);
-            SkillEffect marker = first is null ? null : m_conMgr.GetBaseSkillEffect(EffectSort.Buff, first.AfterEffect, 1);
+            SkillEffect marker = m_conMgr?.GetBuffMarkerEffect(kv.Key);
             if (marker is null || kv.Value == null) continue;
             m_poolMgr ??= AppFacade.Instance.GetManager<ObjectPoolManager>(ManagerName.ObjectPool);
             if (m_poolMgr != null) m_poolMgr.Release(marker.PoolName, kv.Value);

@@ -103,6 +103,12 @@ public partial class ShipSkill : IGame
             if (s.IsPassive && !ReferenceEquals(s, stepped)) s.Step();
     }
 
+    /// <summary>Room in every skill's aim and cast tables for the given ships.</summary>
+    public void MakeRoom(int ships)
+    {
+        foreach (SkillBase s in Pool.Skills) s.MakeRoom(ships);
+    }
+
     /// <summary>The frame step of the current skill, then of every passive skill.</summary>
     public void Update()
     {

@@ -46,6 +46,12 @@ public partial class SkillBase
             for (int i = 0; i < more; i++) NewSkillEffeect(skillEffect);
             return;
         }
+        RepeatEffects(more);
+    }
+
+    // a method of its own, so the closure is made only for a cast that repeats, not at every cast
+    private void RepeatEffects(int more)
+    {
         int cast = mEffectCast;
         mRepeatTimer = m_TimerMgr.Register(0.5f, () =>
         {

@@ -50,6 +50,19 @@ public partial class SkillBase : IGame
     public readonly OrderedDictionary<int, OrderedDictionary<int, ShipItem>> mDemageSkillShipDic = new();
     public readonly OrderedDictionary<int, ShipItem> mDemageShipDic = new();
 
+    /// <summary>
+    /// Room in the skill's aim and cast tables for every detail over the given ships, made before the fight
+    /// rather than grown by its first casts.
+    /// </summary>
+    public void MakeRoom(int ships)
+    {
+        int details = skillItem?.baseSkillDetailMsg?.Count ?? 0;
+        mDemageSkillShipDic.EnsureCapacity(details);
+        mDemageShipDic.EnsureCapacity(ships);
+        (SkillStateMachine?.GetState(SkillState.Ready) as SkillReadyState)?.MakeRoom(details, ships);
+        (SkillStateMachine?.GetState(SkillState.Execution) as SkillExecutionState)?.MakeRoom(details, ships);
+    }
+
     public SkillSelectResult skillSelectResult;
 
     /// <summary>The ship that caused the current passive firing, or null.</summary>

@@ -104,6 +104,25 @@ public class GameObjectPool
     // how a taken effect comes back, made once rather than at every take
     private Action<GameObject> _returnEffect;
 
+    /// <summary>
+    /// Makes copies until the pool holds <paramref name="count"/> (at most its maximum), so the takes that follow
+    /// make none; with <paramref name="withEffect"/> each new copy already carries its awoken <see cref="EffectItem"/>,
+    /// disabled until taken.
+    /// </summary>
+    public void Prepare(int count, bool withEffect)
+    {
+        count = Math.Min(count, maxSize);
+        usedGameObjects.EnsureCapacity(count);
+        _inStack.EnsureCapacity(count);
+        while (poolSize < count)
+        {
+            GameObject go = NewObjectInstance();
+            if (withEffect) CarriedEffect(go).enabled = false;
+            AddObjectToPool(go, false);
+            poolSize++;
+        }
+    }
+
     private GameObject Take(bool withEffect)
     {
         GameObject go = null;
@@ -120,18 +139,21 @@ public class GameObjectPool
 
         if (go is not null)
         {
-            if (withEffect)
-            {
-                EffectItem effect = go.GetComponent<EffectItem>() ?? go.AddComponent<EffectItem>();
-                effect.enabled = true;
-                effect.ReturnToPool = _returnEffect ??= o => ReturnObjectToPool(poolName, o, true);
-            }
+            if (withEffect) CarriedEffect(go).enabled = true;
             SoundStep(go);
             go.SetActive(true);
             Record(go);
         }
         LastUsetimer = BattleTool.GetTimeStamp();
         return go;
+    }
+
+    // the copy's effect item, added at its first need, handing the copy back to this pool
+    private EffectItem CarriedEffect(GameObject go)
+    {
+        EffectItem effect = go.GetComponent<EffectItem>() ?? go.AddComponent<EffectItem>();
+        effect.ReturnToPool = _returnEffect ??= o => ReturnObjectToPool(poolName, o, true);
+        return effect;
     }
 
     private void SoundStep(GameObject go)

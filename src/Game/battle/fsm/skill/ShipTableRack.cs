@@ -8,6 +8,18 @@ internal sealed class ShipTableRack
 {
     private readonly List<OrderedDictionary<int, ShipItem>> _tables = new();
 
+    /// <summary>At least the given tables, each with room for the given ships.</summary>
+    public void MakeRoom(int tables, int ships)
+    {
+        while (_tables.Count < tables) _tables.Add(new OrderedDictionary<int, ShipItem>(ships));
+        foreach (OrderedDictionary<int, ShipItem> t in _tables)
+        {
+            t.EnsureCapacity(ships);
+            // a table makes its view of the values at the first walk over them
+            _ = t.Values;
+        }
+    }
+
     /// <summary>The table at the position, emptied.</summary>
     public OrderedDictionary<int, ShipItem> Take(int index)
     {

@@ -14,6 +14,16 @@ public class SkillExecutionState : SkillBaseState
     // the copies of the hit maps, kept for the next cast of the skill
     private readonly ShipTableRack _copies = new();
 
+    /// <summary>Room for the copies of the hit maps of every detail over the given ships.</summary>
+    public void MakeRoom(int details, int ships)
+    {
+        DemageSkillShipDic.EnsureCapacity(details);
+        AvoidSkillDic.EnsureCapacity(ships);
+        targetHit.EnsureCapacity(ships);
+        trueDamageItems.EnsureCapacity(ships);
+        _copies.MakeRoom(details, ships);
+    }
+
     public override void Enter()
     {
         base.Enter();
@@ -69,7 +79,9 @@ public class SkillExecutionState : SkillBaseState
             if (msg is null || effect is null) continue;
             // an effect reads its targets only while it works itself out, before it changes any ship: no copy needed
             List<TrueDamageItem> damage = BaseSkillEffect.RunForSkill(skill, msg, effect, targetHit);
-            if (damage is not null) trueDamageItems.AddRange(damage);
+            if (damage is null) continue;
+            trueDamageItems.AddRange(damage);
+            BaseSkillEffect.GiveBackDamage(damage);
         }
         foreach (ShipItem ship in AvoidSkillDic.Values)
             trueDamageItems.Add(new TrueDamageItem { Target = ship, Truedamage = 0, Iscrit = false, IsAvoid = true });

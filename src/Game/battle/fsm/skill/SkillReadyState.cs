@@ -45,6 +45,15 @@ public partial class SkillReadyState : SkillBaseState
     private readonly ShipTableRack _hits = new();
     private readonly SkillSelectResult _aim = new();
 
+    /// <summary>Room for the selections and hit maps of every detail over the given ships.</summary>
+    public void MakeRoom(int details, int ships)
+    {
+        DemageSkillShipDic.EnsureCapacity(details);
+        mSkillTarget.EnsureCapacity(details);
+        _selections.MakeRoom(details, ships);
+        _hits.MakeRoom(details, ships);
+    }
+
     public override void Exit()
     {
         SkillBase skill = Owner;

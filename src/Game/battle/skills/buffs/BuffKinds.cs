@@ -3,6 +3,13 @@ namespace Tidewright;
 /// <summary>The buff class of each kind of buff row.</summary>
 public static class BuffKinds
 {
+    /// <summary>Whether the kind's class is an aura, whose change reaches friendly ships around its holder.</summary>
+    public static bool IsAura(EActType kind) => kind is EActType.TYPE_RADDATTACKRATE or EActType.TYPE_RADDDEFRATE
+        or EActType.TYPE_RADDAVOIDRATE or EActType.TYPE_RADDHITRATE or EActType.TYPE_RADDCRICTRATE or EActType.TYPE_RADDSPEEDRATE
+        or EActType.TYPE_RSUBATTACKRATE or EActType.TYPE_RSUBDEFRATE or EActType.TYPE_RSUBAVOIDRATE or EActType.TYPE_RSUBHITRATE
+        or EActType.TYPE_RSUBRDVIEWLENGRATE or EActType.TYPE_RSUBSPEEDRATE or EActType.TYPE_RADDATTACKSPEEDRATE
+        or EActType.TYPE_RSUBATTACKSPEEDRATE;
+
     /// <summary>A new instance of the kind's class; null for TYPE_NONE and for a kind without a class.</summary>
     public static BuffBase Create(EActType kind, int id, int guid, ShipItem owner, WarUnit caster, ABUFFCommand cmd) => kind switch
     {

@@ -19,8 +19,18 @@ public class BaseSkillEffect
 
     protected BattleManage m_battleMgr;
 
-    // the changes to ships the constructor has worked out, made in this order once it has finished
-    private readonly List<Action> mChanges = new();
+    // The changes to ships the constructors have worked out, made in this order once each has finished: one
+    // list per thread (a battle steps on one), each effect's own at its end. A change may raise a trigger that
+    // runs a further effect, whose changes go after and are gone again when it has made them.
+    [ThreadStatic] private static List<Change> tChanges;
+    private readonly int mFirstChange;
+
+    private enum ChangeKind : byte { Buff, Hp, Call, Rage, GoodBuffTime, Dispel, DispelDebuffs, DispelGoodBuffs, Other }
+
+    // one change as data, not a closure: effects come at every cast
+    private readonly record struct Change(ChangeKind Kind, ShipItem Ship, ICommandDefined Command = null, int Value = 0, Action Other = null);
+
+    private static List<Change> Changes => tChanges ??= new List<Change>();
 
     public BaseSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
     {
@@ -30,30 +40,72 @@ public class BaseSkillEffect
         mTarget = targets ?? new List<ShipItem>();
         mskillsource = source;
         m_battleMgr = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
+        mFirstChange = Changes.Count;
     }
 
     /// <summary>A change of a ship, made only once the whole effect has been worked out.</summary>
-    protected void Later(Action change) => mChanges.Add(change);
+    protected void Later(Action change) => Changes.Add(new Change(ChangeKind.Other, null, Other: change));
 
     /// <summary>A command to a ship, sent once the whole effect has been worked out.</summary>
-    protected void Send<T>(ShipItem ship, T cmd) where T : ICommandDefined => Later(() => ship.Command(cmd));
+    protected void Send(ShipItem ship, ABUFFCommand cmd) => Changes.Add(new Change(ChangeKind.Buff, ship, cmd));
+
+    protected void Send(ShipItem ship, AHPCommand cmd) => Changes.Add(new Change(ChangeKind.Hp, ship, cmd));
+
+    protected void Send(ShipItem ship, CALLCommand cmd) => Changes.Add(new Change(ChangeKind.Call, ship, cmd));
+
+    /// <summary>Rage gained (or lost, below 0) by a ship once the whole effect has been worked out.</summary>
+    protected void LaterRage(ShipItem ship, int rage) => Changes.Add(new Change(ChangeKind.Rage, ship, Value: rage));
+
+    /// <summary>Milliseconds more for a ship's newest good buff, once the whole effect has been worked out.</summary>
+    protected void LaterGoodBuffTime(ShipItem ship, int ms) => Changes.Add(new Change(ChangeKind.GoodBuffTime, ship, Value: ms));
+
+    /// <summary>Dispels every removable instance of a buff id on a ship, once the whole effect has been worked out.</summary>
+    protected void LaterDispel(ShipItem ship, int buffId) => Changes.Add(new Change(ChangeKind.Dispel, ship, Value: buffId));
+
+    protected void LaterDispelDebuffs(ShipItem ship) => Changes.Add(new Change(ChangeKind.DispelDebuffs, ship));
+
+    protected void LaterDispelGoodBuffs(ShipItem ship) => Changes.Add(new Change(ChangeKind.DispelGoodBuffs, ship));
 
     // Each change is a whole command or call on one ship; one that fails there is that ship's own fault, and
     // the other targets still get theirs.
     private void MakeChanges()
     {
-        foreach (Action change in mChanges)
+        List<Change> changes = Changes;
+        int end = changes.Count;
+        for (int i = mFirstChange; i < end; i++)
         {
             try
             {
-                change();
+                Make(changes[i]);
             }
             catch (Exception e)
             {
                 Util.LogError($"Skill effect {Row}: a ship failed to take its change: {e}");
             }
         }
-        mChanges.Clear();
+        DropChanges();
+    }
+
+    private void DropChanges()
+    {
+        List<Change> changes = Changes;
+        if (changes.Count > mFirstChange) changes.RemoveRange(mFirstChange, changes.Count - mFirstChange);
+    }
+
+    private static void Make(in Change c)
+    {
+        switch (c.Kind)
+        {
+            case ChangeKind.Buff: c.Ship.Command((ABUFFCommand)c.Command); break;
+            case ChangeKind.Hp: c.Ship.Command((AHPCommand)c.Command); break;
+            case ChangeKind.Call: c.Ship.Command((CALLCommand)c.Command); break;
+            case ChangeKind.Rage: c.Ship.Updaterage(c.Value); break;
+            case ChangeKind.GoodBuffTime: c.Ship.mShipBuff?.newGoodBuff?.AddBuffTime(c.Value / 1000f); break;
+            case ChangeKind.Dispel: c.Ship.mShipBuff?.RemovebuffById(c.Value); break;
+            case ChangeKind.DispelDebuffs: c.Ship.mShipBuff?.RemoveAllDebuff(); break;
+            case ChangeKind.DispelGoodBuffs: c.Ship.mShipBuff?.RemoveAllbuff(); break;
+            default: c.Other(); break;
+        }
     }
 
     private string Row => $"{mbaseSkillEffectMsg?.effectType} (effect row {mbaseSkillEffectMsg?.id}) of detail {mbaseSkillDetailMsg.id}";
@@ -147,6 +199,7 @@ public class BaseSkillEffect
             return null;
         }
         BaseSkillEffect made;
+        int firstChange = Changes.Count;
         try
         {
             made = effect.effectType switch
@@ -181,6 +234,8 @@ public class BaseSkillEffect
         {
             Util.LogError($"Skill effect {effect.effectType} (effect row {effect.id}) of detail {detail.id} failed while it was worked out; " +
                 $"nothing of it is applied: {e}");
+            List<Change> changes = Changes;
+            if (changes.Count > firstChange) changes.RemoveRange(firstChange, changes.Count - firstChange);
             return null;
         }
         made?.MakeChanges();
@@ -208,12 +263,29 @@ public class BaseSkillEffect
 
     /// <summary>The damage entries an effect produced, or none: what the casting state collects.</summary>
     public static List<TrueDamageItem> DamageOf(BaseSkillEffect effect) => (effect as DamageSkillEffect)?.trueDamageItems;
+
+    /// <summary>
+    /// Takes back the damage list of an effect whose entries have been collected, for the next damage effect;
+    /// the effect must not be read again.
+    /// </summary>
+    public static void GiveBackDamage(List<TrueDamageItem> damage)
+    {
+        if (damage is null) return;
+        damage.Clear();
+        (tDamageLists ??= new Stack<List<TrueDamageItem>>()).Push(damage);
+    }
+
+    // damage lists given back, per thread as the changes are
+    [ThreadStatic] private static Stack<List<TrueDamageItem>> tDamageLists;
+
+    private protected static List<TrueDamageItem> TakeDamageList() =>
+        tDamageLists is { Count: > 0 } spare ? spare.Pop() : new List<TrueDamageItem>();
 }
 
 /// <summary>An effect whose damage waits for the casting state to apply it.</summary>
 public abstract class DamageSkillEffect : BaseSkillEffect
 {
-    public List<TrueDamageItem> trueDamageItems = new();
+    public List<TrueDamageItem> trueDamageItems = TakeDamageList();
 
     protected DamageSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)

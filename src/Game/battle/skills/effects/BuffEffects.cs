@@ -81,7 +81,7 @@ public class ADDNEWGOODBUFFTIMEeffect : BaseSkillEffect
     public ADDNEWGOODBUFFTIMEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.newGoodBuff?.AddBuffTime(Effect1 / 1000f));
+        foreach (ShipItem t in Targets) LaterGoodBuffTime(t, Effect1);
     }
 }
 
@@ -91,7 +91,7 @@ public class REDUCEADDeffect : BaseSkillEffect
     public REDUCEADDeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemovebuffById(Effect1));
+        foreach (ShipItem t in Targets) LaterDispel(t, Effect1);
     }
 }
 
@@ -101,7 +101,7 @@ public class REDUCEALLDEBUFFeffect : BaseSkillEffect
     public REDUCEALLDEBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemoveAllDebuff());
+        foreach (ShipItem t in Targets) LaterDispelDebuffs(t);
     }
 }
 
@@ -111,6 +111,6 @@ public class REDUCEALLBUFF : BaseSkillEffect
     public REDUCEALLBUFF(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.mShipBuff?.RemoveAllbuff());
+        foreach (ShipItem t in Targets) LaterDispelGoodBuffs(t);
     }
 }

@@ -9,7 +9,7 @@ public class ADDRAGEeffect : BaseSkillEffect
         foreach (ShipItem t in Targets)
         {
             int rage = PerMille(t.GetCurrAttr().MaxRage, Effect1);
-            Later(() => t.Updaterage(rage));
+            LaterRage(t, rage);
         }
     }
 }
@@ -23,7 +23,7 @@ public class REDUCERAGEeffect : BaseSkillEffect
         foreach (ShipItem t in Targets)
         {
             int rage = BattleTool.Clamp32(-(long)PerMille(t.GetCurrAttr().MaxRage, Effect1));
-            Later(() => t.Updaterage(rage));
+            LaterRage(t, rage);
         }
     }
 }
@@ -34,7 +34,7 @@ public class ADDFIXRAGEeffect : BaseSkillEffect
     public ADDFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.Updaterage(Effect1));
+        foreach (ShipItem t in Targets) LaterRage(t, Effect1);
     }
 }
 
@@ -44,6 +44,6 @@ public class REDUCEFIXRAGEeffect : BaseSkillEffect
     public REDUCEFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
         : base(detail, effect, owner, targets, source)
     {
-        foreach (ShipItem t in Targets) Later(() => t.Updaterage(BattleTool.Clamp32(-(long)Effect1)));
+        foreach (ShipItem t in Targets) LaterRage(t, BattleTool.Clamp32(-(long)Effect1));
     }
 }
