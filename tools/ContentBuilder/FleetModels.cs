@@ -75,6 +75,9 @@ public static class FleetModels
 
     private static string Node(string kind, int level) => $"{kind}_LOD{level}";
 
+    // the hull variants of qualities 4, 3 and 2 and their gilding, children of the finest hull
+    private static readonly (string node, string material)[] Trims = { ("Body_SR", "TrimGold"), ("Body_S", "TrimSilver"), ("Body_A", "TrimBronze") };
+
     public static byte[] Prefab(FleetShip s)
     {
         var m0 = new FleetMeshes(s, FleetMeshes.Details[0]);
@@ -111,6 +114,8 @@ public static class FleetModels
             for (int l = 0; l < levels; l++)
             {
                 renderers.Add((Node("Body", l), l));
+                // the gilding fits the finest hull only, so it goes with that level (and costs nothing further off)
+                if (l == 0) renderers.AddRange(Trims.Select(t => ($"{Node("Body", 0)}/{t.node}", 0)));
                 renderers.Add((Node("Sails", l), l));
                 if (l < 2) renderers.Add((Node("Rigging", l), l));
             }
@@ -154,7 +159,7 @@ public static class FleetModels
                 {
                     if (l != 0) return;
                     // the hull variants of qualities 4, 3 and 2: gilding over the finest hull only
-                    foreach (var (name, mat) in new[] { ("Body_SR", "TrimGold"), ("Body_S", "TrimSilver"), ("Body_A", "TrimBronze") })
+                    foreach (var (name, mat) in Trims)
                         Part(w, name, $"{meshes}/Trim", new[] { $"Materials/Fleet/{mat}" }, null, active: false);
                 });
                 Part(w, Node("Sails", l), $"{meshes}/Sails{l}", new[] { sail }, null);

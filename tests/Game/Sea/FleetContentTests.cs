@@ -97,6 +97,11 @@ public sealed class FleetContentTests : IDisposable
 
             LODGroup group = go.GetComponent<LODGroup>();
             Assert.Equal(3, group.lodCount);
+            // the gilding fits the finest hull only: it draws with that level and with no other
+            Renderer[] trims = new[] { look.Body_SR, look.Body_S, look.Body_A }.Select(v => v.GetComponent<Renderer>()).ToArray();
+            LOD[] levels = group.GetLODs();
+            Assert.All(trims, t => Assert.Contains(t, levels[0].renderers));
+            Assert.All(levels.Skip(1), l => Assert.DoesNotContain(l.renderers, r => trims.Contains(r)));
             Assert.All(group.renderers, r => Assert.True(r.transform.IsChildOf(go.transform)));
             BoxCollider box = go.GetComponent<BoxCollider>();
             Assert.True(box.size.X > 0 && box.size.Y > 0 && box.size.Z > 0, at);
