@@ -33,7 +33,7 @@ public sealed class SeaOnlineTests : IDisposable
         LaunchSettings.Server = "127.0.0.1:" + _server.Port;
         Task<ServerPeer> accept = Task.Run(_server.Accept);
         g.Boot();
-        Assert.True(g.Settle(() => accept.IsCompleted && g.Script("MinaClientLua.online") is true, 15), "the game did not connect: " + g.Errors());
+        Assert.True(g.Settle(() => accept.IsCompleted && g.Script("MinaClientLua.online") is true), "the game did not connect: " + g.Errors());
         ServerPeer peer = accept.Result;
 
         HostedGame.Click("组件_主界面", "btnSail");
@@ -52,7 +52,7 @@ public sealed class SeaOnlineTests : IDisposable
         peer.Send(Packet(2104, FormattableString.Invariant(fleet)));
         // a broken report is logged and dropped; the connection and the sea go on
         peer.Send(Packet(2104, "[1, 2"));
-        Assert.True(g.Settle(() => Count("ships") == 1 && Count("npcs") == 1, 15), "the reports did not reach the sea: " + g.Errors());
+        Assert.True(g.Settle(() => Count("ships") == 1 && Count("npcs") == 1), "the reports did not reach the sea: " + g.Errors());
         Assert.NotNull(g.Script("LuaHelper.GetSynPlayerManager():GetSynPlayer(8801, 1)"));
         Assert.NotNull(g.Script("LuaHelper.GetSynPlayerManager():GetNpcItem(8802, 3)"));
         Assert.True(g.Ui.Scope.Logged(LogKind.Error, "packet 2104 dropped: its body is no JSON record"));
@@ -61,7 +61,7 @@ public sealed class SeaOnlineTests : IDisposable
         // the server's weather: the sky blends into rain at dusk; a weather past storm is refused
         peer.Send(Packet(2108, """{"weather": 2, "time": 19.5}"""));
         peer.Send(Packet(2108, """{"weather": 4}"""));
-        Assert.True(g.Settle(() => g.Script("SeaWeather.state.weather") is 2.0, 15), "the weather did not change: " + g.Errors());
+        Assert.True(g.Settle(() => g.Script("SeaWeather.state.weather") is 2.0), "the weather did not change: " + g.Errors());
         Assert.Equal(19.5, g.Script("SeaWeather.state.time"));
         Assert.True(g.Ui.Scope.Logged(LogKind.Error, "a weather report dropped: no weather 0 to 3"));
 
@@ -74,7 +74,7 @@ public sealed class SeaOnlineTests : IDisposable
         g.Lua.State.DoString("PracticeBattle.Leave(false)");
         Assert.True(g.Settle(() => g.Script("SeaWorld.state.paused") is null && WorldStreaming.Settled()), "the sea did not come back: " + g.Errors());
         peer.Send(Packet(2105, """{"id": 8802, "type": 3}"""));
-        Assert.True(g.Settle(() => Count("npcs") == 0, 15), "the fleet stayed: " + g.Errors());
+        Assert.True(g.Settle(() => Count("npcs") == 0), "the fleet stayed: " + g.Errors());
         Assert.Null(g.Script("LuaHelper.GetSynPlayerManager():GetNpcItem(8802, 3)"));
     }
 }
