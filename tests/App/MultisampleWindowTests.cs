@@ -6,11 +6,19 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tidewright.App.Tests;
 
+/// <summary>Tests that open the window in this process run one after another: raylib has one window a process.</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindowTests
+{
+    public const string Name = "In-process window";
+}
+
 /// <summary>
 /// A multisampled window draws its 3D scene multisampled and lays the interface over it afterwards: a slanted
 /// edge of the scene shows blended steps, the interface is on top, and a camera drawing into a picture of its own
 /// between two cameras on the screen leaves both of their drawings there.
 /// </summary>
+[Collection(InProcessWindowTests.Name)]
 public class MultisampleWindowTests
 {
     private const int Width = 200, Height = 150;
@@ -66,6 +74,8 @@ public class MultisampleWindowTests
         Application.persistentDataPath = data;
         PlayerPrefs.Open(data);
         UIGraph bar = null;
+        // a window run in this process before has asked to quit; this one ends by its own request, which the next is not to inherit
+        Application.ResetQuit();
         using (var host = new RaylibWindowHost(Width, Height, "Tidewright multisample", multisample))
         {
             // the left square seen by the first screen camera, the right one by the last, a picture drawn between;
@@ -83,7 +93,8 @@ public class MultisampleWindowTests
             bar.SetXY(0, root.height - root.height / 5f);
             root.AddChild(bar);
             new GameObject("Quit").AddComponent<QuitSoon>();
-            host.Run(screenshotPath: shot);
+            try { host.Run(screenshotPath: shot); }
+            finally { Application.ResetQuit(); }
         }
         bar?.Dispose();
 
