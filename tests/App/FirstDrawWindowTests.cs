@@ -9,6 +9,7 @@ namespace Tidewright.App.Tests;
 /// The window's drawing in this process: a material seen for the first time, with textures the graphics card has
 /// not had yet, is drawn with all of them in that very frame (a ship used to show a black hull in its first frame).
 /// </summary>
+[Collection(InProcessWindowTests.Name)]
 public class FirstDrawWindowTests
 {
     /// <summary>After a moment of the empty scene, brings in a quad with two new textures and ends the run there.</summary>

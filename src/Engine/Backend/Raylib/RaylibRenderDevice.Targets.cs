@@ -78,6 +78,7 @@ internal sealed unsafe partial class RaylibRenderDevice
         if (!_inTarget) return;
         RL.EndTextureMode();
         _inTarget = false;
+        ScreenAgain();
     }
 
     private void FreeTarget(RenderTexture t)
@@ -126,7 +127,11 @@ internal sealed unsafe partial class RaylibRenderDevice
         if (clearColor && clearDepth) Rlgl.ClearScreenBuffers();
         else if (clearDepth) ClearDepthOnly();
         else ClearOnly(0x00004000);
-        if (target is not null) RL.EndTextureMode();
+        if (target is not null)
+        {
+            RL.EndTextureMode();
+            ScreenAgain();
+        }
     }
 
     // ---- copies ----
@@ -161,7 +166,11 @@ internal sealed unsafe partial class RaylibRenderDevice
         }
         Rlgl.DisableDepthTest();
         DrawQuad(source, material);
-        if (destination is not null) RL.EndTextureMode();
+        if (destination is not null)
+        {
+            RL.EndTextureMode();
+            ScreenAgain();
+        }
         Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 

@@ -72,6 +72,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
         if (frame.target is null)
         {
+            BindScreen();
             bool clearsScreen = frame.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
                 && x <= 0 && y <= 0 && x + w >= RL.GetRenderWidth() && y + h >= RL.GetRenderHeight();
             if (clearsScreen) _screenClear = null;
@@ -115,6 +116,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
     /// <summary>Clears the screen now if this frame's clear is still owed.</summary>
     internal void ClearScreenIfPending()
     {
+        BindScreen();
         if (_screenClear is not Color c) return;
         _screenClear = null;
         Rlgl.DrawRenderBatchActive();
@@ -538,6 +540,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         foreach (GpuMesh g in _meshes.Values) Free(g);
         FreeAllStreamed();
         FreeAllTargets();
+        FreeMultisampled();
         foreach (GpuTexture t in _textures.Values) Rlgl.UnloadTexture(t.id);
         foreach (GpuProgram p in _programs.Values) Rlgl.UnloadShaderProgram(p.id);
         if (_fallback is not null && _fallback.id != 0) Rlgl.UnloadShaderProgram(_fallback.id);

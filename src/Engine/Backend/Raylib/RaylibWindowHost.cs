@@ -16,12 +16,13 @@ public sealed class RaylibWindowHost : IDisposable
     public EngineLoop Loop { get; }
     public Color ClearColor { get; set; } = new(0.05f, 0.12f, 0.22f);
 
-    /// <param name="multisample">whether the window's picture is multisampled; the window takes it only when it opens</param>
+    /// <param name="multisample">whether the 3D scene is drawn multisampled (the interface over it is not); fixed when the window opens</param>
     public RaylibWindowHost(int width, int height, string title, bool multisample = true)
     {
         RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        // the window's own picture stays plain: the device multisamples the scene itself (see RaylibRenderDevice.Multisample)
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;
@@ -30,7 +31,7 @@ public sealed class RaylibWindowHost : IDisposable
         Screen.width = RL.GetScreenWidth();
         Screen.height = RL.GetScreenHeight();
         _canvas = new RaylibCanvas();
-        _device = new RaylibRenderDevice();
+        _device = new RaylibRenderDevice { multisampleScene = multisample };
         Graphics.device = _device;
         _ui = new RaylibUiRenderer(_device);
         UIFonts.rasterizer = new RaylibGlyphRasterizer();
@@ -67,11 +68,14 @@ public sealed class RaylibWindowHost : IDisposable
         Loop.Shutdown();
     }
 
-    // the 3D scene from its cameras first, then the screen painters over it, then the interface on top
+    // the 3D scene from its cameras first (multisampled, if so, into the device's own picture, then copied into the
+    // window's), then the screen painters over it, then the interface on top
     private void DrawFrame()
     {
         _device.BeginScreenFrame(ClearColor);
+        _device.BeginScene();
         SceneDrawing.DrawScene(_device);
+        _device.EndScene();
         _device.ClearScreenIfPending();
         SceneDrawing.Draw(_canvas);
         UIDrawing.Draw(_ui);
