@@ -48,6 +48,20 @@ public class BuffKindTests
         Assert.Equal((type, attr, mode, mode == EATTRChange.TYPE_NONE ? 0 : 50), (b.GetType(), b.mBuffAttr.Attr, b.IntervalAttr, b.mBuffAttr.effectValue));
     }
 
+    [Fact]
+    public void A_kind_is_told_an_aura_exactly_when_its_class_is_one()
+    {
+        // the pools of aura markers are made ready by kind before the fight, and the buffs tell auras by class
+        using var bay = new BuffBay();
+        ShipItem ship = bay.Ship();
+        for (int k = 1; k <= 73; k++)
+        {
+            var kind = (EActType)k;
+            BuffBase b = BuffKinds.Create(kind, 1, 1, ship, null, new ABUFFCommand(1, 0, 50, 0, 0, null, Source.captain, null));
+            Assert.True(b.IsAura == BuffKinds.IsAura(kind), $"kind {kind}: class says {b.IsAura}");
+        }
+    }
+
     [Theory]
     [InlineData(EActType.TYPE_CADDATTACKRATE, true)]
     [InlineData(EActType.TYPE_CADDDEFRATE, true)]
