@@ -83,13 +83,14 @@ public class BaseSkillEffect
                 Util.LogError($"Skill effect {Row}: a ship failed to take its change: {e}");
             }
         }
-        DropChanges();
+        DropChangesFrom(mFirstChange);
     }
 
-    private void DropChanges()
+    // the changes from the given one on are gone: made, or of an effect that failed
+    private static void DropChangesFrom(int first)
     {
         List<Change> changes = Changes;
-        if (changes.Count > mFirstChange) changes.RemoveRange(mFirstChange, changes.Count - mFirstChange);
+        if (changes.Count > first) changes.RemoveRange(first, changes.Count - first);
     }
 
     private static void Make(in Change c)
@@ -234,8 +235,7 @@ public class BaseSkillEffect
         {
             Util.LogError($"Skill effect {effect.effectType} (effect row {effect.id}) of detail {detail.id} failed while it was worked out; " +
                 $"nothing of it is applied: {e}");
-            List<Change> changes = Changes;
-            if (changes.Count > firstChange) changes.RemoveRange(firstChange, changes.Count - firstChange);
+            DropChangesFrom(firstChange);
             return null;
         }
         made?.MakeChanges();
