@@ -87,23 +87,25 @@ public sealed class Terrain : Renderer
 
     internal override void Collect(List<DrawItem> items, in Matrix4x4 localToWorld)
     {
-        if (!drawHeightmap) return;
-        Material m = materialTemplate;
-        if (m is null || m.destroyed) return;
-        Mesh mesh = CurrentMesh();
-        if (mesh is null) return;
+        if (!Drawn(out Material m, out Mesh mesh)) return;
         for (int i = 0; i < _chunks.Length; i++) items.Add(new DrawItem(this, mesh, i, m, localToWorld));
+    }
+
+    // what the field draws with, if it draws at all
+    private bool Drawn(out Material m, out Mesh mesh)
+    {
+        m = materialTemplate;
+        mesh = null;
+        if (!drawHeightmap || m is null || m.destroyed) return false;
+        mesh = CurrentMesh();
+        return mesh is not null;
     }
 
     // a field is drawn in square blocks, each only while it is in view and not under the sea's opaque water: most of
     // an island's tile is sea floor, and its triangles cost the drawing as much as the land's
     internal override void CollectFor(List<DrawItem> items, in Matrix4x4 localToWorld, in Frustum view, Camera cam)
     {
-        if (!drawHeightmap) return;
-        Material m = materialTemplate;
-        if (m is null || m.destroyed) return;
-        Mesh mesh = CurrentMesh();
-        if (mesh is null) return;
+        if (!Drawn(out Material m, out Mesh mesh)) return;
         Ocean ocean = Ocean.Singleton;
         if (ocean != null && !ocean.HidesFrom(cam)) ocean = null;
         for (int i = 0; i < _chunks.Length; i++)
