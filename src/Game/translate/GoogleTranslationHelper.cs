@@ -75,21 +75,29 @@ public class GoogleTranslationHelper : Behaviour
     }
 
     /// <summary>The first segment's translation of a reply, [0][0][0]; null when the reply is not of that form.</summary>
-    internal static string FirstSegment(string body)
+    internal static string FirstSegment(string body) => Read(body, root =>
+    {
+        JsonElement e = root;
+        for (int depth = 0; depth < 3; depth++)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() == 0) return null;
+            e = e[0];
+        }
+        return e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+    });
+
+    /// <summary>What <paramref name="take"/> finds in a reply; null when the reply is no JSON or cannot be read so.</summary>
+    private static T Read<T>(string body, Func<JsonElement, T> take) where T : class
     {
         try
         {
             using JsonDocument doc = JsonDocument.Parse(body);
-            JsonElement e = doc.RootElement;
-            for (int depth = 0; depth < 3; depth++)
-            {
-                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() == 0) return null;
-                e = e[0];
-            }
-            return e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            return take(doc.RootElement);
         }
         catch (JsonException) { return null; }
         catch (ArgumentException) { return null; }
+        // an escaped lone surrogate ("\ud800") parses but cannot be read as a string
+        catch (InvalidOperationException) { return null; }
     }
 
     // ---- the keyed path ----
@@ -166,26 +174,20 @@ public class GoogleTranslationHelper : Behaviour
     }
 
     /// <summary>Every data.translations[i].translatedText of a keyed reply, in order; null without "data" or in another form.</summary>
-    internal static List<string> Translations(string body)
+    internal static List<string> Translations(string body) => Read(body, root =>
     {
-        try
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("data", out JsonElement data)) return null;
+        if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("translations", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            return null;
+        var results = new List<string>();
+        foreach (JsonElement t in list.EnumerateArray())
         {
-            using JsonDocument doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("data", out JsonElement data)) return null;
-            if (data.ValueKind != JsonValueKind.Object || !data.TryGetProperty("translations", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            if (t.ValueKind != JsonValueKind.Object || !t.TryGetProperty("translatedText", out JsonElement s) || s.ValueKind != JsonValueKind.String)
                 return null;
-            var results = new List<string>();
-            foreach (JsonElement t in list.EnumerateArray())
-            {
-                if (t.ValueKind != JsonValueKind.Object || !t.TryGetProperty("translatedText", out JsonElement s) || s.ValueKind != JsonValueKind.String)
-                    return null;
-                results.Add(s.GetString());
-            }
-            return results;
+            results.Add(s.GetString());
         }
-        catch (JsonException) { return null; }
-        catch (ArgumentException) { return null; }
-    }
+        return results;
+    });
 
     // ---- the cache, shared by both paths ----
 

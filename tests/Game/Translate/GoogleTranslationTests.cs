@@ -181,6 +181,16 @@ public sealed class GoogleTranslationTests : IDisposable
         Assert.Equal(0, mgr.PendingCount);
     }
 
+    [Theory]
+    [InlineData("""[[["fair winds"]]]""", "fair winds")]
+    [InlineData("""[[["\ud800"]]]""", null)]
+    [InlineData("""[[["a\udc00b"]]]""", null)]
+    [InlineData("""[[[7]]]""", null)]
+    [InlineData("""[[]]""", null)]
+    [InlineData("""{"0":[[["x"]]]}""", null)]
+    public void Only_a_readable_string_at_the_first_segment_is_a_translation(string body, string expected) =>
+        Assert.Equal(expected, GoogleTranslationHelper.FirstSegment(body));
+
     [Fact]
     public void An_empty_result_is_cached_as_empty_which_later_lookups_treat_as_a_miss()
     {

@@ -128,6 +128,7 @@ public sealed class KeyedTranslationTests : IDisposable
     [InlineData("""{"data":{"translations":[{"translatedText":7}]}}""")]
     [InlineData("""{"data":[]}""")]
     [InlineData("[1,2")]
+    [InlineData("""{"data":{"translations":[{"translatedText":"\udc00"}]}}""")]
     public void A_reply_without_data_or_of_another_form_gives_no_result(string body) =>
         Assert.Null(GoogleTranslationHelper.Translations(body));
 }

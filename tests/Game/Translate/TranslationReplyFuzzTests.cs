@@ -35,21 +35,30 @@ public sealed class TranslationReplyFuzzTests : IDisposable
 
     private static string Quote(string text) => JsonSerializer.Serialize(text);
 
-    private static Gen<string> Json(int depth)
+    // a JSON text with what its chain of first elements leads to: how many arrays deep a readable string lies, and that string
+    private readonly record struct Node(string json, int arrays, string text);
+
+    private static Gen<Node> Json(int depth)
     {
-        Gen<string> leaf = Gen.OneOf(Gen.Const("null"), Gen.Const("true"), Gen.Int.Select(i => i.ToString()),
-            Gen.Double.Select(d => double.IsFinite(d) ? d.ToString("R") : "0"), Gen.String[0, 12].Select(Quote));
+        Gen<Node> none(Gen<string> json) => json.Select(j => new Node(j, 0, null));
+        Gen<Node> leaf = Gen.OneOf(none(Gen.Const("null")), none(Gen.Const("true")), none(Gen.Int.Select(i => i.ToString())),
+            none(Gen.Double.Select(d => double.IsFinite(d) ? d.ToString("R") : "0")),
+            Gen.String[0, 12].Select(t => new Node(Quote(t), 0, t)),
+            // escaped lone surrogates: valid JSON that no string can be read from
+            none(Gen.OneOf(Gen.Const("\"\\ud800\""), Gen.Const("\"a\\udc00\""))));
         if (depth == 0) return leaf;
-        Gen<string> inner = Json(depth - 1);
+        Gen<Node> inner = Json(depth - 1);
         return Gen.OneOf(leaf,
-            inner.Array[0, 4].Select(a => "[" + string.Join(",", a) + "]"),
-            Gen.Select(Gen.String[0, 6], inner).Array[0, 3].Select(a => "{" + string.Join(",", a.Select(p => Quote(p.Item1) + ":" + p.Item2)) + "}"));
+            inner.Array[0, 4].Select(a => new Node("[" + string.Join(",", a.Select(n => n.json)) + "]",
+                a.Length > 0 && a[0].text is not null ? a[0].arrays + 1 : 0, a.Length > 0 ? a[0].text : null)),
+            Gen.Select(Gen.String[0, 6], inner).Array[0, 3].Select(a =>
+                new Node("{" + string.Join(",", a.Select(p => Quote(p.Item1) + ":" + p.Item2.json)) + "}", 0, null)));
     }
 
     // (body, whether it is a whole reply with a translation)
     private static readonly Gen<(byte[] body, bool whole)> Bodies = Gen.OneOf(
         Gen.Int[0, Valid.Length].Select(n => (Encoding.UTF8.GetBytes(Valid[..n]), n == Valid.Length)),
-        Json(4).Select(j => (Encoding.UTF8.GetBytes(j), false)),
+        Json(4).Select(n => (Encoding.UTF8.GetBytes(n.json), n.arrays == 3 && !string.IsNullOrEmpty(n.text))),
         Gen.Byte.Array[0, 300].Select(b => (b, false)),
         Gen.Int[1, 4].Select(k => k switch
         {
