@@ -26,7 +26,7 @@ dotnet tools/ContentBuilder/bin/Debug/net10.0/ContentBuilder.dll
 
 log=$(mktemp)
 set +e
-dotnet test Tidewright.sln --no-build --no-restore --verbosity quiet -nologo 2>&1 | tee "$log"
+dotnet test Tidewright.sln --no-build --no-restore --verbosity quiet -nologo --logger "console;verbosity=minimal" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 # one closing line for the whole run, summed over the test assemblies
