@@ -10,14 +10,23 @@ cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
   for n in $(seq 90 140); do
-    if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then
-      Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
-      XVFB_PID=$!
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+    pid=$!
+    # a run started at the same moment may have taken the number: the display is ours only once its lock names us
+    for _ in $(seq 100); do
+      kill -0 "$pid" 2>/dev/null || break
+      [ -S "/tmp/.X11-unix/X$n" ] && [ "$(tr -d ' \n' < "/tmp/.X$n-lock" 2>/dev/null)" = "$pid" ] && break
+      sleep 0.1
+    done
+    if kill -0 "$pid" 2>/dev/null && [ "$(tr -d ' \n' < "/tmp/.X$n-lock" 2>/dev/null)" = "$pid" ]; then
+      XVFB_PID=$pid
       export DISPLAY=":$n"
-      sleep 1
       break
     fi
+    kill "$pid" 2>/dev/null || true
   done
+  [ -n "$XVFB_PID" ] || { echo "test.sh: no virtual display could be started" >&2; exit 1; }
 fi
 
 dotnet build Tidewright.sln -c Debug --no-restore --verbosity quiet -nologo
