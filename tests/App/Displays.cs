@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Tidewright.App.Tests;
 
@@ -7,6 +7,8 @@ namespace Tidewright.App.Tests;
 /// pointer and one stack of windows, so such a game has a display to itself while it runs: two on one would take
 /// the pointer from each other between a press and its release. The test command makes a few virtual displays and
 /// names them in TIDEWRIGHT_TEST_DISPLAYS; without them the one display serves these games one after another.
+/// The tests that run for minutes (<see cref="LongRunAttribute"/>) have a display kept for them until they come:
+/// all start together, and one of them held back behind the short ones would hold up the whole run.
 /// </summary>
 internal static class Displays
 {
@@ -16,7 +18,8 @@ internal static class Displays
     private static readonly TimeSpan Wait = TimeSpan.FromMinutes(20);
 
     private static readonly string[] All = Named();
-    private static readonly BlockingCollection<string> Free = new(new ConcurrentQueue<string>(All));
+    private static readonly Queue<string> Free = new(All);
+    private static readonly HashSet<Type> LongToCome = [];
 
     private static string[] Named()
     {
@@ -26,14 +29,48 @@ internal static class Displays
         return string.IsNullOrEmpty(display) ? [] : [display];
     }
 
+    /// <summary>The long tests of this run, each of which a display waits for (told before any test starts).</summary>
+    public static void Expect(IEnumerable<Type> longTests)
+    {
+        lock (Free)
+            foreach (Type t in longTests) LongToCome.Add(t);
+    }
+
     /// <summary>A display of the game's own until it is given back; waits while all are taken.</summary>
     public static string Take()
     {
         if (All.Length == 0) throw new InvalidOperationException("The window tests need a display; ./test.sh starts a virtual one.");
-        if (!Free.TryTake(out string display, Wait))
-            throw new TimeoutException($"No display came free within {Wait} (displays: {string.Join(" ", All)})");
-        return display;
+        Type test = LongTest();
+        var deadline = DateTime.UtcNow + Wait;
+        lock (Free)
+        {
+            // a short test leaves one display for each long one still to come, unless there is only the one
+            while (Free.Count == 0 || (test is null && All.Length > 1 && Free.Count <= Math.Min(LongToCome.Count, All.Length - 1)))
+            {
+                TimeSpan left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(Free, left))
+                    throw new TimeoutException($"No display came free within {Wait} (displays: {string.Join(" ", All)})");
+            }
+            if (test is not null) LongToCome.Remove(test);
+            return Free.Dequeue();
+        }
     }
 
-    public static void Give(string display) => Free.Add(display);
+    public static void Give(string display)
+    {
+        lock (Free)
+        {
+            Free.Enqueue(display);
+            Monitor.PulseAll(Free);
+        }
+    }
+
+    // the long test class on the way here, if any
+    private static Type LongTest()
+    {
+        foreach (StackFrame f in new StackTrace().GetFrames())
+            for (Type t = f.GetMethod()?.DeclaringType; t is not null; t = t.DeclaringType)
+                if (t.IsDefined(typeof(LongRunAttribute), false)) return t;
+        return null;
+    }
 }
