@@ -17,9 +17,13 @@ internal static class Displays
     /// <summary>How long a game may wait for a free display: the longest window test, and some.</summary>
     private static readonly TimeSpan Wait = TimeSpan.FromMinutes(20);
 
+    /// <summary>How long after the first game the displays are kept for long tests that have not come (one that failed before its game).</summary>
+    private static readonly TimeSpan Keep = TimeSpan.FromMinutes(1);
+
     private static readonly string[] All = Named();
     private static readonly Queue<string> Free = new(All);
     private static readonly HashSet<Type> LongToCome = [];
+    private static DateTime _kept = DateTime.MaxValue;
 
     private static string[] Named()
     {
@@ -44,12 +48,16 @@ internal static class Displays
         var deadline = DateTime.UtcNow + Wait;
         lock (Free)
         {
+            if (_kept == DateTime.MaxValue) _kept = DateTime.UtcNow + Keep;
             // a short test leaves one display for each long one still to come, unless there is only the one
-            while (Free.Count == 0 || (test is null && All.Length > 1 && Free.Count <= Math.Min(LongToCome.Count, All.Length - 1)))
+            bool Kept() => test is null && All.Length > 1 && DateTime.UtcNow < _kept && Free.Count <= Math.Min(LongToCome.Count, All.Length - 1);
+            while (Free.Count == 0 || Kept())
             {
-                TimeSpan left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(Free, left))
-                    throw new TimeoutException($"No display came free within {Wait} (displays: {string.Join(" ", All)})");
+                DateTime now = DateTime.UtcNow;
+                if (now >= deadline) throw new TimeoutException($"No display came free within {Wait} (displays: {string.Join(" ", All)})");
+                // woken when a display is given back, or when the keeping ends
+                TimeSpan pause = (Kept() && _kept < deadline ? _kept : deadline) - now;
+                Monitor.Wait(Free, pause < TimeSpan.Zero ? TimeSpan.Zero : pause);
             }
             if (test is not null) LongToCome.Remove(test);
             return Free.Dequeue();
