@@ -68,6 +68,8 @@ internal sealed class GameProcess : IDisposable
 
     public readonly Process process;
     public readonly string data;
+    /// <summary>The display the game's window is on when it has one of its own (see <see cref="Displays"/>), or null.</summary>
+    public readonly string display;
     private readonly Task<string> _out, _err;
     private string _window;
 
@@ -78,9 +80,11 @@ internal sealed class GameProcess : IDisposable
     /// <param name="root">an application folder to run from instead of the repository</param>
     /// <param name="screenshot">whether the last frame is saved to <see cref="Screenshot"/></param>
     /// <param name="dataFolder">a data folder the test has filled; by default a new empty one</param>
-    public GameProcess(string[] args, string root = null, bool screenshot = false, string dataFolder = null)
+    /// <param name="ownDisplay">whether the test drives the window with the pointer or looks at it from outside</param>
+    public GameProcess(string[] args, string root = null, bool screenshot = false, string dataFolder = null, bool ownDisplay = false)
     {
         data = dataFolder ?? AppRun.TempFolder();
+        if (ownDisplay) display = Displays.Take();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppRun.GameDll);
         foreach (string a in args) psi.ArgumentList.Add(a);
@@ -92,7 +96,13 @@ internal sealed class GameProcess : IDisposable
             psi.ArgumentList.Add(Screenshot);
         }
         if (root is not null) psi.Environment["TIDEWRIGHT_ROOT"] = root;
-        process = Process.Start(psi)!;
+        if (display is not null) psi.Environment["DISPLAY"] = display;
+        try { process = Process.Start(psi)!; }
+        catch
+        {
+            if (display is not null) Displays.Give(display);
+            throw;
+        }
         _out = process.StandardOutput.ReadToEndAsync();
         _err = process.StandardError.ReadToEndAsync();
     }
@@ -177,11 +187,11 @@ internal sealed class GameProcess : IDisposable
         return (process.ExitCode, Output());
     }
 
-    public void Click(int x, int y) => Pointer.Press(process, x, y, 0.1);
+    public void Click(int x, int y) => Pointer.Press(this, x, y, 0.1);
 
-    public void RightDrag(int x0, int y0, int x1, int y1) => Pointer.Drag(process, 3, x0, y0, x1, y1);
+    public void RightDrag(int x0, int y0, int x1, int y1) => Pointer.Drag(this, 3, x0, y0, x1, y1);
 
-    public void Wheel(int x, int y, bool up, int notches) => Pointer.Wheel(process, x, y, up, notches);
+    public void Wheel(int x, int y, bool up, int notches) => Pointer.Wheel(this, x, y, up, notches);
 
     /// <summary>
     /// Presses at a point until a line of the log comes after <paramref name="from"/>. A press may be lost on a
@@ -204,8 +214,7 @@ internal sealed class GameProcess : IDisposable
     {
         for (int i = 0; i < 50 && _window is null; i++)
         {
-            _window = Pointer.Tool("xdotool", "search", "--all", "--pid", process.Id.ToString(), "--name", "Tidewright").output
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            _window = Pointer.WindowOf(this);
             if (_window is null) Thread.Sleep(200);
         }
         Assert.NotNull(_window);
@@ -213,9 +222,9 @@ internal sealed class GameProcess : IDisposable
         // a window another test's lies over reads back black: raise it first, and look again while it is black
         for (int attempt = 0; ; attempt++)
         {
-            Pointer.Tool("xdotool", "windowraise", _window);
+            Pointer.Tool(this, "xdotool", "windowraise", _window);
             Thread.Sleep(150);
-            var (code, output) = Pointer.Tool("import", "-window", _window, file);
+            var (code, output) = Pointer.Tool(this, "import", "-window", _window, file);
             Assert.True(code == 0 && File.Exists(file), "import: " + output);
             Image img = RL.LoadImage(file);
             if (attempt >= 5 || !Black(img)) return img;
@@ -235,9 +244,16 @@ internal sealed class GameProcess : IDisposable
         return true;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!process.HasExited) process.Kill(true);
+        // gone before the display is given on: the next game there must not find this one's window
+        process.WaitForExit(Patience);
         process.Dispose();
+        if (display is not null) Displays.Give(display);
     }
 }

@@ -10,7 +10,6 @@ namespace Tidewright.App.Tests;
 /// the eight buildings, the port's orbit camera, the city's sliding camera and its tap flight. The review script
 /// (tests/fixtures/ashore) tells the camera's state in the log whenever it changes; every wait is on that state.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class AshoreWindowTests
 {
     // the home port's buildings in the flights' order, with their end points
@@ -35,7 +34,7 @@ public class AshoreWindowTests
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
         string data = AppRun.DataWithLanguage("cn");
         File.WriteAllText(Path.Combine(data, "ashore.txt"), mode + "\n");
-        return new GameProcess([], AppRun.FixtureRoot("ashore"), dataFolder: data);
+        return new GameProcess([], AppRun.FixtureRoot("ashore"), dataFolder: data, ownDisplay: true);
     }
 
     [Fact]
@@ -250,18 +249,12 @@ public class AshoreWindowTests
 
     // ---- the pointer ----
 
-    private static string Window(GameProcess game)
-    {
-        var (code, ids) = Pointer.Tool("xdotool", "search", "--all", "--pid", game.process.Id.ToString(), "--name", "Tidewright");
-        return code == 0 ? ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() : null;
-    }
-
     private static string S(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Presses at one point, moves to the other over about a second, and lets go there.</summary>
     private static void Drag(GameProcess game, int x0, int y0, int x1, int y1)
     {
-        string id = Window(game);
+        string id = Pointer.WindowOf(game);
         if (id is null) return;
         var args = new List<string> { "windowraise", id, "mousemove", "--window", id, S(x0), S(y0), "mousedown", "1" };
         const int steps = 20;
@@ -270,24 +263,24 @@ public class AshoreWindowTests
             args.AddRange(new[] { "sleep", "0.05", "mousemove", "--window", id, S(x0 + (x1 - x0) * i / steps), S(y0 + (y1 - y0) * i / steps) });
         }
         args.AddRange(new[] { "sleep", "0.1", "mouseup", "1" });
-        Pointer.Tool("xdotool", args.ToArray());
+        Pointer.Tool(game, "xdotool", args.ToArray());
     }
 
     private static void DoubleClick(GameProcess game, int x, int y)
     {
-        string id = Window(game);
+        string id = Pointer.WindowOf(game);
         if (id is null) return;
-        Pointer.Tool("xdotool", "windowraise", id, "mousemove", "--window", id, S(x), S(y),
+        Pointer.Tool(game, "xdotool", "windowraise", id, "mousemove", "--window", id, S(x), S(y),
             "mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.08", "mousedown", "1", "sleep", "0.06", "mouseup", "1");
     }
 
     /// <summary>Turns the wheel <paramref name="notches"/> times (button 4 up, 5 down) over a point.</summary>
     private static void Wheel(GameProcess game, int x, int y, int button, int notches)
     {
-        string id = Window(game);
+        string id = Pointer.WindowOf(game);
         if (id is null) return;
         var args = new List<string> { "windowraise", id, "mousemove", "--window", id, S(x), S(y) };
         for (int i = 0; i < notches; i++) args.AddRange(new[] { "click", button.ToString(), "sleep", "0.1" });
-        Pointer.Tool("xdotool", args.ToArray());
+        Pointer.Tool(game, "xdotool", args.ToArray());
     }
 }

@@ -13,7 +13,6 @@ namespace Tidewright.App.Tests;
 /// every living ship and the effect are in the picture; the test takes a picture with the effect and one with it
 /// hidden.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class BattleCameraWindowTests
 {
     private static readonly string[] Moments = { "boarding", "broadside" };
@@ -128,7 +127,7 @@ public class BattleCameraWindowTests
         Assert.True(Pointer.Available, "The window tests need xdotool");
         string data = AppRun.TempFolder();
         var pictured = new HashSet<string>();
-        using var game = new GameProcess([], root: AppRun.FixtureRoot("battlecamera"), dataFolder: data);
+        using var game = new GameProcess([], root: AppRun.FixtureRoot("battlecamera"), dataFolder: data, ownDisplay: true);
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
         while (!game.process.HasExited && DateTime.UtcNow < deadline)
         {

@@ -8,7 +8,6 @@ namespace Tidewright.App.Tests;
 /// The chat panel in the window, opened at sea, against a translation service on loopback named by --hosts: a line
 /// in another language is translated on screen, asked again it is answered from the cache, and a failed one says so.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class ChatTranslationWindowTests
 {
     // at the design resolution, which the window has: the start screen's way out to sea, the sea's chat button, then
@@ -38,7 +37,7 @@ public class ChatTranslationWindowTests
         server.Failing[Olga] = true;
         string hosts = Path.Combine(AppRun.TempFolder(), "hosts.json");
         File.WriteAllText(hosts, server.SettingsJson());
-        using var game = new GameProcess(["--hosts", hosts], dataFolder: AppRun.DataWithLanguage("cn"));
+        using var game = new GameProcess(["--hosts", hosts], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);

@@ -4,18 +4,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tidewright.App.Tests;
 
-/// <summary>
-/// Tests that move the one pointer of the display run alone, after the others: two of them at once would take
-/// the pointer from each other between a press and its release.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PointerTests
-{
-    public const string Name = "Pointer";
-}
-
 /// <summary>A test build's window shows the frame-rate facts, and its button opens the log window.</summary>
-[Collection(PointerTests.Name)]
 public class DebugOverlayWindowTests
 {
     private static void NeedDisplayAndPointer()
@@ -30,10 +19,10 @@ public class DebugOverlayWindowTests
     /// </summary>
     private static string Shoot((int x, int y)? pressAt = null)
     {
-        using var game = new GameProcess(["--channel", "1000"], screenshot: true);
+        using var game = new GameProcess(["--channel", "1000"], screenshot: true, ownDisplay: true);
         int at = game.WaitFor("Start screen shown");
         // the game's own window, raised in case another test's window lies over it; held over a few frames
-        if (pressAt is var (x, y)) game.WaitFor("ShowLog: the log window is open", at, () => Pointer.Press(game.process, x, y, 0.15), 250);
+        if (pressAt is var (x, y)) game.WaitFor("ShowLog: the log window is open", at, () => Pointer.Press(game, x, y, 0.15), 250);
         var (code, output) = game.Quit(settle: TimeSpan.FromSeconds(1));
         Assert.True(code == 0, output);
         Assert.True(File.Exists(game.Screenshot), output);

@@ -9,7 +9,6 @@ namespace Tidewright.App.Tests;
 /// effects on the right, and the one clicked plays on the left, below the test build's facts overlay. Each step waits for the game's line telling its
 /// state, and a picture of the window shows the list's names and the flames of the effect where there were none.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class EffectPreviewWindowTests
 {
     // at the design resolution, which the window has: the start screen's settings, the panel's way to the preview
@@ -42,7 +41,7 @@ public class EffectPreviewWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"));
+        using var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
         int at = game.WaitFor("Start screen shown");
         at = game.ClickUntil("Screen opened: 设置", SettingsX, SettingsY, at);
         at = game.ClickUntil("Screen opened: 特效预览", EffectsX, EffectsY, at);

@@ -9,7 +9,6 @@ namespace Tidewright.App.Tests;
 /// list clips the models as it scrolls, the chosen ship shows large before its backdrop, and the commander steps
 /// forward, settles and talks when spoken to. Each step waits for the game's log line and checks a picture.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class FleetScreenWindowTests
 {
     // at the design resolution, which the window has
@@ -27,13 +26,13 @@ public class FleetScreenWindowTests
     /// <summary>Presses in the game's window and drags across to the left in steps, then lets go.</summary>
     private static void Drag(GameProcess game, int x0, int y, int x1)
     {
-        string id = Pointer.WindowOf(game.process);
+        string id = Pointer.WindowOf(game);
         if (id is null) return;
         var args = new List<string> { "windowraise", id, "mousemove", "--window", id, S(x0), S(y), "mousedown", "1" };
         for (int i = 1; i <= 6; i++)
             args.AddRange(new[] { "sleep", "0.06", "mousemove", "--window", id, S(x0 + (x1 - x0) * i / 6), S(y) });
         args.AddRange(new[] { "sleep", "0.1", "mouseup", "1" });
-        Pointer.Tool("xdotool", args.ToArray());
+        Pointer.Tool(game, "xdotool", args.ToArray());
     }
 
     private static string S(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -52,9 +51,9 @@ public class FleetScreenWindowTests
 
     private static void Wheel(GameProcess game, int x, int y, int notches)
     {
-        string id = Pointer.WindowOf(game.process);
+        string id = Pointer.WindowOf(game);
         if (id is null) return;
-        Pointer.Tool("xdotool", "windowraise", id, "mousemove", "--window", id, S(x), S(y), "click", "--repeat", S(notches), "--delay", "60", "5");
+        Pointer.Tool(game, "xdotool", "windowraise", id, "mousemove", "--window", id, S(x), S(y), "click", "--repeat", S(notches), "--delay", "60", "5");
     }
 
     [Fact]
@@ -62,7 +61,7 @@ public class FleetScreenWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"));
+        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
         int at = game.WaitFor("Start screen shown");
         at = game.ClickUntil("Screen opened: 舰队编成, 6 ships", FleetX, FleetY, at);
         int entered = game.WaitFor("Commander voice: 1", at);

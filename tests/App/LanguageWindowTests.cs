@@ -9,7 +9,6 @@ namespace Tidewright.App.Tests;
 /// that makes the screen and the panel again at once, and the next start in the language kept. Each step waits for
 /// the game's line naming the language and its title, and looks at a picture of the window.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class LanguageWindowTests
 {
     // button centres at the design resolution, which the window has: the start screen's settings, the panel's 中文
@@ -44,7 +43,7 @@ public class LanguageWindowTests
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
         string data = AppRun.DataWithLanguage("en");
         int englishTitle = 0, englishHeader = 0;
-        using (var game = new GameProcess([], dataFolder: data))
+        using (var game = new GameProcess([], dataFolder: data, ownDisplay: true))
         {
             int at = game.WaitFor("Language: en, Tidewright");
             at = game.WaitFor("Start screen shown", at);
@@ -83,7 +82,7 @@ public class LanguageWindowTests
 
         // the choice is kept: the next start is in Chinese (its lines follow the first run's in the same log)
         int from = File.ReadAllText(Path.Combine(data, "log.txt")).Length;
-        using var again = new GameProcess([], dataFolder: data);
+        using var again = new GameProcess([], dataFolder: data, ownDisplay: true);
         int next = again.WaitFor("Language: cn, 潮汐船匠", from);
         again.WaitFor("Start screen shown", next);
         Thread.Sleep(1000);

@@ -14,7 +14,7 @@ namespace Tidewright.App.Tests;
 /// where the ship lay. Each step waits for the line the game logs when the step is done and checks a picture of the
 /// window.
 /// </summary>
-[Collection(PointerTests.Name)]
+[LongRun]
 public class PlayThroughWindowTests
 {
     // button centres at the design resolution, which the window has
@@ -95,7 +95,7 @@ public class PlayThroughWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"));
+        using var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
 
         // the start screen
         int at = game.WaitFor("Start screen shown");

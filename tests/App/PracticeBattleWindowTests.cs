@@ -10,7 +10,7 @@ namespace Tidewright.App.Tests;
 /// screen, a replay from the player's side to its own end, and home again. Each step waits for the game's log line
 /// and checks a picture of the window. The game plays in Chinese.
 /// </summary>
-[Collection(PointerTests.Name)]
+[LongRun]
 public class PracticeBattleWindowTests
 {
     // button centres at the design resolution, which the window has
@@ -31,7 +31,7 @@ public class PracticeBattleWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"));
+        using var game = new GameProcess([], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
 
         int at = game.WaitFor("Start screen shown");
         Thread.Sleep(1000);

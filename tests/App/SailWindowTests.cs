@@ -8,7 +8,6 @@ namespace Tidewright.App.Tests;
 /// The scripts' start screen in the window: a click on "出海远航" takes the player out to the open sea, whose line of
 /// Chinese text tells the weather and the time over the sky, and a click on "返回港湾" brings the harbour back.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class SailWindowTests
 {
     // the centre of the start screen's first button, and of the sea's way back, at the design resolution the window has
@@ -20,7 +19,7 @@ public class SailWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        using var game = new GameProcess([], screenshot: true);
+        using var game = new GameProcess([], screenshot: true, ownDisplay: true);
         int at = game.WaitFor("Start screen shown: 组件_主界面, 1136 x 640");
         // clicked until the sea opens; a click that comes while it opens lands on the sea's overlay, off its button
         at = game.WaitFor("Sea shown: 13 ships, 3 fleets at their places, sky clear (0) at 10:00", at, () => game.Click(SailX, SailY), 300);

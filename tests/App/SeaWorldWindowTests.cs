@@ -13,7 +13,6 @@ namespace Tidewright.App.Tests;
 /// under a right drag and zooms with the wheel; a click on the water sails the ship there; a click on a computer
 /// fleet fights it, and the end screen leads back to the sea where the ship lay.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class SeaWorldWindowTests
 {
     // at the design resolution, which the window has: the start screen's way out to sea, the end screen's way back
@@ -27,13 +26,22 @@ public class SeaWorldWindowTests
     {
         AppRun.NeedDisplay();
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
-        var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"));
-        at = game.WaitFor("Start screen shown");
-        at = game.ClickUntil("Sea shown: 13 ships, 3 fleets at their places", SailX, SailY, at);
-        game.WaitFor("Sea: own ship 1008 at " + Start + " with 5 ships following");
-        game.WaitFor("Sea traffic: 4 players' fleets, 13 ships, 5 escorts, 3 fleets at their places");
-        game.WaitFor("World: the first tiles are in", at);
-        return game;
+        var game = new GameProcess(["--channel", "1000"], dataFolder: AppRun.DataWithLanguage("cn"), ownDisplay: true);
+        try
+        {
+            at = game.WaitFor("Start screen shown");
+            at = game.ClickUntil("Sea shown: 13 ships, 3 fleets at their places", SailX, SailY, at);
+            game.WaitFor("Sea: own ship 1008 at " + Start + " with 5 ships following");
+            game.WaitFor("Sea traffic: 4 players' fleets, 13 ships, 5 escorts, 3 fleets at their places");
+            game.WaitFor("World: the first tiles are in", at);
+            return game;
+        }
+        catch
+        {
+            // its display goes back to the others
+            game.Dispose();
+            throw;
+        }
     }
 
     // a computer fleet's plate text: salmon, on its dark box

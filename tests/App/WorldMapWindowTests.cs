@@ -12,7 +12,6 @@ namespace Tidewright.App.Tests;
 /// Each step is checked by the state the review prints (the cloud data under each port, where the port shows) and
 /// by a picture of the window around both ports.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class WorldMapWindowTests
 {
     private sealed record Seen(string port, int area, int x, int y, float fog);
@@ -43,7 +42,7 @@ public class WorldMapWindowTests
         Assert.True(Pointer.Available, "The pointer is driven with xdotool; scripts/setup.sh installs it.");
         Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Prefabs", "WorldMap", "WorldMap.prefab")),
             "The world map is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        using var game = new GameProcess([], AppRun.FixtureRoot("worldmap"));
+        using var game = new GameProcess([], AppRun.FixtureRoot("worldmap"), ownDisplay: true);
         int at = game.WaitFor("Review: before done");
         List<Seen> before = Step(game.Log, "before");
         Assert.Equal(2, before.Count);

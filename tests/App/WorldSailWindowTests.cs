@@ -11,7 +11,6 @@ namespace Tidewright.App.Tests;
 /// at each coast waits for the tiles around, tells the log what is there and holds; the test looks at each coast.
 /// Its pictures are taken of the window as it runs, so no other such test's window may lie over it meanwhile.
 /// </summary>
-[Collection(PointerTests.Name)]
 public class WorldSailWindowTests
 {
     // the island as the terrain draws it: grass (green over blue) or sand; the shallows are blue-green, the deep
@@ -33,7 +32,7 @@ public class WorldSailWindowTests
         AppRun.NeedDisplay();
         Assert.True(File.Exists(Path.Combine(AppRun.Repo, "content", "Map", "World", "WorldSetup.prefab")),
             "The world is not built: run ./test.sh, or dotnet run --project tools/ContentBuilder");
-        using var game = new GameProcess([], AppRun.FixtureRoot("world"));
+        using var game = new GameProcess([], AppRun.FixtureRoot("world"), ownDisplay: true);
         int start = game.WaitFor("World: streaming around");
         int firstCoast = game.WaitFor("World sail: holding at 灯角", start);
         Pixels.Check(game, "1-first-coast", img =>
