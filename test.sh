@@ -16,7 +16,9 @@ start_display() {
   local n p
   for n in $(seq 90 140); do
     [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp >/dev/null 2>&1 &
+    # without -noreset the server resets whenever its last client leaves, and drops a connection that comes
+    # meanwhile: a game or xdotool starting just as the one before it ends
+    Xvfb ":$n" -screen 0 1280x800x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     p=$!
     # ours once its socket is there and the display's lock names it; gone when another run took the number first
     for _ in $(seq 100); do

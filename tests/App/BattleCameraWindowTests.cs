@@ -23,13 +23,38 @@ public class BattleCameraWindowTests
     private static bool Sea(Color c) => c.B > 90 && c.B > c.R + 40;
     private static bool Bright(Color c) => c.R + c.G + c.B > 660;
 
-    /// <summary>A ship as the picture shows it: its drawn box, and its hull's outline in the picture and on the sea.</summary>
-    private sealed record Ship(int Guid, float[] Shown, Vector2[] Hull, Vector2[] Sea);
+    // The camera looks down on every hull at least this steeply. The rig looks down 52 degrees through a view 40
+    // high, so a hull framed under the top margin is seen 35 degrees down or more; at 30, a ship of the line's hull
+    // (up to 14 over the sea) already stands in the picture over 24 of the sea behind it.
+    private const float FlattestRay = 30f;
+
+    /// <summary>
+    /// A ship as the picture shows it: its drawn box, and its hull's outline in the picture and on the sea; the
+    /// flattest of the rays from the camera to the hull's corners, in degrees below the horizon, and how far past its
+    /// outline on the sea the hull reaches in the picture.
+    /// </summary>
+    private sealed record Ship(int Guid, float[] Shown, Vector2[] Hull, Vector2[] Sea, float Flattest, float Reach);
+
+    // A corner y over the sea shows in the picture where the sea y cot(a) farther from the camera does (a its ray's
+    // angle below the horizon), a corner under it where the sea that much nearer does. A hull's reach is the longest
+    // of these: hulls farther apart on the sea than their reaches together cannot overlap in the picture.
+    private static Ship Seen(int guid, float[] shown, Vector2[] hull, float[] world, Vector3 eye)
+    {
+        Vector3[] corners = Enumerable.Range(0, world.Length / 3).Select(i => new Vector3(world[3 * i], world[3 * i + 1], world[3 * i + 2])).ToArray();
+        float flattest = 90f, reach = 0f;
+        foreach (Vector3 c in corners)
+        {
+            float across = new Vector2(c.X - eye.X, c.Z - eye.Z).Length(), down = eye.Y - c.Y;
+            flattest = MathF.Min(flattest, MathF.Atan2(down, across) * 180f / MathF.PI);
+            reach = MathF.Max(reach, MathF.Abs(c.Y) * across / down);
+        }
+        return new Ship(guid, shown, hull, Outline(corners.Select(c => new Vector2(c.X, c.Z))), flattest, reach);
+    }
 
     private static float[] Numbers(string text) =>
         text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray();
 
-    private static Vector2[] Points(string text, float scaleX = 1f, float scaleY = 1f)
+    private static Vector2[] Points(string text, float scaleX, float scaleY)
     {
         float[] n = Numbers(text);
         return Outline(Enumerable.Range(0, n.Length / 2).Select(i => new Vector2(n[2 * i] * scaleX, n[2 * i + 1] * scaleY)));
@@ -149,22 +174,29 @@ public class BattleCameraWindowTests
 
         foreach (string m in Moments)
         {
+            float[] camera = Numbers(Regex.Match(all, $@"BattleCamera: {m} camera at ([-\d. ]+)").Groups[1].Value);
+            var eye = new Vector3(camera[0], camera[1], camera[2]);
             // the picture's outlines in pixels, so that its width and height count alike
-            var ships = Regex.Matches(all, $@"BattleCamera: {m} ship (\d+) camp \d shown ([-\d. ]+) hull ([-\d. ]+) sea ([-\d. ]+)")
-                .Select(x => new Ship(int.Parse(x.Groups[1].Value), Numbers(x.Groups[2].Value), Points(x.Groups[3].Value, 1136f, 640f),
-                    Points(x.Groups[4].Value)))
+            var ships = Regex.Matches(all, $@"BattleCamera: {m} ship (\d+) camp \d shown ([-\d. ]+) hull ([-\d. ]+) world ([-\d. ]+)")
+                .Select(x => Seen(int.Parse(x.Groups[1].Value), Numbers(x.Groups[2].Value), Points(x.Groups[3].Value, 1136f, 640f),
+                    Numbers(x.Groups[4].Value), eye))
                 .ToArray();
             Assert.True(ships.Length >= 6, m);
             // every ship whole in the picture, hull and masts, and none under the interface
             foreach (Ship s in ships)
                 Assert.True(s.Shown[0] >= Side && s.Shown[2] <= 1f - Side && s.Shown[1] >= Bottom && s.Shown[3] <= Top,
                     $"{m}: ship {s.Guid} shows at {string.Join(" ", s.Shown)}");
-            // ships apart on the sea are apart in the picture: a nearer hull does not stand over a farther one
+            // the camera looks down steeply on every hull, so that a nearer one does not stand over much of the sea behind it
+            foreach (Ship s in ships)
+                Assert.True(s.Flattest >= FlattestRay, $"{m}: ship {s.Guid} is seen {s.Flattest:F1} degrees down");
+            // ships farther apart on the sea than their hulls reach are apart in the picture
             foreach (Ship a in ships)
                 foreach (Ship b in ships.Where(b => b.Guid > a.Guid))
                 {
                     float gap = Apart(a.Sea, b.Sea);
-                    if (gap >= 4f) Assert.True(Overlap(a.Hull, b.Hull) <= 0.15f, $"{m}: hulls of {a.Guid} and {b.Guid}, {gap:F0} apart, overlap by {Overlap(a.Hull, b.Hull):P0}");
+                    if (gap > a.Reach + b.Reach)
+                        Assert.True(Overlap(a.Hull, b.Hull) <= 0.01f,
+                            $"{m}: hulls of {a.Guid} and {b.Guid}, {gap:F1} apart and reaching {a.Reach + b.Reach:F1}, overlap by {Overlap(a.Hull, b.Hull):P0}");
                 }
 
             float[] at = Numbers(Regex.Match(all, $@"BattleCamera: {m} effect \d+ on \d+ at ([-\d. ]+)").Groups[1].Value);

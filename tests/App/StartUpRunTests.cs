@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
@@ -26,6 +27,34 @@ public class StartUpRunTests
         var (code, output) = game.Exit();
         Assert.Equal(2, code);
         Assert.Contains("Usage:", output);
+    }
+
+    // a display number that no server on this machine serves
+    private static string UnservedDisplay()
+    {
+        for (int n = 500; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+    }
+
+    [Theory]
+    [InlineData(false, "no display is named")]
+    [InlineData(true, "did not answer")]
+    public void A_window_with_no_display_to_open_on_ends_with_an_error_not_a_crash(bool named, string told)
+    {
+        string data = AppRun.TempFolder(), display = named ? UnservedDisplay() : null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { AppRun.GameDll, "--data", data }) psi.ArgumentList.Add(a);
+        if (named) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        using Process game = Process.Start(psi)!;
+        Task<string> output = game.StandardOutput.ReadToEndAsync(), errors = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(GameProcess.Patience)) game.Kill(true);
+        game.WaitForExit();
+        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}: {log}{output.Result}{errors.Result}");
+        Assert.Contains("[Error] Tidewright stopped: InvalidOperationException: The window could not be opened: " + (named ? $"the display {display} " : "") + told, log);
+        // a display named is waited for a while, in case its server is only starting or resetting
+        if (named) Assert.Contains($"The display {display} could not be opened; trying again", log);
     }
 
     [Fact]

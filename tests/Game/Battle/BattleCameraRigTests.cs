@@ -114,4 +114,20 @@ public sealed class BattleCameraRigTests : IDisposable
         for (int i = 0; i < 200; i++) s.Host.Frame(0.05f);
         Assert.Equal(before.Z + 100f, cam.transform.position.Z, 1f);
     }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_camera_catches_up_in_real_seconds_however_slowly_the_frames_come(float frame)
+    {
+        ShipItem a = Ship(EBattleCamp.A, 0f, -20f), b = Ship(EBattleCamp.B, 0f, 20f);
+        s.Host.Frame();
+        float start = cam.transform.position.Z;
+        a.CacheTransform.position += new Vector3(0f, 0f, 100f);
+        b.CacheTransform.position += new Vector3(0f, 0f, 100f);
+        for (float t = 0f; t < 3f - 1e-3f; t += frame) s.Host.Frame(frame);
+        // three seconds at 1.5 a second leave about a hundredth of the way, by frames of any length
+        Assert.InRange(start + 100f - cam.transform.position.Z, 0.5f, 2f);
+    }
 }

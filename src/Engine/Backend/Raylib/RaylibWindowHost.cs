@@ -23,7 +23,7 @@ public sealed class RaylibWindowHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // the window's own picture stays plain: the device multisamples the scene itself (see RaylibRenderDevice.Multisample)
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(width, height, title);
+        using (X11Display.Open()) RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);

@@ -30,6 +30,7 @@ public sealed class BattleCameraRig : Behaviour
     private BattleManage _battle;
     private Vector3 _position;
     private bool _placed;
+    private float _followedAt;
     private readonly List<Vector3> _points = new();
     private readonly Dictionary<ShipItem, (GameObject model, Renderer[] parts)> _parts = new();
 
@@ -49,12 +50,16 @@ public sealed class BattleCameraRig : Behaviour
         _battle ??= AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
         Camera cam = Camera.main;
         if (_battle == null || cam == null || !Fit(cam, out Vector3 position)) return;
+        // real time, not the frame time the engine caps after a long frame: on a slow machine the view still
+        // catches up at its rate per second
+        float now = Time.realtimeSinceStartup;
         if (!_placed)
         {
             _position = position;
             _placed = true;
         }
-        else _position = Vector3.Lerp(_position, position, 1f - MathF.Exp(-followRate * Time.unscaledDeltaTime));
+        else _position = Vector3.Lerp(_position, position, 1f - MathF.Exp(-followRate * MathF.Max(0f, now - _followedAt)));
+        _followedAt = now;
         cam.transform.position = _position;
         cam.transform.rotation = Rotation.LookRotation(Forward);
         float reach = 0f;
