@@ -18,6 +18,16 @@ public sealed class Transform : Component
     // so marking stops at the first transform that is stale already
     private Matrix4x4 _world, _worldInverse;
     private bool _worldStale = true, _inverseStale = true;
+    // The world rotation and forward, kept while neither this transform's nor any parent's rotation or parent
+    // changed since: each such change takes a stamp from one rising count, so a kept value is good while no
+    // transform up the chain holds a stamp above the count it was worked out at. Ships read their heading
+    // several times a step between turns.
+    private static long _rotationChanges;
+    private long _rotationStamp;
+    private long _rotationAt = -1;
+    private Quaternion _worldRotation;
+    private Vector3 _forward;
+    private bool _forwardKept;
 
     public Transform parent
     {
@@ -54,8 +64,20 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Turned(); Moved(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    // one count for every world, whose tests may run on several threads at once
+    private void Turned() => _rotationStamp = Interlocked.Increment(ref _rotationChanges);
+
+    private bool RotationKept()
+    {
+        long at = _rotationAt;
+        if (at < 0) return false;
+        for (Transform t = this; t is not null; t = t._parent)
+            if (t._rotationStamp > at) return false;
+        return true;
+    }
 
     private void Moved()
     {
@@ -67,7 +89,7 @@ public sealed class Transform : Component
     public Vector3 localEulerAngles
     {
         get => Rotation.ToEuler(_localRotation);
-        set { _localRotation = Rotation.Euler(value); Moved(); }
+        set { _localRotation = Rotation.Euler(value); Turned(); Moved(); }
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -115,8 +137,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if (RotationKept()) return _worldRotation;
             Quaternion q = _localRotation;
             for (Transform p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
+            _worldRotation = q;
+            _rotationAt = _rotationChanges;
+            _forwardKept = false;
             return q;
         }
         set
@@ -124,6 +150,7 @@ public sealed class Transform : Component
             _localRotation = _parent is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            Turned();
             Moved();
         }
     }
@@ -146,7 +173,16 @@ public sealed class Transform : Component
 
     public Vector3 forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        get
+        {
+            Quaternion q = rotation;
+            if (!_forwardKept)
+            {
+                _forward = Vector3.Transform(Vector3.UnitZ, q);
+                _forwardKept = true;
+            }
+            return _forward;
+        }
         set => rotation = Rotation.LookRotation(value);
     }
 
@@ -220,6 +256,7 @@ public sealed class Transform : Component
         if (_parent is null) World.Current.RemoveRoot(gameObject);
         else GameObject.RemoveByReference(_parent._children, this);
         _parent = newParent;
+        Turned();
         if (_parent is null) World.Current.AddRoot(gameObject);
         else _parent._children.Add(this);
         World.Current.hierarchyVersion++;
@@ -241,6 +278,7 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform p)
     {
         _parent = p;
+        Turned();
         p._children.Add(this);
         World.Current.hierarchyVersion++;
         Moved();
@@ -332,6 +370,7 @@ public sealed class Transform : Component
     {
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
+        Turned();
         _localScale = source._localScale;
         Moved();
     }
