@@ -18,13 +18,14 @@ public sealed class Transform : Component
     // so marking stops at the first transform that is stale already
     private Matrix4x4 _world, _worldInverse;
     private bool _worldStale = true, _inverseStale = true;
-    // The world rotation and forward, kept while neither this transform's nor any parent's rotation or parent
-    // changed since: each such change takes a stamp from one rising count, so a kept value is good while no
-    // transform up the chain holds a stamp above the count it was worked out at. Ships read their heading
-    // several times a step between turns.
-    private static long _rotationChanges;
-    private long _rotationStamp;
-    private long _rotationAt = -1;
+    // The world position, rotation and forward, kept while this transform and every parent stay as they were
+    // (any change for the position; a turn or a new parent for the rotation): each change takes a stamp from one
+    // rising count, so a kept value is good while no transform up the chain holds a stamp above the count it was
+    // worked out at. Ships read their own and each other's positions and headings many times a step.
+    private static long _changes;
+    private long _moveStamp, _rotationStamp;
+    private long _positionAt = -1, _rotationAt = -1;
+    private Vector3 _worldPosition;
     private Quaternion _worldRotation;
     private Vector3 _forward;
     private bool _forwardKept;
@@ -68,7 +69,7 @@ public sealed class Transform : Component
     public Vector3 localScale { get => _localScale; set { _localScale = value; Moved(); } }
 
     // one count for every world, whose tests may run on several threads at once
-    private void Turned() => _rotationStamp = Interlocked.Increment(ref _rotationChanges);
+    private void Turned() => _rotationStamp = Interlocked.Increment(ref _changes);
 
     private bool RotationKept()
     {
@@ -79,11 +80,26 @@ public sealed class Transform : Component
         return true;
     }
 
+    private bool PositionKept()
+    {
+        long at = _positionAt;
+        if (at < 0) return false;
+        for (Transform t = this; t is not null; t = t._parent)
+            if (t._moveStamp > at) return false;
+        return true;
+    }
+
     private void Moved()
+    {
+        _moveStamp = Interlocked.Increment(ref _changes);
+        MarkStale();
+    }
+
+    private void MarkStale()
     {
         if (_worldStale) return;
         _worldStale = true;
-        foreach (Transform c in _children) c.Moved();
+        foreach (Transform c in _children) c.MarkStale();
     }
 
     public Vector3 localEulerAngles
@@ -125,7 +141,15 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (PositionKept()) return _worldPosition;
+            Vector3 p = Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+            _worldPosition = p;
+            _positionAt = _changes;
+            return p;
+        }
         set
         {
             _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
@@ -141,7 +165,7 @@ public sealed class Transform : Component
             Quaternion q = _localRotation;
             for (Transform p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
             _worldRotation = q;
-            _rotationAt = _rotationChanges;
+            _rotationAt = _changes;
             _forwardKept = false;
             return q;
         }
