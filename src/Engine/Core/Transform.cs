@@ -71,21 +71,12 @@ public sealed class Transform : Component
     // one count for every world, whose tests may run on several threads at once
     private void Turned() => _rotationStamp = Interlocked.Increment(ref _changes);
 
-    private bool RotationKept()
+    // whether no transform up the chain changed (turned only, or changed at all) after the count stood at `at`
+    private bool KeptSince(long at, bool turnsOnly)
     {
-        long at = _rotationAt;
         if (at < 0) return false;
         for (Transform t = this; t is not null; t = t._parent)
-            if (t._rotationStamp > at) return false;
-        return true;
-    }
-
-    private bool PositionKept()
-    {
-        long at = _positionAt;
-        if (at < 0) return false;
-        for (Transform t = this; t is not null; t = t._parent)
-            if (t._moveStamp > at) return false;
+            if ((turnsOnly ? t._rotationStamp : t._moveStamp) > at) return false;
         return true;
     }
 
@@ -144,7 +135,7 @@ public sealed class Transform : Component
         get
         {
             if (_parent is null) return _localPosition;
-            if (PositionKept()) return _worldPosition;
+            if (KeptSince(_positionAt, false)) return _worldPosition;
             Vector3 p = Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
             _worldPosition = p;
             _positionAt = _changes;
@@ -161,7 +152,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (RotationKept()) return _worldRotation;
+            if (KeptSince(_rotationAt, true)) return _worldRotation;
             Quaternion q = _localRotation;
             for (Transform p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
             _worldRotation = q;

@@ -8,14 +8,20 @@ public class TransformCacheTests : EngineTest
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
-    [Fact]
-    public void A_read_world_position_follows_every_later_change_of_the_chain()
+    private static (Transform root, Transform mid, Transform leaf) Chain()
     {
         var root = new GameObject("root").transform;
         var mid = new GameObject("mid").transform;
         var leaf = new GameObject("leaf").transform;
         mid.SetParent(root, false);
         leaf.SetParent(mid, false);
+        return (root, mid, leaf);
+    }
+
+    [Fact]
+    public void A_read_world_position_follows_every_later_change_of_the_chain()
+    {
+        (Transform root, Transform mid, Transform leaf) = Chain();
         leaf.localPosition = new Vector3(1, 0, 0);
         Near(new Vector3(1, 0, 0), leaf.position);
 
@@ -44,11 +50,7 @@ public class TransformCacheTests : EngineTest
     [Fact]
     public void A_read_world_rotation_and_heading_follow_every_later_turn_or_move_of_the_chain()
     {
-        var root = new GameObject("root").transform;
-        var mid = new GameObject("mid").transform;
-        var leaf = new GameObject("leaf").transform;
-        mid.SetParent(root, false);
-        leaf.SetParent(mid, false);
+        (Transform root, Transform mid, Transform leaf) = Chain();
         // the heading read before and after each change, left-handed: a yaw of 90 turns +Z to +X
         (Action change, Vector3 heading)[] steps =
         {
