@@ -21,7 +21,7 @@ public sealed class Transform : Component
     // The world position, rotation and forward, kept while this transform and every parent stay as they were
     // (any change for the position; a turn or a new parent for the rotation): each change takes a stamp from one
     // rising count, so a kept value is good while no transform up the chain holds a stamp above the count it was
-    // worked out at. Ships read their own and each other's positions and headings many times a step.
+    // worked out at. Moving objects read their own and each other's positions and headings many times a step.
     private static long _changes;
     private long _moveStamp, _rotationStamp;
     private long _positionAt = -1, _rotationAt = -1;
