@@ -18,6 +18,17 @@ public sealed class Transform : Component
     // so marking stops at the first transform that is stale already
     private Matrix4x4 _world, _worldInverse;
     private bool _worldStale = true, _inverseStale = true;
+    // The world position, rotation and forward, kept while this transform and every parent stay as they were
+    // (any change for the position; a turn or a new parent for the rotation): each change takes a stamp from one
+    // rising count, so a kept value is good while no transform up the chain holds a stamp above the count it was
+    // worked out at. Moving objects read their own and each other's positions and headings many times a step.
+    private static long _changes;
+    private long _moveStamp, _rotationStamp;
+    private long _positionAt = -1, _rotationAt = -1;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _forward;
+    private bool _forwardKept;
 
     public Transform parent
     {
@@ -54,20 +65,38 @@ public sealed class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Turned(); Moved(); } }
     public Vector3 localScale { get => _localScale; set { _localScale = value; Moved(); } }
+
+    // one count for every world, whose tests may run on several threads at once
+    private void Turned() => _rotationStamp = Interlocked.Increment(ref _changes);
+
+    // whether no transform up the chain changed (turned only, or changed at all) after the count stood at `at`
+    private bool KeptSince(long at, bool turnsOnly)
+    {
+        if (at < 0) return false;
+        for (Transform t = this; t is not null; t = t._parent)
+            if ((turnsOnly ? t._rotationStamp : t._moveStamp) > at) return false;
+        return true;
+    }
 
     private void Moved()
     {
+        _moveStamp = Interlocked.Increment(ref _changes);
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
         if (_worldStale) return;
         _worldStale = true;
-        foreach (Transform c in _children) c.Moved();
+        foreach (Transform c in _children) c.MarkStale();
     }
 
     public Vector3 localEulerAngles
     {
         get => Rotation.ToEuler(_localRotation);
-        set { _localRotation = Rotation.Euler(value); Moved(); }
+        set { _localRotation = Rotation.Euler(value); Turned(); Moved(); }
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -103,7 +132,15 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            if (KeptSince(_positionAt, false)) return _worldPosition;
+            Vector3 p = Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
+            _worldPosition = p;
+            _positionAt = _changes;
+            return p;
+        }
         set
         {
             _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
@@ -115,8 +152,12 @@ public sealed class Transform : Component
     {
         get
         {
+            if (KeptSince(_rotationAt, true)) return _worldRotation;
             Quaternion q = _localRotation;
             for (Transform p = _parent; p is not null; p = p._parent) q = p._localRotation * q;
+            _worldRotation = q;
+            _rotationAt = _changes;
+            _forwardKept = false;
             return q;
         }
         set
@@ -124,6 +165,7 @@ public sealed class Transform : Component
             _localRotation = _parent is null
                 ? Quaternion.Normalize(value)
                 : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            Turned();
             Moved();
         }
     }
@@ -146,7 +188,16 @@ public sealed class Transform : Component
 
     public Vector3 forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        get
+        {
+            Quaternion q = rotation;
+            if (!_forwardKept)
+            {
+                _forward = Vector3.Transform(Vector3.UnitZ, q);
+                _forwardKept = true;
+            }
+            return _forward;
+        }
         set => rotation = Rotation.LookRotation(value);
     }
 
@@ -220,6 +271,7 @@ public sealed class Transform : Component
         if (_parent is null) World.Current.RemoveRoot(gameObject);
         else GameObject.RemoveByReference(_parent._children, this);
         _parent = newParent;
+        Turned();
         if (_parent is null) World.Current.AddRoot(gameObject);
         else _parent._children.Add(this);
         World.Current.hierarchyVersion++;
@@ -241,6 +293,7 @@ public sealed class Transform : Component
     internal void SetParentRaw(Transform p)
     {
         _parent = p;
+        Turned();
         p._children.Add(this);
         World.Current.hierarchyVersion++;
         Moved();
@@ -332,6 +385,7 @@ public sealed class Transform : Component
     {
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
+        Turned();
         _localScale = source._localScale;
         Moved();
     }

@@ -144,6 +144,29 @@ public class ShipAttrTests
         Assert.Equal(expected, ship.GetAttr(attr));
     }
 
+    // With no per-mille change a base goes through float all the same: past 2^24 it is rounded to a float's
+    // step, and a flat change of the attributes that add it in float is rounded with it
+    [Theory]
+    [InlineData(EAttr.Atk, 16777216, 0, 16777216)]
+    [InlineData(EAttr.Atk, 16777217, 0, 16777216)]
+    [InlineData(EAttr.Atk, 16777219, 5, 16777225)]
+    [InlineData(EAttr.Atk, int.MaxValue, 0, int.MaxValue)]
+    [InlineData(EAttr.CritAvoidPct, 16777217, 0, 16777216)]
+    [InlineData(EAttr.CritAvoidDamage, 16777219, 0, 16777220)]
+    [InlineData(EAttr.DamageAddPct, 8388608, 8388608, 16777216)]
+    [InlineData(EAttr.DamageAddPct, 8388608, 8388609, 16777216)]
+    [InlineData(EAttr.DamageAddPct, 16777215, 2, 16777216)]
+    [InlineData(EAttr.DamageAddPct, 8388609, -1, 8388608)]
+    public void A_large_base_without_a_share_is_rounded_as_a_float_rounds_it(EAttr attr, int baseValue, int flat, int expected)
+    {
+        using var s = new TestScope();
+        var f = new Fleet();
+        ShipItem ship = f.Ship(set: a => a.Update(attr, baseValue));
+        if (flat != 0) Fleet.Give(ship, new TestBuff(14, ship, flat, mode: EATTRChange.TYPE_ADDATTR, attr: attr, type: EValueType.FIX));
+        ship.UpdateCurrAttr();
+        Assert.Equal(expected, ship.GetAttr(attr));
+    }
+
     [Fact]
     public void Two_buffs_on_one_attribute_are_summed_before_rounding()
     {

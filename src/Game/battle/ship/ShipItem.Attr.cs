@@ -99,14 +99,14 @@ public partial class ShipItem
         c.ExtraDamage = BattleTool.Clamp32((long)b.ExtraDamage + p.ExtraDamage);
         c.Treament = BattleTool.Clamp32((long)b.Treament + p.Treament);
         // rule C
-        c.CritAvoidPct = BattleTool.FloorToInt(b.CritAvoidPct * (p.CritAvoidPct / 1000f + 1f) + p.CritAvoidPct);
-        c.CritAvoidDamage = BattleTool.FloorToInt(b.CritAvoidDamage * (p.CritAvoidDamage / 1000f + 1f) + p.CritAvoidDamage);
+        c.CritAvoidPct = ScaledPlusOwnShare(b.CritAvoidPct, p.CritAvoidPct);
+        c.CritAvoidDamage = ScaledPlusOwnShare(b.CritAvoidDamage, p.CritAvoidDamage);
         // rule D
-        c.DamageAddPct = BattleTool.FloorToInt(b.DamageAddPct * (p.DamageAddPct / 1000f + 1f) + f.DamageAddPct);
-        c.DamageVoidPct = BattleTool.FloorToInt(b.DamageVoidPct * (p.DamageVoidPct / 1000f + 1f) + f.DamageVoidPct);
-        c.SkillHitPct = BattleTool.FloorToInt(b.SkillHitPct * (p.SkillHitPct / 1000f + 1f) + f.SkillHitPct);
-        c.SkillVoidPct = BattleTool.FloorToInt(b.SkillVoidPct * (p.SkillVoidPct / 1000f + 1f) + f.SkillVoidPct);
-        c.ReflexVoidPct = BattleTool.FloorToInt(b.ReflexVoidPct * (p.ReflexVoidPct / 1000f + 1f) + f.ReflexVoidPct);
+        c.DamageAddPct = ScaledPlusFlatInFloat(b.DamageAddPct, p.DamageAddPct, f.DamageAddPct);
+        c.DamageVoidPct = ScaledPlusFlatInFloat(b.DamageVoidPct, p.DamageVoidPct, f.DamageVoidPct);
+        c.SkillHitPct = ScaledPlusFlatInFloat(b.SkillHitPct, p.SkillHitPct, f.SkillHitPct);
+        c.SkillVoidPct = ScaledPlusFlatInFloat(b.SkillVoidPct, p.SkillVoidPct, f.SkillVoidPct);
+        c.ReflexVoidPct = ScaledPlusFlatInFloat(b.ReflexVoidPct, p.ReflexVoidPct, f.ReflexVoidPct);
 
         UpdateRingAttr();
 
@@ -220,8 +220,26 @@ public partial class ShipItem
         _ => null,
     };
 
-    private static int ScaledPlusFlat(int b, int p, int f) =>
-        BattleTool.Clamp32((long)BattleTool.FloorToInt(b * (p / 1000f + 1f)) + f);
+    // Every ship recomputes some twenty attributes every step, and most have no per-mille change: a share of 0
+    // scales by exactly 1, so a base that a float holds exactly (up to 2^24 either way) comes back as it is,
+    // with no division or rounding; any other base takes the float road, which rounds it.
+    private const int FloatExact = 1 << 24;
+
+    private static bool HeldExactly(int v) => (uint)(v + FloatExact) <= 2u * FloatExact;
+
+    private static bool HalfHeld(int v) => (uint)(v + FloatExact / 2) <= FloatExact;
+
+    private static int Scaled(int b, int p) => p == 0 && HeldExactly(b) ? b : BattleTool.FloorToInt(b * (p / 1000f + 1f));
+
+    private static int ScaledPlusFlat(int b, int p, int f) => BattleTool.Clamp32((long)Scaled(b, p) + f);
+
+    // the share added once more, in float
+    private static int ScaledPlusOwnShare(int b, int p) =>
+        p == 0 && HeldExactly(b) ? b : BattleTool.FloorToInt(b * (p / 1000f + 1f) + p);
+
+    // the flat amount added in float: exact while both halves are within 2^23, so that their sum is within 2^24
+    private static int ScaledPlusFlatInFloat(int b, int p, int f) =>
+        p == 0 && HalfHeld(b) && HalfHeld(f) ? b + f : BattleTool.FloorToInt(b * (p / 1000f + 1f) + f);
 
     // the attributes an aura changes by a per mille of the base plus a flat amount
     private static bool AddsShareOfBase(EAttr id) => id is EAttr.MaxHP or EAttr.Atk or EAttr.AttackSpeed or EAttr.Def
