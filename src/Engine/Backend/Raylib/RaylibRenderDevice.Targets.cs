@@ -124,9 +124,7 @@ internal sealed unsafe partial class RaylibRenderDevice
             RL.BeginTextureMode(g.rt);
         }
         Rlgl.ClearColor(background.R8, background.G8, background.B8, background.A8);
-        if (clearColor && clearDepth) Rlgl.ClearScreenBuffers();
-        else if (clearDepth) ClearDepthOnly();
-        else ClearOnly(0x00004000);
+        ClearBuffers(clearColor, clearDepth);
         if (target is not null)
         {
             RL.EndTextureMode();

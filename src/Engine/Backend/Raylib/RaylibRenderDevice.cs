@@ -93,7 +93,7 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             case CameraClearFlags.Skybox:
                 Color c = frame.background;
                 Rlgl.ClearColor(c.R8, c.G8, c.B8, 255);
-                Rlgl.ClearScreenBuffers();
+                ClearBuffers(true, true);
                 break;
             case CameraClearFlags.Depth:
                 ClearDepthOnly();
@@ -120,7 +120,8 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         if (_screenClear is not Color c) return;
         _screenClear = null;
         Rlgl.DrawRenderBatchActive();
-        RL.ClearBackground(RaylibWindowHost.ToRl(c));
+        Rlgl.ClearColor(c.R8, c.G8, c.B8, c.A8);
+        ClearBuffers(true, true);
     }
 
     public void EndCamera()
@@ -148,18 +149,30 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
 
     private static bool _noDepthClear;
 
-    private static void ClearDepthOnly() => ClearOnly(0x00000100);
+    private const uint GlDepthBufferBit = 0x100, GlStencilBufferBit = 0x400, GlColourBufferBit = 0x4000;
 
-    // one buffer of the bound target (depth 0x100, colour 0x4000); raylib clears only both at once
-    private static void ClearOnly(uint mask)
+    private static void ClearDepthOnly() => ClearBuffers(false, true);
+
+    // The stencil goes with every depth clear: nothing draws with it, and a depth clear that keeps it makes the
+    // software rasterizer read and write back every word of a combined depth-stencil picture instead of filling it.
+    // raylib clears colour and depth only, both at once.
+    private static void ClearBuffers(bool colour, bool depth)
     {
-        if (_noDepthClear) return;
-        try { GlClear(mask); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        uint mask = (colour ? GlColourBufferBit : 0) | (depth ? GlDepthBufferBit | GlStencilBufferBit : 0);
+        if (!_noDepthClear)
         {
-            _noDepthClear = true;
-            Log.Warning("Clearing depth or colour alone is not available: " + e.Message);
+            try
+            {
+                GlClear(mask);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noDepthClear = true;
+                Log.Warning("Clearing through glClear is not available, so depth or colour alone is not cleared: " + e.Message);
+            }
         }
+        if (colour && depth) Rlgl.ClearScreenBuffers();
     }
 
     // ---- drawing ----
