@@ -151,13 +151,18 @@ public partial class BattleManage
         var buffs = new List<int>();
         foreach (SkillItem item in BattleSkill)
             if (item?.baseSkillDetailMsg is { } details) AddBuffsGiven(details, buffs);
-        foreach (ShipItem s in ShipDic.Values) s?.mShipBuff?.MakeRoom(buffs.Count);
+        var auras = new List<int>();
+        foreach (int buff in buffs)
+            if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType)) auras.Add(buff);
+        foreach (ShipItem s in ShipDic.Values)
+        {
+            s?.mShipBuff?.MakeRoom(buffs.Count);
+            s?.MakeFightRoom(auras.Count, ShipDic.Count);
+        }
         ObjectPoolManager pools = ObjectPoolManager;
         if (pools == null) return;
         foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
-        foreach (int buff in buffs)
-            if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType))
-                PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
+        foreach (int buff in auras) PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
     }
 
     private static void PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)

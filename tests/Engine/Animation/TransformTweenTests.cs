@@ -166,6 +166,33 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
+    public void AShakeMadeReadyStaysStillAndDrawsNothingUntilItsReplayPlaysItAsANewShake()
+    {
+        // the same seed for both, drawn from after the ready shake was made: it must draw nothing before it plays
+        List<Quaternion> Play(Func<ShakeTween> start)
+        {
+            EngineRandom.InitState(9);
+            _box.localEulerAngles = new Vector3(0f, 45f, 0f);
+            int completions = 0;
+            start().OnComplete(() => completions++);
+            var seen = new List<Quaternion>();
+            for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(_box.localRotation); }
+            Assert.Equal(1, completions);
+            return seen;
+        }
+        var strength = new Vector3(0f, 0f, 30f);
+        List<Quaternion> fresh = Play(() => _box.ShakeRotation(0.5f, strength, 10, 90f, true));
+        _box.localEulerAngles = new Vector3(0f, 10f, 0f);
+        ShakeTween ready = _box.ShakeRotationReady(0.5f, strength, 10, 90f, true);
+        Assert.False(ready.IsActive);
+        Host.Frames(3);
+        Assert.Equal(10f, _box.localEulerAngles.Y, 3);
+        List<Quaternion> replayed = Play(() => { Assert.True(ready.Replay()); return ready; });
+        Assert.Equal(fresh, replayed);
+        Assert.NotEqual(replayed[0], replayed[^1]);
+    }
+
+    [Fact]
     public void ScaleAndColourAndIntTweensReachTheirEnds()
     {
         Color c = Color.black;

@@ -9,6 +9,19 @@ public partial class ShipItem
     private static readonly Vector3 RingMarkerOffset = new(0f, 2f, 0f);
     private readonly List<int> _ringStale = new();
 
+    /// <summary>
+    /// Room before the fight for what a ship would otherwise make at its first hit and its first auras: its hit
+    /// shake, and its tables of the auras in reach (each of the battle's aura kinds from each of the given ships)
+    /// and of their markers.
+    /// </summary>
+    public void MakeFightRoom(int auraKinds, int ships)
+    {
+        ReadyHitShake();
+        RingBuff.EnsureCapacity(auraKinds * ships);
+        RingBuffEffect.EnsureCapacity(auraKinds);
+        _ringStale.EnsureCapacity(auraKinds);
+    }
+
     partial void UpdateRingMarkers()
     {
         foreach (int id in RingBuff)
