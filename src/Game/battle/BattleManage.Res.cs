@@ -163,6 +163,43 @@ public partial class BattleManage
         if (pools == null) return;
         foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
         foreach (int buff in auras) PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
+        PrepareShots(pools, config);
+    }
+
+    // Shot scripts made before the fight, each put on a shot copy at the copy's first launch, as a new one was:
+    // a script moves and lands its shot in the physics step, in the order the scripts were put on their copies,
+    // so they cannot be put on ahead.
+    private readonly Stack<BulletScript> _spareShotScripts = new();
+
+    /// <summary>The script of a shot; a copy's first launch puts one on it, made before the fight where there is one.</summary>
+    public BulletScript ShotScript(GameObject shot) =>
+        shot.GetComponent<BulletScript>() ?? shot.AddComponent(_spareShotScripts.Count > 0 ? _spareShotScripts.Pop() : new BulletScript());
+
+    // The shots' pool made to what the fight is likely to have in flight at once, and a script for every copy.
+    // A pool hands out copies never taken only when none taken before is back, so its copies made earlier are
+    // first launched just when they would have been made: the fight goes as it would have.
+    private void PrepareShots(ObjectPoolManager pools, ConfigManage config)
+    {
+        GameObjectPool shots = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletPool, 1)?.PoolName);
+        GameObjectPool crits = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletCritPool, 1)?.PoolName);
+        shots?.Prepare(ShotsInFlight(), false);
+        int copies = (shots?.poolSize ?? 0) + (crits?.poolSize ?? 0);
+        while (_spareShotScripts.Count < copies) _spareShotScripts.Push(BulletScript.MadeAhead());
+    }
+
+    // every ship firing at its rate, each shot flying as far as the ship sees and its aim's offset beyond
+    private int ShotsInFlight()
+    {
+        double shots = 0;
+        foreach (ShipItem s in ShipDic.Values)
+            if (s?.mCurrAttr is { } a)
+                shots += BattleServerDefine.AttackRate(a.AttackSpeed) * (Math.Max(0, a.ViewLength) + BulletScript.AimReach) / BulletScript.DefaultSpeed;
+        return (int)Math.Min(Math.Ceiling(shots), int.MaxValue);
+    }
+
+    private void DropSpareShotScripts()
+    {
+        while (_spareShotScripts.Count > 0) _spareShotScripts.Pop().Unused();
     }
 
     private static void PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
