@@ -154,17 +154,32 @@ public partial class BattleManage
         var auras = new List<int>();
         foreach (int buff in buffs)
             if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType)) auras.Add(buff);
+        ObjectPoolManager pools = ObjectPoolManager;
+        // the copies the fight may show at once, and the hits a ship may carry at once
+        int shown = 0, hits = 0;
+        if (pools != null)
+        {
+            foreach (int id in HitEffectPools)
+            {
+                GameObjectPool pool = PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
+                shown += RenderersOf(pool);
+                if (id != BattleDefine.DemageWaterEffectPool) hits += pool?.poolSize ?? 0;
+            }
+            foreach (int buff in auras) shown += RenderersOf(PrepareFull(pools, config.GetBuffMarkerEffect(buff), false));
+            shown += PrepareShots(pools, config);
+        }
         foreach (ShipItem s in ShipDic.Values)
         {
             s?.mShipBuff?.MakeRoom(buffs.Count);
-            s?.MakeFightRoom(auras.Count, ShipDic.Count);
+            s?.MakeFightRoom(auras.Count, ShipDic.Count, hits);
         }
-        ObjectPoolManager pools = ObjectPoolManager;
-        if (pools == null) return;
-        foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
-        foreach (int buff in auras) PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
-        PrepareShots(pools, config);
+        Renderer.MakeRoom(shown);
+        // a hit shake and a sinking a ship
+        Tweens.Runner.MakeRoom(2 * ShipDic.Count);
     }
+
+    private static int RenderersOf(GameObjectPool pool) =>
+        pool?.poolObjectPrefab is { } prefab ? pool.poolSize * prefab.GetComponentsInChildren<Renderer>(true).Length : 0;
 
     // Shot scripts made before the fight, each put on a shot copy at the copy's first launch, as a new one was:
     // a script moves and lands its shot in the physics step, in the order the scripts were put on their copies,
@@ -178,13 +193,14 @@ public partial class BattleManage
     // The shots' pool made to what the fight is likely to have in flight at once, and a script for every copy.
     // A pool hands out copies never taken only when none taken before is back, so its copies made earlier are
     // first launched just when they would have been made: the fight goes as it would have.
-    private void PrepareShots(ObjectPoolManager pools, ConfigManage config)
+    private int PrepareShots(ObjectPoolManager pools, ConfigManage config)
     {
         GameObjectPool shots = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletPool, 1)?.PoolName);
         GameObjectPool crits = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletCritPool, 1)?.PoolName);
         shots?.Prepare(ShotsInFlight(), false);
         int copies = (shots?.poolSize ?? 0) + (crits?.poolSize ?? 0);
         while (_spareShotScripts.Count < copies) _spareShotScripts.Push(BulletScript.MadeAhead());
+        return RenderersOf(shots) + RenderersOf(crits);
     }
 
     // every ship firing at its rate, each shot flying as far as the ship sees and its aim's offset beyond
@@ -202,11 +218,12 @@ public partial class BattleManage
         while (_spareShotScripts.Count > 0) _spareShotScripts.Pop().Unused();
     }
 
-    private static void PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
+    private static GameObjectPool PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
     {
-        if (e is null || !e.IsPool) return;
+        if (e is null || !e.IsPool) return null;
         GameObjectPool pool = pools.GetPool(e.PoolName);
         pool?.Prepare(pool.maxSize, withEffect);
+        return pool;
     }
 
     private static void AddOnce(List<int> ids, int id)

@@ -10,13 +10,14 @@ public partial class ShipItem
     private readonly List<int> _ringStale = new();
 
     /// <summary>
-    /// Room before the fight for what a ship would otherwise make at its first hit and its first auras: its hit
-    /// shake, and its tables of the auras in reach (each of the battle's aura kinds from each of the given ships)
-    /// and of their markers.
+    /// Room before the fight for what a ship would otherwise make at its first hits and its first auras: its hit
+    /// shake, room for the hits it may carry and its aura markers, and its tables of the auras in reach (each of
+    /// the battle's aura kinds from each of the given ships) and of their markers.
     /// </summary>
-    public void MakeFightRoom(int auraKinds, int ships)
+    public void MakeFightRoom(int auraKinds, int ships, int hits)
     {
         ReadyHitShake();
+        if (CacheTransform != null) CacheTransform.MakeRoomForChildren(hits + auraKinds);
         RingBuff.EnsureCapacity(auraKinds * ships);
         RingBuffEffect.EnsureCapacity(auraKinds);
         _ringStale.EnsureCapacity(auraKinds);

@@ -52,6 +52,7 @@ public partial class SkillReadyState : SkillBaseState
         mSkillTarget.EnsureCapacity(details);
         _selections.MakeRoom(details, ships);
         _hits.MakeRoom(details, ships);
+        _aim.targetList.EnsureCapacity(ships);
     }
 
     public override void Exit()
