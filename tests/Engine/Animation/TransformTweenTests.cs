@@ -193,6 +193,44 @@ public class TransformTweenTests : EngineTest
     }
 
     [Fact]
+    public void WithRoomMadeAReadyShakePlaysAndAnObjectShowsUnderANewParentWithNothingAllocated()
+    {
+        // what a ship's first hit does: its shake starts, and the hit's copy shows under the ship; once on another
+        // ship first, so that what is measured is the room, not code run for the first time
+        var strength = new Vector3(0f, 0f, 30f);
+        Action done = () => { };
+        (ShakeTween, GameObject) Ready(Transform ship)
+        {
+            var hit = new GameObject("hit");
+            hit.AddComponent<MeshRenderer>();
+            hit.SetActive(false);
+            ShakeTween shake = ship.ShakeRotationReady(0.5f, strength, 10, 90f, true);
+            ship.MakeRoomForChildren(1);
+            Renderer.MakeRoom(1);
+            Tweens.Runner.MakeRoom(1);
+            Host.Frame();
+            return (shake, hit);
+        }
+        void FirstHit(Transform ship, ShakeTween shake, GameObject hit)
+        {
+            Assert.True(shake.Replay());
+            shake.OnComplete(done);
+            hit.transform.SetParent(ship, false);
+            hit.SetActive(true);
+            Host.Frame();
+        }
+        Transform other = new GameObject("other").transform;
+        var (s1, h1) = Ready(other);
+        FirstHit(other, s1, h1);
+        var (shake, hit) = Ready(_box);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FirstHit(_box, shake, hit);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(shake.IsPlaying);
+    }
+
+    [Fact]
     public void ScaleAndColourAndIntTweensReachTheirEnds()
     {
         Color c = Color.black;
