@@ -198,6 +198,9 @@ public partial class BattleManage
         GameObjectPool shots = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletPool, 1)?.PoolName);
         GameObjectPool crits = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletCritPool, 1)?.PoolName);
         shots?.Prepare(ShotsInFlight(), false);
+        // the script each copy gets at its first launch
+        shots?.MakeRoomForComponents(1);
+        crits?.MakeRoomForComponents(1);
         int copies = (shots?.poolSize ?? 0) + (crits?.poolSize ?? 0);
         while (_spareShotScripts.Count < copies) _spareShotScripts.Push(BulletScript.MadeAhead());
         return RenderersOf(shots) + RenderersOf(crits);

@@ -20,6 +20,8 @@ public partial class ShipItem
         if (CacheTransform != null) CacheTransform.MakeRoomForChildren(hits + auraKinds);
         RingBuff.EnsureCapacity(auraKinds * ships);
         RingBuffEffect.EnsureCapacity(auraKinds);
+        // a table makes its view of the keys at the first walk over them
+        _ = RingBuffEffect.Keys;
         _ringStale.EnsureCapacity(auraKinds);
     }
 

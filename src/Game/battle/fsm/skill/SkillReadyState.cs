@@ -53,6 +53,8 @@ public partial class SkillReadyState : SkillBaseState
         _selections.MakeRoom(details, ships);
         _hits.MakeRoom(details, ships);
         _aim.targetList.EnsureCapacity(ships);
+        ColorShip.EnsureCapacity(ships);
+        _ = ColorShip.Values;
     }
 
     public override void Exit()
