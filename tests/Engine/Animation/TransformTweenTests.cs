@@ -136,21 +136,25 @@ public class TransformTweenTests : EngineTest
         Assert.Equal(0f, Rotation.Angle(start, _box.localRotation), 3);
     }
 
+    // a shake started from a seed and a start, what is read in each of six frames; it completes once within them
+    private List<T> SixFramesOf<T>(int seed, Action place, Func<ShakeTween> start, Func<T> read)
+    {
+        EngineRandom.InitState(seed);
+        place();
+        int completions = 0;
+        start().OnComplete(() => completions++);
+        var seen = new List<T>();
+        for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(read()); }
+        Assert.Equal(1, completions);
+        return seen;
+    }
+
     [Fact]
     public void AReplayedShakePlaysAsANewShakeWouldAndOnlyOnceEnded()
     {
         // the same seed twice: a new shake, then the replay of another shake, from a moved start
-        List<Vector3> Play(Func<ShakeTween> start)
-        {
-            EngineRandom.InitState(5);
-            _box.localPosition = new Vector3(4f, 0f, 0f);
-            int completions = 0;
-            start().OnComplete(() => completions++);
-            var seen = new List<Vector3>();
-            for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(_box.localPosition); }
-            Assert.Equal(1, completions);
-            return seen;
-        }
+        List<Vector3> Play(Func<ShakeTween> start) =>
+            SixFramesOf(5, () => _box.localPosition = new Vector3(4f, 0f, 0f), start, () => _box.localPosition);
         List<Vector3> fresh = Play(() => _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10));
         _box.localPosition = Vector3.Zero;
         ShakeTween kept = _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10);
@@ -169,17 +173,8 @@ public class TransformTweenTests : EngineTest
     public void AShakeMadeReadyStaysStillAndDrawsNothingUntilItsReplayPlaysItAsANewShake()
     {
         // the same seed for both, drawn from after the ready shake was made: it must draw nothing before it plays
-        List<Quaternion> Play(Func<ShakeTween> start)
-        {
-            EngineRandom.InitState(9);
-            _box.localEulerAngles = new Vector3(0f, 45f, 0f);
-            int completions = 0;
-            start().OnComplete(() => completions++);
-            var seen = new List<Quaternion>();
-            for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(_box.localRotation); }
-            Assert.Equal(1, completions);
-            return seen;
-        }
+        List<Quaternion> Play(Func<ShakeTween> start) =>
+            SixFramesOf(9, () => _box.localEulerAngles = new Vector3(0f, 45f, 0f), start, () => _box.localRotation);
         var strength = new Vector3(0f, 0f, 30f);
         List<Quaternion> fresh = Play(() => _box.ShakeRotation(0.5f, strength, 10, 90f, true));
         _box.localEulerAngles = new Vector3(0f, 10f, 0f);
