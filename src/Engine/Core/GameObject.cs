@@ -117,6 +117,12 @@ public sealed class GameObject : EngineObject
         return c;
     }
 
+    /// <summary>Room for as many more components as given, so that adding them makes no room.</summary>
+    public void MakeRoomForComponents(int more)
+    {
+        if (more > 0) _components.EnsureCapacity(_components.Count + more);
+    }
+
     /// <summary>Adds a component built elsewhere (with constructor arguments).</summary>
     public T AddComponent<T>(T component) where T : Component
     {

@@ -47,6 +47,12 @@ public sealed class Transform : Component
     }
 
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Room for as many more children as given, so that taking them in makes no room.</summary>
+    public void MakeRoomForChildren(int more)
+    {
+        if (more > 0) _children.EnsureCapacity(_children.Count + more);
+    }
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

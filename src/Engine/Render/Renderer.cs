@@ -117,6 +117,13 @@ public abstract class Renderer : Behaviour
     internal virtual void CollectFor(List<DrawItem> items, in Matrix4x4 localToWorld, in Frustum view, Camera cam) =>
         Collect(items, localToWorld);
 
+    /// <summary>Room in the current world's list of shown renderers for as many more as given, so that showing them makes no room.</summary>
+    public static void MakeRoom(int more)
+    {
+        List<Renderer> shown = RenderLists.Of(World.Current).Renderers;
+        if (more > 0) shown.EnsureCapacity(shown.Count + more);
+    }
+
     protected override void OnEnable() => RenderLists.Of(World.Current).Add(this);
     protected override void OnDisable() => RenderLists.Of(World.Current).Remove(this);
 

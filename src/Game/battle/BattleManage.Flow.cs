@@ -467,6 +467,7 @@ public partial class BattleManage
         ShipDeployDic.Clear();
         FleetItemDic.Clear();
         AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)?.Clear();
+        DropSpareShotScripts();
         DisposePool();
     }
 }

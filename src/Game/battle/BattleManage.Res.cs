@@ -151,20 +151,82 @@ public partial class BattleManage
         var buffs = new List<int>();
         foreach (SkillItem item in BattleSkill)
             if (item?.baseSkillDetailMsg is { } details) AddBuffsGiven(details, buffs);
-        foreach (ShipItem s in ShipDic.Values) s?.mShipBuff?.MakeRoom(buffs.Count);
-        ObjectPoolManager pools = ObjectPoolManager;
-        if (pools == null) return;
-        foreach (int id in HitEffectPools) PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
+        var auras = new List<int>();
         foreach (int buff in buffs)
-            if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType))
-                PrepareFull(pools, config.GetBuffMarkerEffect(buff), false);
+            if (config.GetBuff(buff) is { } row && BuffKinds.IsAura(row.buffType)) auras.Add(buff);
+        ObjectPoolManager pools = ObjectPoolManager;
+        // the copies the fight may show at once, and the hits a ship may carry at once
+        int shown = 0, hits = 0;
+        if (pools != null)
+        {
+            foreach (int id in HitEffectPools)
+            {
+                GameObjectPool pool = PrepareFull(pools, config.GetBaseSkillEffect(EffectSort.Other, id, 1), true);
+                shown += RenderersOf(pool);
+                if (id != BattleDefine.DemageWaterEffectPool) hits += pool?.poolSize ?? 0;
+            }
+            foreach (int buff in auras) shown += RenderersOf(PrepareFull(pools, config.GetBuffMarkerEffect(buff), false));
+            shown += PrepareShots(pools, config);
+        }
+        foreach (ShipItem s in ShipDic.Values)
+        {
+            s?.mShipBuff?.MakeRoom(buffs.Count);
+            s?.MakeFightRoom(auras.Count, ShipDic.Count, hits);
+        }
+        Renderer.MakeRoom(shown);
+        // a hit shake and a sinking a ship
+        Tweens.Runner.MakeRoom(2 * ShipDic.Count);
     }
 
-    private static void PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
+    private static int RenderersOf(GameObjectPool pool) =>
+        pool?.poolObjectPrefab is { } prefab ? pool.poolSize * prefab.GetComponentsInChildren<Renderer>(true).Length : 0;
+
+    // Shot scripts made before the fight, each put on a shot copy at the copy's first launch, as a new one was:
+    // a script moves and lands its shot in the physics step, in the order the scripts were put on their copies,
+    // so they cannot be put on ahead.
+    private readonly Stack<BulletScript> _spareShotScripts = new();
+
+    /// <summary>The script of a shot; a copy's first launch puts one on it, made before the fight where there is one.</summary>
+    public BulletScript ShotScript(GameObject shot) =>
+        shot.GetComponent<BulletScript>() ?? shot.AddComponent(_spareShotScripts.Count > 0 ? _spareShotScripts.Pop() : new BulletScript());
+
+    // The shots' pool made to what the fight is likely to have in flight at once, and a script for every copy.
+    // A pool hands out copies never taken only when none taken before is back, so its copies made earlier are
+    // first launched just when they would have been made: the fight goes as it would have.
+    private int PrepareShots(ObjectPoolManager pools, ConfigManage config)
     {
-        if (e is null || !e.IsPool) return;
+        GameObjectPool shots = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletPool, 1)?.PoolName);
+        GameObjectPool crits = pools.GetPool(config.GetBaseSkillEffect(EffectSort.Other, BattleDefine.BulletCritPool, 1)?.PoolName);
+        shots?.Prepare(ShotsInFlight(), false);
+        // the script each copy gets at its first launch
+        shots?.MakeRoomForComponents(1);
+        crits?.MakeRoomForComponents(1);
+        int copies = (shots?.poolSize ?? 0) + (crits?.poolSize ?? 0);
+        while (_spareShotScripts.Count < copies) _spareShotScripts.Push(BulletScript.MadeAhead());
+        return RenderersOf(shots) + RenderersOf(crits);
+    }
+
+    // every ship firing at its rate, each shot flying as far as the ship sees and its aim's offset beyond
+    private int ShotsInFlight()
+    {
+        double shots = 0;
+        foreach (ShipItem s in ShipDic.Values)
+            if (s?.mCurrAttr is { } a)
+                shots += BattleServerDefine.AttackRate(a.AttackSpeed) * (Math.Max(0, a.ViewLength) + BulletScript.AimReach) / BulletScript.DefaultSpeed;
+        return (int)Math.Min(Math.Ceiling(shots), int.MaxValue);
+    }
+
+    private void DropSpareShotScripts()
+    {
+        while (_spareShotScripts.Count > 0) _spareShotScripts.Pop().Unused();
+    }
+
+    private static GameObjectPool PrepareFull(ObjectPoolManager pools, SkillEffect e, bool withEffect)
+    {
+        if (e is null || !e.IsPool) return null;
         GameObjectPool pool = pools.GetPool(e.PoolName);
         pool?.Prepare(pool.maxSize, withEffect);
+        return pool;
     }
 
     private static void AddOnce(List<int> ids, int id)

@@ -136,21 +136,25 @@ public class TransformTweenTests : EngineTest
         Assert.Equal(0f, Rotation.Angle(start, _box.localRotation), 3);
     }
 
+    // a shake started from a seed and a start, what is read in each of six frames; it completes once within them
+    private List<T> SixFramesOf<T>(int seed, Action place, Func<ShakeTween> start, Func<T> read)
+    {
+        EngineRandom.InitState(seed);
+        place();
+        int completions = 0;
+        start().OnComplete(() => completions++);
+        var seen = new List<T>();
+        for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(read()); }
+        Assert.Equal(1, completions);
+        return seen;
+    }
+
     [Fact]
     public void AReplayedShakePlaysAsANewShakeWouldAndOnlyOnceEnded()
     {
         // the same seed twice: a new shake, then the replay of another shake, from a moved start
-        List<Vector3> Play(Func<ShakeTween> start)
-        {
-            EngineRandom.InitState(5);
-            _box.localPosition = new Vector3(4f, 0f, 0f);
-            int completions = 0;
-            start().OnComplete(() => completions++);
-            var seen = new List<Vector3>();
-            for (int i = 0; i < 6; i++) { Host.Frame(); seen.Add(_box.localPosition); }
-            Assert.Equal(1, completions);
-            return seen;
-        }
+        List<Vector3> Play(Func<ShakeTween> start) =>
+            SixFramesOf(5, () => _box.localPosition = new Vector3(4f, 0f, 0f), start, () => _box.localPosition);
         List<Vector3> fresh = Play(() => _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10));
         _box.localPosition = Vector3.Zero;
         ShakeTween kept = _box.ShakePosition(0.5f, new Vector3(1f, 2f, 0f), vibrato: 10);
@@ -163,6 +167,62 @@ public class TransformTweenTests : EngineTest
         EngineObject.Destroy(_box.gameObject);
         Host.Frame();
         Assert.False(kept.Replay());
+    }
+
+    [Fact]
+    public void AShakeMadeReadyStaysStillAndDrawsNothingUntilItsReplayPlaysItAsANewShake()
+    {
+        // the same seed for both, drawn from after the ready shake was made: it must draw nothing before it plays
+        List<Quaternion> Play(Func<ShakeTween> start) =>
+            SixFramesOf(9, () => _box.localEulerAngles = new Vector3(0f, 45f, 0f), start, () => _box.localRotation);
+        var strength = new Vector3(0f, 0f, 30f);
+        List<Quaternion> fresh = Play(() => _box.ShakeRotation(0.5f, strength, 10, 90f, true));
+        _box.localEulerAngles = new Vector3(0f, 10f, 0f);
+        ShakeTween ready = _box.ShakeRotationReady(0.5f, strength, 10, 90f, true);
+        Assert.False(ready.IsActive);
+        Host.Frames(3);
+        Assert.Equal(10f, _box.localEulerAngles.Y, 3);
+        List<Quaternion> replayed = Play(() => { Assert.True(ready.Replay()); return ready; });
+        Assert.Equal(fresh, replayed);
+        Assert.NotEqual(replayed[0], replayed[^1]);
+    }
+
+    [Fact]
+    public void WithRoomMadeAReadyShakePlaysAndAnObjectShowsUnderANewParentWithNothingAllocated()
+    {
+        // what a ship's first hit does: its shake starts, and the hit's copy shows under the ship; once on another
+        // ship first, so that what is measured is the room, not code run for the first time
+        var strength = new Vector3(0f, 0f, 30f);
+        Action done = () => { };
+        (ShakeTween, GameObject) Ready(Transform ship)
+        {
+            var hit = new GameObject("hit");
+            hit.AddComponent<MeshRenderer>();
+            hit.SetActive(false);
+            ShakeTween shake = ship.ShakeRotationReady(0.5f, strength, 10, 90f, true);
+            ship.MakeRoomForChildren(1);
+            Renderer.MakeRoom(1);
+            Tweens.Runner.MakeRoom(1);
+            Host.Frame();
+            return (shake, hit);
+        }
+        void FirstHit(Transform ship, ShakeTween shake, GameObject hit)
+        {
+            Assert.True(shake.Replay());
+            shake.OnComplete(done);
+            hit.transform.SetParent(ship, false);
+            hit.SetActive(true);
+            Host.Frame();
+        }
+        Transform other = new GameObject("other").transform;
+        var (s1, h1) = Ready(other);
+        FirstHit(other, s1, h1);
+        var (shake, hit) = Ready(_box);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        FirstHit(_box, shake, hit);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.True(shake.IsPlaying);
     }
 
     [Fact]

@@ -102,11 +102,11 @@ public class BulletTests
             }
         }
 
-        public BulletScript Fire(int damage, bool miss = false)
+        public BulletScript Fire(int damage, bool miss = false, BulletScript madeAhead = null)
         {
             GameObject o = Rig.Pools.GetPool(BattleDefine.BulletPool.ToString())?.GetNextAvailableObject() ?? new GameObject("shot");
             o.transform.position = Gunner.CacheTransform.position;
-            BulletScript b = o.GetComponent<BulletScript>() ?? o.AddComponent<BulletScript>();
+            BulletScript b = o.GetComponent<BulletScript>() ?? o.AddComponent(madeAhead ?? new BulletScript());
             using var draws = new Draws(0.5);
             b.BulletFire(Target.mBehavior, Gunner.mBehavior, damage, miss, false, true);
             return b;
@@ -182,6 +182,33 @@ public class BulletTests
         Assert.Equal(2, r.Active(BattleDefine.BulletPool));
         KXEvent.FireEvent(EventID.REQ_BATTLE_END);
         Assert.Equal(0, r.Active(BattleDefine.BulletPool));
+        for (int i = 0; i < 100; i++) s.Host.Frame(0.015f);
+        Assert.Equal(1000, r.Target.mCurrAttr.HP);
+    }
+
+    [Fact]
+    public void A_script_made_ahead_listens_once_gives_its_shot_back_at_the_battles_end_and_stops_listening_unused_or_destroyed()
+    {
+        using var s = new TestScope();
+        var r = new Range(s);
+        int Listening() => KXEvent.Handlers.Count(h => h.Target is BulletScript);
+        BulletScript used = BulletScript.MadeAhead(), spare = BulletScript.MadeAhead();
+        Assert.Equal(4, Listening());
+        // on no shot yet: there is nothing to give back
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        Assert.Same(used, r.Fire(300, madeAhead: used));
+        Assert.Equal(4, Listening());
+        for (int i = 0; i < 5; i++) s.Host.Frame(0.015f);
+        Assert.Equal(1, r.Active(BattleDefine.BulletPool));
+        KXEvent.FireEvent(EventID.REQ_BATTLE_END);
+        Assert.Equal(0, r.Active(BattleDefine.BulletPool));
+        Assert.False(s.Logged(LogKind.Error, "already back"));
+
+        spare.Unused();
+        used.Unused();
+        Assert.Equal(2, Listening());
+        EngineObject.Destroy(used.gameObject);
+        Assert.Equal(0, Listening());
         for (int i = 0; i < 100; i++) s.Host.Frame(0.015f);
         Assert.Equal(1000, r.Target.mCurrAttr.HP);
     }

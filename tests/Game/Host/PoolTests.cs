@@ -331,6 +331,51 @@ public sealed class PoolTests : IDisposable
         Assert.DoesNotContain(w.Logs, l => l.kind == LogKind.Error);
     }
 
+    [Theory]
+    // copies made ahead: none, some, up to the maximum; both pools start with 2 and may hold 6
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void CopiesMadeAheadAreFirstTakenJustWhenTheyWouldHaveBeenMadeAndTheMaximumStillHolds(int ahead)
+    {
+        // what a shot's first launch does (its script put on) follows the moments a copy is taken for the first
+        // time, so those moments must not move when the pool is made ready: the same mix of takes and returns
+        // on a pool that only grows as it is taken from, and on one made ready
+        List<string> Mix(string name)
+        {
+            GameObjectPool pool = w.Pools.GetPool(name);
+            var everTaken = new HashSet<GameObject>();
+            var outNow = new List<GameObject>();
+            var seen = new List<string>();
+            var rng = new Random(7);
+            for (int step = 0; step < 300; step++)
+            {
+                if (outNow.Count > 0 && rng.Next(2) == 0)
+                {
+                    int i = rng.Next(outNow.Count);
+                    w.Pools.Release(name, outNow[i]);
+                    outNow.RemoveAt(i);
+                    seen.Add("back");
+                    continue;
+                }
+                GameObject go = pool.GetNextAvailableObject();
+                if (go is null) seen.Add("none");
+                else
+                {
+                    outNow.Add(go);
+                    seen.Add(everTaken.Add(go) ? "first" : "again");
+                }
+            }
+            Assert.Equal(6, everTaken.Count);
+            return seen;
+        }
+        w.Pool("plain", 2, 6);
+        w.Pool("ready", 2, 6).Prepare(ahead, withEffect: false);
+        List<string> plain = Mix("plain");
+        Assert.Contains("none", plain);
+        Assert.Equal(plain, Mix("ready"));
+    }
+
     [Fact]
     public void ReturnAllTakesBackWhatStillExists()
     {

@@ -63,7 +63,8 @@ public sealed class SeaOnlineTests : IDisposable
         peer.Send(Packet(2108, """{"weather": 4}"""));
         Assert.True(g.Settle(() => g.Script("SeaWeather.state.weather") is 2.0), "the weather did not change: " + g.Errors());
         Assert.Equal(19.5, g.Script("SeaWeather.state.time"));
-        Assert.True(g.Ui.Scope.Logged(LogKind.Error, "a weather report dropped: no weather 0 to 3"));
+        // the refused report may come in a step after the accepted one
+        Assert.True(g.Settle(() => g.Ui.Scope.Logged(LogKind.Error, "a weather report dropped: no weather 0 to 3")), "no refusal: " + g.Errors());
 
         // the reported fleet is fought as a tap on it fights it: the ships of the row the server named
         Assert.Equal(true, g.Script("SeaWorld.Engage(SeaSync.Fleet, 8802)"));

@@ -47,6 +47,15 @@ public sealed class ShakeTween : Tween
         return true;
     }
 
+    // ended before it began, its offsets' room made: a replay plays it
+    internal void MakeReady()
+    {
+        killed = true;
+        _points = new Vector3[Segments + 1];
+    }
+
+    private int Segments => Math.Max(2, (int)MathF.Round(_vibrato * duration));
+
     internal override void Startup()
     {
         _startPosition = _transform.localPosition;
@@ -56,7 +65,7 @@ public sealed class ShakeTween : Tween
 
     private Vector3[] BuildPoints(Vector3[] reuse)
     {
-        int segments = Math.Max(2, (int)MathF.Round(_vibrato * duration));
+        int segments = Segments;
         Vector3[] points = reuse?.Length == segments + 1 ? reuse : new Vector3[segments + 1];
         Array.Clear(points);
         // only the axes with a strength move; the others stay still

@@ -80,17 +80,28 @@ public static class TransformTweens
         float randomness = 90f, bool fadeOut = true) =>
         Shake(t, true, duration, strength, vibrato, randomness, false, fadeOut);
 
+    /// <summary>
+    /// A rotation shake made but not started, for what shakes again and again: <see cref="ShakeTween.Replay"/> plays
+    /// it as a shake made at that moment would play (its start and random offsets read only then), and nothing of it
+    /// is made while it plays.
+    /// </summary>
+    public static ShakeTween ShakeRotationReady(this Transform t, float duration, Vector3 strength, int vibrato = 10,
+        float randomness = 90f, bool fadeOut = true) =>
+        Shake(t, true, duration, strength, vibrato, randomness, false, fadeOut, ready: true);
+
     /// <summary>Kills the top-level tweens of this transform; returns how many.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => Tweens.Kill(t, complete);
 
     private static ShakeTween Shake(Transform t, bool rotation, float duration, Vector3 strength, int vibrato,
-        float randomness, bool snapping, bool fadeOut)
+        float randomness, bool snapping, bool fadeOut, bool ready = false)
     {
         string problem = Missing(t) ?? Tweens.DurationProblem(duration)
             ?? (float.IsFinite(strength.X + strength.Y + strength.Z) ? null : $"a strength of {strength}");
         var s = new ShakeTween(t, rotation, problem is null ? duration : 0f, problem is null ? strength : Vector3.Zero,
             vibrato, float.IsFinite(randomness) ? randomness : 0f, snapping, fadeOut);
-        return Tweens.Register(s, problem);
+        if (!ready || problem is not null) return Tweens.Register(s, problem);
+        s.MakeReady();
+        return s;
     }
 
     private static Tweener<T> On<T>(Transform t, Func<T> getter, Action<T> setter, T endValue, float duration,

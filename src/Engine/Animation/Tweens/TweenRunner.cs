@@ -25,6 +25,14 @@ public sealed class TweenRunner
 
     internal void Add(Tween t) => (_stepping ? _incoming : _tweens).Add(t);
 
+    /// <summary>Room for as many more tweens at once as given, so that starting them makes no room.</summary>
+    public void MakeRoom(int more)
+    {
+        if (more <= 0) return;
+        _tweens.EnsureCapacity(_tweens.Count + _incoming.Count + more);
+        _incoming.EnsureCapacity(more);
+    }
+
     /// <summary>One frame: engine time for ordinary tweens, real time for independent ones.</summary>
     public void Step(float scaledDelta, float unscaledDelta)
     {

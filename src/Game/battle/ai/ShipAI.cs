@@ -254,9 +254,7 @@ public class AIFightState : AIBaseState
             return;
         }
         BouncingTime = Owner.mCurrAttr.AttackSpeed;
-        attspeed = Owner.mCurrAttr.AttackSpeed * BattleServerDefine.AttackSpeedValue;
-        if (attspeed > BattleServerDefine.AttRateMaxValue) attspeed = BattleServerDefine.AttRateMaxValue;
-        if (attspeed < BattleServerDefine.AttRateMinValue) attspeed = BattleServerDefine.AttRateMinValue;
+        attspeed = BattleServerDefine.AttackRate(Owner.mCurrAttr.AttackSpeed);
         float interval = attspeed > 0f ? 1f / attspeed : 2147483648f;
         // a look can see enemies yet pick none (all 1000 or more away): the shot waits, its time kept
         if (Owner.mTarget is null) return;

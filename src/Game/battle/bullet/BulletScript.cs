@@ -6,7 +6,9 @@ namespace Tidewright;
 /// <summary>The projectile of a normal attack: it flies a curve to a point fixed at firing and lands the rolled damage there.</summary>
 public class BulletScript : Behaviour
 {
-    public float BulletSpeed = 150f;
+    public const float DefaultSpeed = 150f;
+
+    public float BulletSpeed = DefaultSpeed;
 
     public ObjectPoolManager m_poolMgr;
     public ConfigManage m_conMgr;
@@ -28,21 +30,53 @@ public class BulletScript : Behaviour
     public float timer;
 
     private Callback _returnPool;
+    private bool _listening;
+
+    /// <summary>
+    /// A script made before it is needed, already listening for the battle's end (until it is put on a shot, its
+    /// return does nothing), so that a shot's first launch makes nothing.
+    /// </summary>
+    public static BulletScript MadeAhead()
+    {
+        var made = new BulletScript();
+        made.Listen();
+        return made;
+    }
+
+    /// <summary>A script made ahead and never put on a shot stops listening.</summary>
+    public void Unused()
+    {
+        if (gameObject is null) StopListening();
+    }
 
     protected override void Awake()
     {
         base.Awake();
-        _returnPool = ReturnPool;
-        KXEvent.AddHandler(EventID.REQ_BATTLE_END, _returnPool);
-        KXEvent.AddHandler(EventID.REQ_BATTLE_EXIT, _returnPool);
+        Listen();
     }
 
     protected override void OnDestroy()
     {
-        KXEvent.RemoveHandler(EventID.REQ_BATTLE_END, _returnPool);
-        KXEvent.RemoveHandler(EventID.REQ_BATTLE_EXIT, _returnPool);
+        StopListening();
         ReturnPool();
         base.OnDestroy();
+    }
+
+    private void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        _returnPool ??= ReturnPool;
+        KXEvent.AddHandler(EventID.REQ_BATTLE_END, _returnPool);
+        KXEvent.AddHandler(EventID.REQ_BATTLE_EXIT, _returnPool);
+    }
+
+    private void StopListening()
+    {
+        if (!_listening) return;
+        _listening = false;
+        KXEvent.RemoveHandler(EventID.REQ_BATTLE_END, _returnPool);
+        KXEvent.RemoveHandler(EventID.REQ_BATTLE_EXIT, _returnPool);
     }
 
     public void BulletFire(ShipBehavior TargetBehavior, ShipBehavior OwnerBehavior, int BulletDemage, bool IsAvoid, bool IsCrit, bool IsTrueBullet)
@@ -64,6 +98,9 @@ public class BulletScript : Behaviour
         dis = Vector3.Distance(from, TargetPos);
         CenterPoint = (from + TargetPos) * 0.5f;
     }
+
+    /// <summary>About how far from its target a shot's aim can take it.</summary>
+    public const float AimReach = 40f;
 
     /// <summary>A miss lands 20 to 29 to either side; a hit just ahead of the target's bow.</summary>
     public static Vector3 AimOffset(bool miss, Vector3 targetForward)

@@ -27,7 +27,7 @@ public partial class ShipItem
         if (bullet == null) return;
         bullet.transform.localPosition = CacheTransform.position;
         bullet.transform.localEulerAngles = CacheTransform.eulerAngles;
-        BulletScript script = bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
+        BulletScript script = m_battleMgr != null ? m_battleMgr.ShotScript(bullet) : bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
         script.BulletFire(target.mBehavior, mBehavior, 0, IsAvoid, IsCrit, true);
     }
 

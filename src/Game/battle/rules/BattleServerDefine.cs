@@ -10,6 +10,15 @@ public static class BattleServerDefine
     public static float AttRateMinValue, AttRateMaxValue, CritPctValue, CritPctMinValue, CritPctMaxValue, WarParamDamage, defValue;
     public static float CaptainAddPct, SkillHitPctDefValue, ComSkillHitPctMinValue, SkillHitPctMinValue, ReflexDamageMaxValue;
 
+    /// <summary>Normal shots a second of a ship of the given attack speed, within the rate's bounds.</summary>
+    public static float AttackRate(int attackSpeed)
+    {
+        float rate = attackSpeed * AttackSpeedValue;
+        if (rate > AttRateMaxValue) rate = AttRateMaxValue;
+        if (rate < AttRateMinValue) rate = AttRateMinValue;
+        return rate;
+    }
+
     /// <summary>A parameter row, the built-in value of its constant, and how the constant is set.</summary>
     public readonly record struct Parameter(string row, float Default, Action<float> set);
 

@@ -67,7 +67,7 @@ public partial class ShipItem
         if (roll.Iscrit) bullet.GetComponentInChildren<TrailRenderer>(true)?.Clear();
         bullet.transform.localPosition = CacheTransform.position;
         bullet.transform.localEulerAngles = CacheTransform.eulerAngles;
-        BulletScript script = bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
+        BulletScript script = m_battleMgr != null ? m_battleMgr.ShotScript(bullet) : bullet.GetComponent<BulletScript>() ?? bullet.AddComponent<BulletScript>();
         AudioSource audio = bullet.GetComponent<AudioSource>();
         if (audio != null) audio.enabled = true;
         script.BulletFire(target.mBehavior, mBehavior, roll.Truedamage, roll.IsAvoid, roll.Iscrit, true);

@@ -103,17 +103,28 @@ public partial class ShipItem
             IsDamageEffect = false;
             return;
         }
-        // the ship's last shake, when it shook this model, plays again rather than a new one made
-        ShakeTween shake = _hitShake is not null && ReferenceEquals(_hitShake.Target, shipObj.transform) && _hitShake.Replay()
-            ? _hitShake
-            : shipObj.transform.ShakeRotation(0.5f, new Vector3(0f, 0f, 30f), 10, 90f, true);
+        // the ship's shake, made ready or played before, plays again rather than a new one made; it draws its
+        // random offsets only as it starts, as a new one would
+        ReadyHitShake();
+        ShakeTween shake = _hitShake.Replay() ? _hitShake : shipObj.transform.ShakeRotation(0.5f, HitShakeStrength, 10, 90f, true);
         shake.TimeScale = BattleManage.TimeScaleValue;
+        shake.OnUpdate(_hitShakeClock);
+        shake.OnComplete(_hitShakeEnd);
+        _hitShake = shake;
+    }
+
+    private static readonly Vector3 HitShakeStrength = new(0f, 0f, 30f);
+
+    /// <summary>The hit shake of the model and its two handlers made, so that the first hit makes nothing.</summary>
+    private void ReadyHitShake()
+    {
         // one shake runs at a time (the flag waits for its end), so the ship's two handlers serve every shake
-        shake.OnUpdate(_hitShakeClock ??= () =>
+        _hitShakeClock ??= () =>
         {
             if (_hitShake is not null) _hitShake.TimeScale = BattleManage.TimeScaleValue;
-        });
-        shake.OnComplete(_hitShakeEnd ??= () => IsDamageEffect = false);
-        _hitShake = shake;
+        };
+        _hitShakeEnd ??= () => IsDamageEffect = false;
+        if (shipObj == null || (_hitShake is not null && ReferenceEquals(_hitShake.Target, shipObj.transform))) return;
+        _hitShake = shipObj.transform.ShakeRotationReady(0.5f, HitShakeStrength, 10, 90f, true);
     }
 }

@@ -9,6 +9,22 @@ public partial class ShipItem
     private static readonly Vector3 RingMarkerOffset = new(0f, 2f, 0f);
     private readonly List<int> _ringStale = new();
 
+    /// <summary>
+    /// Room before the fight for what a ship would otherwise make at its first hits and its first auras: its hit
+    /// shake, room for the hits it may carry and its aura markers, and its tables of the auras in reach (each of
+    /// the battle's aura kinds from each of the given ships) and of their markers.
+    /// </summary>
+    public void MakeFightRoom(int auraKinds, int ships, int hits)
+    {
+        ReadyHitShake();
+        if (CacheTransform != null) CacheTransform.MakeRoomForChildren(hits + auraKinds);
+        RingBuff.EnsureCapacity(auraKinds * ships);
+        RingBuffEffect.EnsureCapacity(auraKinds);
+        // a table makes its view of the keys at the first walk over them
+        _ = RingBuffEffect.Keys;
+        _ringStale.EnsureCapacity(auraKinds);
+    }
+
     partial void UpdateRingMarkers()
     {
         foreach (int id in RingBuff)

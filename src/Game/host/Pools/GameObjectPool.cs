@@ -114,6 +114,7 @@ public class GameObjectPool
         count = Math.Min(count, maxSize);
         usedGameObjects.EnsureCapacity(count);
         _inStack.EnsureCapacity(count);
+        _sounding.EnsureCapacity(count);
         while (poolSize < count)
         {
             GameObject go = NewObjectInstance();
@@ -121,6 +122,12 @@ public class GameObjectPool
             AddObjectToPool(go, false);
             poolSize++;
         }
+    }
+
+    /// <summary>Room on every waiting copy for as many more components as given, so that adding them makes no room.</summary>
+    public void MakeRoomForComponents(int more)
+    {
+        foreach (GameObject go in availableObjStack) go.MakeRoomForComponents(more);
     }
 
     private GameObject Take(bool withEffect)

@@ -65,6 +65,39 @@ public class SkillEffectTests
     }
 
     [Fact]
+    public void A_casts_effect_serves_the_next_cast_of_its_kind_with_only_that_casts_targets_rolls_and_heals()
+    {
+        using var bay = new BuffBay();
+        ShipItem caster = bay.Ship(set: x => x.Atk = 1000);
+        ShipItem a = bay.Ship(EBattleCamp.B, set: x => x.MaxHP = 10000), b = bay.Ship(EBattleCamp.B, set: x => x.MaxHP = 5000);
+        var skill = new SkillBase(caster, 9001, 1, Source.captain, caster.GUID);
+        List<TrueDamageItem> Cast(EBUFFType type, int effect1, params ShipItem[] targets)
+        {
+            var detail = new BaseSkillDetailMsg { id = 9001, effect1 = effect1 };
+            return BaseSkillEffect.RunForSkill(skill, detail, new BaseSkillEffectMsg { id = (int)type, effectType = type }, targets.ToList());
+        }
+        // what a ship is handed, read as it takes it
+        var healed = new List<(ShipItem, int)>();
+        foreach (ShipItem s in new[] { a, b })
+        {
+            s.Receiver.mCommands.Remove(ECommand.TYPE_RECOVERHP);
+            s.Receiver.AddCommand<AHPCommand>(ECommand.TYPE_RECOVERHP, c => { healed.Add((s, c.Hp)); return ECommandReply.Y; });
+        }
+
+        List<TrueDamageItem> first = Cast(EBUFFType.FIXATT, 100, a, b);
+        List<TrueDamageItem> second = Cast(EBUFFType.FIXATT, 100, b);
+        Assert.NotSame(first, second);
+        Assert.Equal(new[] { a, b }, first.Select(d => d.Target));
+        Assert.Equal(new[] { b }, second.Select(d => d.Target));
+        BaseSkillEffect.GiveBackDamage(first);
+        Assert.Equal(new[] { a }, Cast(EBUFFType.FIXATT, 100, a).Select(d => d.Target));
+
+        Assert.Null(Cast(EBUFFType.RECOVERHP2, 100, a, b));
+        Cast(EBUFFType.RECOVERHP2, 200, b);
+        Assert.Equal(new[] { (a, 1000), (b, 500), (b, 1000) }, healed);
+    }
+
+    [Fact]
     public void A_detail_without_an_effect_row_is_logged_and_builds_nothing()
     {
         using var bay = new BuffBay();

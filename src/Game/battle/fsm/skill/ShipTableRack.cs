@@ -15,7 +15,8 @@ internal sealed class ShipTableRack
         foreach (OrderedDictionary<int, ShipItem> t in _tables)
         {
             t.EnsureCapacity(ships);
-            // a table makes its view of the values at the first walk over them
+            // a table makes its views of the keys and values at the first walk over them
+            _ = t.Keys;
             _ = t.Values;
         }
     }

@@ -84,7 +84,7 @@ public class SkillExecutionState : SkillBaseState
             BaseSkillEffect.GiveBackDamage(damage);
         }
         foreach (ShipItem ship in AvoidSkillDic.Values)
-            trueDamageItems.Add(new TrueDamageItem { Target = ship, Truedamage = 0, Iscrit = false, IsAvoid = true });
+            trueDamageItems.Add(TrueDamageItem.Take().Fill(null, ship, 0, false, true));
         if (currHit == hitNum) skill.ChangeSkillState(SkillState.Finish);
     }
 
@@ -97,8 +97,13 @@ public class SkillExecutionState : SkillBaseState
         TrueDamageItem[] rented = ArrayPool<TrueDamageItem>.Shared.Rent(count);
         trueDamageItems.CopyTo(rented);
         trueDamageItems.Clear();
-        try { Apply(skill, new ReadOnlySpan<TrueDamageItem>(rented, 0, count)); }
-        finally { ArrayPool<TrueDamageItem>.Shared.Return(rented, clearArray: true); }
+        var results = new ReadOnlySpan<TrueDamageItem>(rented, 0, count);
+        try { Apply(skill, results); }
+        finally
+        {
+            TrueDamageItem.GiveBack(results);
+            ArrayPool<TrueDamageItem>.Shared.Return(rented, clearArray: true);
+        }
     }
 
     private void Apply(SkillBase skill, ReadOnlySpan<TrueDamageItem> results)

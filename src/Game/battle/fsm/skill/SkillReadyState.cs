@@ -52,6 +52,9 @@ public partial class SkillReadyState : SkillBaseState
         mSkillTarget.EnsureCapacity(details);
         _selections.MakeRoom(details, ships);
         _hits.MakeRoom(details, ships);
+        _aim.targetList.EnsureCapacity(ships);
+        ColorShip.EnsureCapacity(ships);
+        _ = ColorShip.Values;
     }
 
     public override void Exit()

@@ -1,10 +1,11 @@
 namespace Tidewright;
 
 /// <summary>
-/// One skill effect of one detail in one hit round. Its constructor works out whom it changes and how, and
+/// One skill effect of one detail in one hit round. <see cref="WorkOut"/> works out whom it changes and how, and
 /// <see cref="Create"/> then makes those changes, so an effect that fails part way changes nothing; it is
 /// then dropped. Damage effects leave their rolls in <see cref="DamageSkillEffect.trueDamageItems"/> for the
-/// casting state.
+/// casting state. Effects come at every cast, so a cast's effect objects are used again for the next
+/// (<see cref="RunForSkill"/>); one that <see cref="Create"/> hands out is the caller's.
 /// </summary>
 public class BaseSkillEffect
 {
@@ -23,16 +24,21 @@ public class BaseSkillEffect
     // list per thread (a battle steps on one), each effect's own at its end. A change may raise a trigger that
     // runs a further effect, whose changes go after and are gone again when it has made them.
     [ThreadStatic] private static List<Change> tChanges;
-    private readonly int mFirstChange;
+    private int mFirstChange;
 
-    private enum ChangeKind : byte { Buff, Hp, Call, Rage, GoodBuffTime, Dispel, DispelDebuffs, DispelGoodBuffs, Other }
+    private enum ChangeKind : byte { Buff, Hp, Call, Rage, GoodBuffTime, Dispel, DispelDebuffs, DispelGoodBuffs, Own }
 
     // one change as data, not a closure: effects come at every cast
-    private readonly record struct Change(ChangeKind Kind, ShipItem Ship, ICommandDefined Command = null, int Value = 0, Action Other = null);
+    private readonly record struct Change(ChangeKind Kind, ShipItem Ship, ICommandDefined Command = null, int Value = 0,
+        BaseSkillEffect Effect = null);
 
     private static List<Change> Changes => tChanges ??= new List<Change>();
 
-    public BaseSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
+    // the heals this effect has sent, made again for its next use: a ship reads a heal's figures as it takes it
+    private readonly List<AHPCommand> mHeals = new();
+    private int mHealsSent;
+
+    private void Reset(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
     {
         mbaseSkillDetailMsg = detail ?? new BaseSkillDetailMsg();
         mbaseSkillEffectMsg = effect;
@@ -41,10 +47,32 @@ public class BaseSkillEffect
         mskillsource = source;
         m_battleMgr = AppFacade.Instance.GetManager<BattleManage>(ManagerName.Battle);
         mFirstChange = Changes.Count;
+        mHealsSent = 0;
     }
 
-    /// <summary>A change of a ship, made only once the whole effect has been worked out.</summary>
-    protected void Later(Action change) => Changes.Add(new Change(ChangeKind.Other, null, Other: change));
+    /// <summary>
+    /// Works out whom the effect changes and how, queueing the changes; the fields above are this use's. Two
+    /// kinds read and update the skill's counters.
+    /// </summary>
+    protected virtual void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill) { }
+
+    /// <summary>A change of the effect's own kind on a ship, made only once the whole effect has been worked out.</summary>
+    protected void Later(ShipItem ship, ICommandDefined command) => Changes.Add(new Change(ChangeKind.Own, ship, command, Effect: this));
+
+    /// <summary>Makes a change queued by <see cref="Later"/>.</summary>
+    protected virtual void MakeOwn(ShipItem ship, ICommandDefined command) { }
+
+    /// <summary>A heal command of this use of the effect, made or filled again.</summary>
+    protected AHPCommand HealCommand(int hp, Source source, int sourceId, bool ignoreReduction)
+    {
+        if (mHealsSent == mHeals.Count) mHeals.Add(new AHPCommand(hp, source, sourceId, ignoreReduction));
+        AHPCommand heal = mHeals[mHealsSent++];
+        heal.Hp = hp;
+        heal.source = source;
+        heal.SourceId = sourceId;
+        heal.bIgnore_SUBTREATMENT = ignoreReduction;
+        return heal;
+    }
 
     /// <summary>A command to a ship, sent once the whole effect has been worked out.</summary>
     protected void Send(ShipItem ship, ABUFFCommand cmd) => Changes.Add(new Change(ChangeKind.Buff, ship, cmd));
@@ -105,7 +133,7 @@ public class BaseSkillEffect
             case ChangeKind.Dispel: c.Ship.mShipBuff?.RemovebuffById(c.Value); break;
             case ChangeKind.DispelDebuffs: c.Ship.mShipBuff?.RemoveAllDebuff(); break;
             case ChangeKind.DispelGoodBuffs: c.Ship.mShipBuff?.RemoveAllbuff(); break;
-            default: c.Other(); break;
+            default: c.Effect.MakeOwn(c.Ship, c.Command); break;
         }
     }
 
@@ -199,47 +227,82 @@ public class BaseSkillEffect
             Util.LogError($"Skill effect not run: detail {detail?.id.ToString() ?? "none"} has no effect row");
             return null;
         }
-        BaseSkillEffect made;
-        int firstChange = Changes.Count;
+        BaseSkillEffect made = Take(effect.effectType);
+        if (made is null) return null;
+        made.Reset(detail, effect, owner, targets, source);
         try
         {
-            made = effect.effectType switch
-            {
-                EBUFFType.FIXATT => new FIXATTeffect(detail, effect, owner, targets, source),
-                EBUFFType.ADDBUFF => new ADDBUFFeffect(detail, effect, owner, targets, source, skilltarget),
-                EBUFFType.RECOVERHP => new RECOVERHPeffect(detail, effect, owner, targets, source),
-                EBUFFType.RECOVERHP2 => new RECOVERHP2effect(detail, effect, owner, targets, source),
-                EBUFFType.CALL => new CALLeffect(detail, effect, owner, targets, source),
-                EBUFFType.REDUCEHP => new REDUCEHPeffect(detail, effect, owner, targets, source),
-                EBUFFType.REDUCEADD => new REDUCEADDeffect(detail, effect, owner, targets, source),
-                EBUFFType.PREATT => new PREATTeffect(detail, effect, owner, targets, source),
-                EBUFFType.REDUCEALLDEBUFF => new REDUCEALLDEBUFFeffect(detail, effect, owner, targets, source),
-                EBUFFType.HPADDBUFF => new HPADDBUFFeffect(detail, effect, owner, targets, source, skilltarget, ref BuffNumByHp),
-                EBUFFType.KILLADDBUFF => new KILLADDBUFFeffect(detail, effect, owner, targets, source, skilltarget, ref BuffNumByKill),
-                EBUFFType.SKILLADDBUFF => new SKILLADDBUFFeffect(detail, effect, owner, targets, source, skilltarget),
-                EBUFFType.ASSAULT => new ASSAULTeffect(detail, effect, owner, targets, source),
-                EBUFFType.ADDRAGE => new ADDRAGEeffect(detail, effect, owner, targets, source),
-                EBUFFType.REDUCERAGE => new REDUCERAGEeffect(detail, effect, owner, targets, source),
-                EBUFFType.REDUCEALLBUFF => new REDUCEALLBUFF(detail, effect, owner, targets, source),
-                EBUFFType.ADDNEWGOODBUFFTIME => new ADDNEWGOODBUFFTIMEeffect(detail, effect, owner, targets, source),
-                EBUFFType.SELFDETOATE => new SELFDETOATEEeffect(detail, effect, owner, targets, source),
-                EBUFFType.PREATTANFRECOVER => new PREATTANFRECOVEReffect(detail, effect, owner, targets, source),
-                EBUFFType.RECOVERHP3 => new RECOVERHP3effect(detail, effect, owner, targets, source),
-                EBUFFType.FIXADDRAGE => new ADDFIXRAGEeffect(detail, effect, owner, targets, source),
-                EBUFFType.FIXREDUCERAGE => new REDUCEFIXRAGEeffect(detail, effect, owner, targets, source),
-                EBUFFType.REVIVAL => new RevivalEffect(detail, effect, owner, targets, source),
-                _ => null,
-            };
+            made.WorkOut(skilltarget, ref BuffNumByHp, ref BuffNumByKill);
         }
         catch (Exception e)
         {
             Util.LogError($"Skill effect {effect.effectType} (effect row {effect.id}) of detail {detail.id} failed while it was worked out; " +
                 $"nothing of it is applied: {e}");
-            DropChangesFrom(firstChange);
+            DropChangesFrom(made.mFirstChange);
+            GiveBackDamage(DamageOf(made));
+            GiveBack(made);
             return null;
         }
-        made?.MakeChanges();
+        made.MakeChanges();
         return made;
+    }
+
+    // effects of each kind given back, for the next cast; per thread as the changes are
+    [ThreadStatic] private static Stack<BaseSkillEffect>[] tSpare;
+
+    private static BaseSkillEffect Take(EBUFFType type)
+    {
+        Stack<BaseSkillEffect>[] spare = tSpare;
+        if (spare is not null && (uint)type < (uint)spare.Length && spare[(int)type] is { Count: > 0 } kind)
+        {
+            BaseSkillEffect e = kind.Pop();
+            e.Restart();
+            return e;
+        }
+        return type switch
+        {
+            EBUFFType.FIXATT => new FIXATTeffect(),
+            EBUFFType.ADDBUFF => new ADDBUFFeffect(),
+            EBUFFType.RECOVERHP => new RECOVERHPeffect(),
+            EBUFFType.RECOVERHP2 => new RECOVERHP2effect(),
+            EBUFFType.CALL => new CALLeffect(),
+            EBUFFType.REDUCEHP => new REDUCEHPeffect(),
+            EBUFFType.REDUCEADD => new REDUCEADDeffect(),
+            EBUFFType.PREATT => new PREATTeffect(),
+            EBUFFType.REDUCEALLDEBUFF => new REDUCEALLDEBUFFeffect(),
+            EBUFFType.HPADDBUFF => new HPADDBUFFeffect(),
+            EBUFFType.KILLADDBUFF => new KILLADDBUFFeffect(),
+            EBUFFType.SKILLADDBUFF => new SKILLADDBUFFeffect(),
+            EBUFFType.ASSAULT => new ASSAULTeffect(),
+            EBUFFType.ADDRAGE => new ADDRAGEeffect(),
+            EBUFFType.REDUCERAGE => new REDUCERAGEeffect(),
+            EBUFFType.REDUCEALLBUFF => new REDUCEALLBUFF(),
+            EBUFFType.ADDNEWGOODBUFFTIME => new ADDNEWGOODBUFFTIMEeffect(),
+            EBUFFType.SELFDETOATE => new SELFDETOATEEeffect(),
+            EBUFFType.PREATTANFRECOVER => new PREATTANFRECOVEReffect(),
+            EBUFFType.RECOVERHP3 => new RECOVERHP3effect(),
+            EBUFFType.FIXADDRAGE => new ADDFIXRAGEeffect(),
+            EBUFFType.FIXREDUCERAGE => new REDUCEFIXRAGEeffect(),
+            EBUFFType.REVIVAL => new RevivalEffect(),
+            _ => null,
+        };
+    }
+
+    /// <summary>Back to the state of an effect just made, before it is used again.</summary>
+    private protected virtual void Restart() { }
+
+    // the effect is done with and its damage list is someone else's: it serves the next effect of its kind
+    private static void GiveBack(BaseSkillEffect e)
+    {
+        EBUFFType type = e.mbaseSkillEffectMsg.effectType;
+        if (e is DamageSkillEffect d) d.trueDamageItems = null;
+        e.mbaseSkillDetailMsg = null;
+        e.mbaseSkillEffectMsg = null;
+        e.mOwner = null;
+        e.mTarget = null;
+        Stack<BaseSkillEffect>[] spare = tSpare ??= new Stack<BaseSkillEffect>[(int)EBUFFType.REVIVAL + 1];
+        if ((uint)type >= (uint)spare.Length) return;
+        (spare[(int)type] ??= new Stack<BaseSkillEffect>()).Push(e);
     }
 
     /// <summary>The same, for callers whose skill keeps no counters.</summary>
@@ -257,8 +320,12 @@ public class BaseSkillEffect
     public static List<TrueDamageItem> RunForSkill(SkillBase skill, BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, List<ShipItem> targets)
     {
         if (skill is null) return null;
-        return DamageOf(Create(detail, effect, skill.warunit, targets, skill.msource, skill.targetShip, ref skill.BuffNumByHp,
-            ref skill.BuffNumByKill));
+        BaseSkillEffect made = Create(detail, effect, skill.warunit, targets, skill.msource, skill.targetShip, ref skill.BuffNumByHp,
+            ref skill.BuffNumByKill);
+        if (made is null) return null;
+        List<TrueDamageItem> damage = DamageOf(made);
+        GiveBack(made);
+        return damage;
     }
 
     /// <summary>The damage entries an effect produced, or none: what the casting state collects.</summary>
@@ -287,8 +354,5 @@ public abstract class DamageSkillEffect : BaseSkillEffect
 {
     public List<TrueDamageItem> trueDamageItems = TakeDamageList();
 
-    protected DamageSkillEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
-    {
-    }
+    private protected override void Restart() => trueDamageItems = TakeDamageList();
 }

@@ -5,9 +5,7 @@ public class ADDBUFFeffect : BaseSkillEffect
 {
     public ABUFFCommand aBUFF;
 
-    public ADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
-        ShipItem skilltarget)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         aBUFF = DetailBuff(skilltarget);
         foreach (ShipItem t in Targets) Send(t, aBUFF);
@@ -19,9 +17,7 @@ public class HPADDBUFFeffect : BaseSkillEffect
 {
     public ABUFFCommand aBUFFCommand;
 
-    public HPADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
-        ShipItem skilltarget, ref int BuffNumByHp)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         aBUFFCommand = DetailBuff(skilltarget);
         aBUFFCommand.buffvalue = BattleTool.Clamp32((long)Effect3 * BuffNumByHp);
@@ -35,9 +31,7 @@ public class HPADDBUFFeffect : BaseSkillEffect
 /// </summary>
 public class KILLADDBUFFeffect : BaseSkillEffect
 {
-    public KILLADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
-        ShipItem skilltarget, ref int BuffNumByKill)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         long threshold = (long)Effect4 * ((long)BuffNumByKill + 1);
         if (threshold <= 0)
@@ -63,9 +57,7 @@ public class KILLADDBUFFeffect : BaseSkillEffect
 /// </summary>
 public class SKILLADDBUFFeffect : BaseSkillEffect
 {
-    public SKILLADDBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source,
-        ShipItem skilltarget)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (OwnerShip is not { } caster) return;
         long duration = (long)Effect2 * caster.GetCurrAttr().Atk / 1000;
@@ -78,8 +70,7 @@ public class SKILLADDBUFFeffect : BaseSkillEffect
 /// <summary>Every target's last gained good buff lasts effect1 milliseconds longer.</summary>
 public class ADDNEWGOODBUFFTIMEeffect : BaseSkillEffect
 {
-    public ADDNEWGOODBUFFTIMEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterGoodBuffTime(t, Effect1);
     }
@@ -88,8 +79,7 @@ public class ADDNEWGOODBUFFTIMEeffect : BaseSkillEffect
 /// <summary>Dispels every removable instance of buff effect1 on every target.</summary>
 public class REDUCEADDeffect : BaseSkillEffect
 {
-    public REDUCEADDeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterDispel(t, Effect1);
     }
@@ -98,8 +88,7 @@ public class REDUCEADDeffect : BaseSkillEffect
 /// <summary>Dispels every removable debuff of every target.</summary>
 public class REDUCEALLDEBUFFeffect : BaseSkillEffect
 {
-    public REDUCEALLDEBUFFeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterDispelDebuffs(t);
     }
@@ -108,8 +97,7 @@ public class REDUCEALLDEBUFFeffect : BaseSkillEffect
 /// <summary>Dispels every removable good buff of every target.</summary>
 public class REDUCEALLBUFF : BaseSkillEffect
 {
-    public REDUCEALLBUFF(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterDispelGoodBuffs(t);
     }

@@ -8,9 +8,9 @@ public class CALLeffect : BaseSkillEffect
 {
     public CALLCommand cALLCommand;
 
-    public CALLeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        cALLCommand = null;
         if (OwnerShip is not { } caster) return;
         cALLCommand = new CALLCommand(caster, Effect1, Effect2, Effect3, Effect4, Effect5);
         foreach (ShipItem t in Targets) Send(t, cALLCommand);

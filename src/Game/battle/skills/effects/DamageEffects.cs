@@ -5,12 +5,11 @@ namespace Tidewright;
 /// <summary>One skill roll per target with an extra damage rate of effect1 per mille.</summary>
 public class FIXATTeffect : DamageSkillEffect
 {
-    public FIXATTeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (OwnerShip is not { } caster) return;
         foreach (ShipItem t in Targets)
-            trueDamageItems.Add(BattleTool.GetShipAttack(caster, t, true, 1f, Effect1 / 1000f, 0, 1f, 1f, 1f));
+            trueDamageItems.Add(BattleTool.GetShipAttack(TrueDamageItem.Take(), caster, t, true, 1f, Effect1 / 1000f, 0, 1f, 1f, 1f));
     }
 }
 
@@ -20,12 +19,11 @@ public class FIXATTeffect : DamageSkillEffect
 /// </summary>
 public class PREATTeffect : DamageSkillEffect
 {
-    public PREATTeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (OwnerShip is not { } caster) return;
         foreach (ShipItem t in Targets)
-            trueDamageItems.Add(BattleTool.GetShipAttack(caster, t, true, Effect1 / 1000f, 0f, Effect2, 1f, Effect4 / 1000f,
+            trueDamageItems.Add(BattleTool.GetShipAttack(TrueDamageItem.Take(), caster, t, true, Effect1 / 1000f, 0f, Effect2, 1f, Effect4 / 1000f,
                 Effect3 / 1000f + 1f));
     }
 }
@@ -36,8 +34,7 @@ public class PREATTeffect : DamageSkillEffect
 /// </summary>
 public class REDUCEHPeffect : DamageSkillEffect
 {
-    public REDUCEHPeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (mOwner is null) return;
         long attack = CasterAttack();
@@ -47,14 +44,7 @@ public class REDUCEHPeffect : DamageSkillEffect
             ShipAttr a = t.GetCurrAttr();
             long share = (long)ShareOfMaxHp(a.MaxHP, Effect1) + Effect3;
             long hit = Math.Min(cap, share);
-            trueDamageItems.Add(new TrueDamageItem
-            {
-                Owner = OwnerShip,
-                Target = t,
-                Truedamage = BattleTool.FloorToInt(hit * (1f - a.Absorb / 1000f)),
-                Iscrit = false,
-                IsAvoid = false,
-            });
+            trueDamageItems.Add(TrueDamageItem.Take().Fill(OwnerShip, t, BattleTool.FloorToInt(hit * (1f - a.Absorb / 1000f)), false, false));
         }
     }
 }
@@ -65,13 +55,16 @@ public class REDUCEHPeffect : DamageSkillEffect
 /// </summary>
 public class ASSAULTeffect : DamageSkillEffect
 {
-    public ASSAULTeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    // the caster's enemies as the effect began: the caster's list is a reused one the rolls must not see refilled
+    private readonly List<ShipItem> _enemies = new();
+
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (OwnerShip is not { } caster || caster.CacheTransform == null) return;
         Vector3 from = caster.CacheTransform.position;
-        // the enemy list is the caster's reused one; the rolls must not see it refilled
-        var enemies = new List<ShipItem>(caster.GetAllEnemy());
+        List<ShipItem> enemies = _enemies;
+        enemies.Clear();
+        enemies.AddRange(caster.GetAllEnemy());
         foreach (ShipItem t in Targets)
         {
             if (t.CacheTransform == null) continue;
@@ -89,9 +82,10 @@ public class ASSAULTeffect : DamageSkillEffect
                 Vector3 v = e.CacheTransform.position - from;
                 float along = Vector3.Dot(v, dir);
                 if (along < 0f || along > length || !(MathF.Abs(Vector3.Dot(v, side)) < halfWidth)) continue;
-                trueDamageItems.Add(BattleTool.GetShipAttack(caster, e, true, 1f, 0f, 0, 1f, 1f, 1f));
+                trueDamageItems.Add(BattleTool.GetShipAttack(TrueDamageItem.Take(), caster, e, true, 1f, 0f, 0, 1f, 1f, 1f));
             }
         }
+        enemies.Clear();
     }
 }
 
@@ -101,32 +95,26 @@ public class ASSAULTeffect : DamageSkillEffect
 /// </summary>
 public class SELFDETOATEEeffect : DamageSkillEffect
 {
-    public SELFDETOATEEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         if (OwnerShip is not { } caster) return;
-        trueDamageItems.Add(new TrueDamageItem
-        {
-            Owner = caster,
-            Target = caster,
-            Truedamage = ShareOfMaxHp(caster.GetCurrAttr().MaxHP, Effect7),
-            Iscrit = false,
-            IsAvoid = false,
-        });
+        trueDamageItems.Add(TrueDamageItem.Take().Fill(caster, caster, ShareOfMaxHp(caster.GetCurrAttr().MaxHP, Effect7), false, false));
         if (mTarget.Count == 0 || caster.CacheTransform == null) return;
         Vector3 here = caster.CacheTransform.position;
-        var enemies = new List<ShipItem>(caster.GetAllEnemy());
         var buff = new ABUFFCommand(Effect1, Effect2, Effect3, 0, 0, mOwner, mskillsource, caster);
-        foreach (ShipItem e in enemies)
+        // only read here, before any change is made: the caster's own list serves
+        foreach (ShipItem e in caster.GetAllEnemy())
         {
             if (e.CacheTransform == null || !(Vector3.Distance(here, e.CacheTransform.position) <= Effect4)) continue;
             // the roll follows the buff, which it may feel, so both are made together with the effect's changes
-            Later(() =>
-            {
-                e.Command(buff);
-                trueDamageItems.Add(BattleTool.GetShipAttack(caster, e, true, Effect5 / 1000f, Effect6 / 1000f, 0, 1f, 1f, 1f));
-            });
+            Later(e, buff);
         }
+    }
+
+    protected override void MakeOwn(ShipItem e, ICommandDefined buff)
+    {
+        e.Command((ABUFFCommand)buff);
+        trueDamageItems.Add(BattleTool.GetShipAttack(TrueDamageItem.Take(), OwnerShip, e, true, Effect5 / 1000f, Effect6 / 1000f, 0, 1f, 1f, 1f));
     }
 }
 
@@ -138,18 +126,18 @@ public class PREATTANFRECOVEReffect : DamageSkillEffect
 {
     public int totalHp;
 
-    public PREATTANFRECOVEReffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        totalHp = 0;
         if (OwnerShip is not { } caster) return;
         long total = 0;
         foreach (ShipItem t in Targets)
         {
-            TrueDamageItem roll = BattleTool.GetShipAttack(caster, t, true, 1f, 0f, Effect2, Effect1 / 1000f, 1f, 1f);
+            TrueDamageItem roll = BattleTool.GetShipAttack(TrueDamageItem.Take(), caster, t, true, 1f, 0f, Effect2, Effect1 / 1000f, 1f, 1f);
             trueDamageItems.Add(roll);
             total += PerMille(roll.Truedamage, Effect3);
         }
         totalHp = BattleTool.Clamp32(total);
-        Send(caster, new AHPCommand(totalHp, mskillsource, OwnerId, false));
+        Send(caster, HealCommand(totalHp, mskillsource, OwnerId, false));
     }
 }

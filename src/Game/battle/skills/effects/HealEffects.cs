@@ -8,9 +8,9 @@ public class RECOVERHPeffect : BaseSkillEffect
 {
     public AHPCommand aHPCommand;
 
-    public RECOVERHPeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        aHPCommand = null;
         if (mOwner is null) return;
         int amount;
         if (OwnerShip is { } caster) amount = HealBonus(ShareOfMaxHp(caster.GetCurrAttr().MaxHP, Effect1));
@@ -20,7 +20,7 @@ public class RECOVERHPeffect : BaseSkillEffect
             foreach (ShipItem s in CampShips(mOwner.Camp, true)) sum += ShareOfMaxHp(s.GetCurrAttr().MaxHP, Effect1);
             amount = BattleTool.Clamp32(sum);
         }
-        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = HealCommand(amount, mskillsource, OwnerId, false));
     }
 }
 
@@ -29,14 +29,14 @@ public class RECOVERHP2effect : BaseSkillEffect
 {
     public AHPCommand aHPCommand;
 
-    public RECOVERHP2effect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        aHPCommand = null;
         foreach (ShipItem t in Targets)
         {
             int amount = ShareOfMaxHp(t.GetCurrAttr().MaxHP, Effect1);
             if (OwnerShip is not null) amount = HealBonus(amount);
-            Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+            Send(t, aHPCommand = HealCommand(amount, mskillsource, OwnerId, false));
         }
     }
 }
@@ -49,23 +49,23 @@ public class RECOVERHP3effect : BaseSkillEffect
 {
     public AHPCommand aHPCommand;
 
-    public RECOVERHP3effect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        aHPCommand = null;
         if (mOwner is null) return;
         if (OwnerShip is { } caster)
         {
             foreach (ShipItem t in Targets)
             {
                 int amount = HealBonus(PerMille(caster.GetCurrAttr().Atk, Effect1));
-                Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, false));
+                Send(t, aHPCommand = HealCommand(amount, mskillsource, OwnerId, false));
             }
             return;
         }
         long sum = 0;
         foreach (ShipItem s in CampShips(mOwner.Camp, true)) sum += PerMille(s.GetCurrAttr().Atk, Effect1);
         int total = BattleTool.Clamp32(sum);
-        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(total, Source.commander, OwnerId, false));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = HealCommand(total, Source.commander, OwnerId, false));
     }
 }
 
@@ -77,11 +77,11 @@ public class RevivalEffect : BaseSkillEffect
 {
     public AHPCommand aHPCommand;
 
-    public RevivalEffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
+        aHPCommand = null;
         if (OwnerShip is not { } caster) return;
         int amount = ShareOfMaxHp(caster.GetCurrAttr().MaxHP, Effect1);
-        foreach (ShipItem t in Targets) Send(t, aHPCommand = new AHPCommand(amount, mskillsource, OwnerId, true));
+        foreach (ShipItem t in Targets) Send(t, aHPCommand = HealCommand(amount, mskillsource, OwnerId, true));
     }
 }

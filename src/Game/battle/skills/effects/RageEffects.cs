@@ -3,8 +3,7 @@ namespace Tidewright;
 /// <summary>Every target gains effect1 per mille of its MaxRage.</summary>
 public class ADDRAGEeffect : BaseSkillEffect
 {
-    public ADDRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets)
         {
@@ -17,8 +16,7 @@ public class ADDRAGEeffect : BaseSkillEffect
 /// <summary>Every target loses effect1 per mille of its MaxRage.</summary>
 public class REDUCERAGEeffect : BaseSkillEffect
 {
-    public REDUCERAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets)
         {
@@ -31,8 +29,7 @@ public class REDUCERAGEeffect : BaseSkillEffect
 /// <summary>Every target gains effect1 rage.</summary>
 public class ADDFIXRAGEeffect : BaseSkillEffect
 {
-    public ADDFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterRage(t, Effect1);
     }
@@ -41,8 +38,7 @@ public class ADDFIXRAGEeffect : BaseSkillEffect
 /// <summary>Every target loses effect1 rage.</summary>
 public class REDUCEFIXRAGEeffect : BaseSkillEffect
 {
-    public REDUCEFIXRAGEeffect(BaseSkillDetailMsg detail, BaseSkillEffectMsg effect, WarUnit owner, List<ShipItem> targets, Source source)
-        : base(detail, effect, owner, targets, source)
+    protected override void WorkOut(ShipItem skilltarget, ref int BuffNumByHp, ref int BuffNumByKill)
     {
         foreach (ShipItem t in Targets) LaterRage(t, BattleTool.Clamp32(-(long)Effect1));
     }
