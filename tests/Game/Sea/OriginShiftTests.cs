@@ -50,7 +50,8 @@ public sealed class OriginShiftTests
         own.transform.position += Shift;
         NavMesh.originOffset = Shift;
         Assert.Equal(at + Shift, a.transform.position);
-        Assert.True(sea.W.Scope.Host.RunUntil(() => own.Fellows["b"].obj != null, 600));
+        // its model is read from the bundle off the main thread, which takes real time whatever the frames
+        Assert.True(sea.Until(() => own.Fellows["b"].obj != null), "the fellow still loading was never placed");
         Assert.Equal(new Vector3(0, 0, -60) + Shift, own.Fellows["b"].obj.transform.position with { Y = 0 });
     }
 }

@@ -123,6 +123,8 @@ public sealed class GoogleTranslationTests : IDisposable
     public void The_301st_cached_translation_pushes_out_the_oldest()
     {
         const int count = GoogleTranslationSetting.CACHE_MAX_LENGTH + 1;
+        // this is of the cache: on a loaded machine a good reply among a hundred at once must not run into the time limit
+        GoogleTranslationHelper.s_timeLimit = 15f;
         // the first alone, so that it is the oldest; the rest in batches within the bound on pending requests,
         // which complete in any order
         mgr.TranslateText(0, "line 0", "", "en", Keep);
