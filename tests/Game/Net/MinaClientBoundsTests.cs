@@ -63,7 +63,8 @@ public class MinaClientBoundsTests : IDisposable
             if (NamedEventQueue.Shared.DispatchOutEvents() == 0) Thread.Yield();
         Assert.Equal(frames, _received);
         Assert.Equal(0, _outOfOrder);
-        Assert.True(flood.Done);
+        // the last frames can arrive before the server's thread is back from its last write
+        Assert.True(NetScope.Wait(() => flood.Done));
         Assert.Null(flood.Error);
         Assert.True(c.NetIsConnect());
         Assert.Equal(new[] { true }, _net.Statuses);

@@ -498,13 +498,11 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
             _textures.Remove(t);
         }
         g = new GpuTexture { version = t.version };
-        fixed (byte* p = t2.GetRawTextureData())
-            g.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
         bool mips = t2.mipmaps && t2.filterMode != FilterMode.Point;
-        if (mips)
+        fixed (byte* p = t2.GetRawTextureData())
         {
-            int count = 1;
-            Rlgl.GenTextureMipmaps(g.id, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, &count);
+            g.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (mips) AddMipmaps(g.id, p, t2.width, t2.height);
         }
         int min = t2.filterMode switch
         {
@@ -526,6 +524,62 @@ internal sealed unsafe partial class RaylibRenderDevice : IRenderDevice, IDispos
         _textures[t] = g;
         return g;
     }
+
+    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private static bool _noMipmapCopy;
+
+    // The driver makes the smaller levels by drawing into them, and a picture it once drew into can stay marked as
+    // one of its targets: each later use of it as a texture then waits until everything queued so far is drawn.
+    // So the levels are made in a texture of their own and copied, as they are, into this one, never drawn into.
+    // Reading the levels back does not always wait for their drawing (in the middle of a frame it can read the
+    // blank levels), so the copy first waits once for everything queued.
+    private static void AddMipmaps(uint id, byte* pixels, int width, int height)
+    {
+        int count = 1;
+        if (_noMipmapCopy)
+        {
+            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
+            return;
+        }
+        uint made = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.GenTextureMipmaps(made, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
+        try
+        {
+            GlFinish();
+            var level = new byte[Math.Max(1, width / 2) * Math.Max(1, height / 2) * 4];
+            fixed (byte* l = level)
+                for (int i = 1; i < count; i++)
+                {
+                    GlBindTexture(GlTexture2D, made);
+                    GlGetTexImage(GlTexture2D, i, GlRgba, GlUnsignedByte, l);
+                    GlBindTexture(GlTexture2D, id);
+                    GlTexImage2D(GlTexture2D, i, (int)GlRgba8, Math.Max(1, width >> i), Math.Max(1, height >> i), 0, GlRgba, GlUnsignedByte, l);
+                }
+            GlBindTexture(GlTexture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noMipmapCopy = true;
+            Log.Warning("Texture levels cannot be copied, so each texture makes its own: " + e.Message);
+            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
+        }
+        finally
+        {
+            Rlgl.UnloadTexture(made);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void GlBindTexture(uint target, uint texture);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetTexImage")]
+    private static extern void GlGetTexImage(uint target, int level, uint format, uint type, void* pixels);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static extern void GlTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
 
     // ---- releasing ----
 
